@@ -1,0 +1,218 @@
+namespace Shutterbug.Platform.Core;
+
+/// <summary>
+/// Runs the hooks of behaviours at the right moments: Awake and OnEnable when an object becomes live,
+/// Start before a behaviour's first Update, OnDisable/OnDestroy on the way out, and Update/LateUpdate
+/// in scene (registration) order.
+/// </summary>
+internal static class Lifecycle
+{
+    private static readonly List<Behaviour?> Behaviours = new();
+    private static readonly List<Behaviour> PendingStarts = new();
+    private static readonly List<GameObject> BatchObjects = new();
+    private static int _batchDepth;
+    private static int _removedSlots;
+
+    public static int LiveBehaviourCount => Behaviours.Count - _removedSlots;
+
+    public static void Register(GameObject go)
+    {
+        if (_batchDepth > 0) BatchObjects.Add(go);
+    }
+
+    /// <summary>While a batch is open, new components are not woken; closing it wakes them in creation order.</summary>
+    public static IDisposable Batch()
+    {
+        _batchDepth++;
+        return new BatchScope();
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--_batchDepth > 0) return;
+            var objects = BatchObjects.ToArray();
+            BatchObjects.Clear();
+            foreach (var go in objects)
+            {
+                if (!go.ActiveInHierarchy) continue;
+                foreach (var c in go.Components.ToArray()) Activate(c);
+            }
+        }
+    }
+
+    public static bool InBatch => _batchDepth > 0;
+
+    public static void ComponentAdded(Component c)
+    {
+        if (_batchDepth > 0) return;
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    /// <summary>Wakes the component if needed and enables it if it is a live, enabled behaviour.</summary>
+    private static void Activate(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if (c is Behaviour b0) Track(b0);
+            c.InvokeAwake();
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c is Behaviour b && b.Enabled && !b.EnabledCalled) Enable(b);
+    }
+
+    private static void Track(Behaviour b)
+    {
+        b.LoopIndex = Behaviours.Count;
+        Behaviours.Add(b);
+        if (!b.Started && !b.StartPending) { b.StartPending = true; PendingStarts.Add(b); }
+    }
+
+    private static void Enable(Behaviour b)
+    {
+        b.EnabledCalled = true;
+        b.InvokeOnEnable();
+    }
+
+    private static void Disable(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        Routines.StopAll(b);
+        b.InvokeOnDisable();
+    }
+
+    public static void RefreshEnabled(Behaviour b)
+    {
+        if (b.IsDestroyed || InBatch && !b.Awoken) return;
+        var live = b.Enabled && b.GameObject.ActiveInHierarchy;
+        if (live && !b.Awoken) { Activate(b); return; }
+        if (live && !b.EnabledCalled) Enable(b);
+        else if (!live && b.EnabledCalled) Disable(b);
+    }
+
+    public static void HierarchyActiveChanged(GameObject go, bool active)
+    {
+        if (InBatch && BatchObjects.Contains(go.Transform.Root.GameObject) && !go.Components.Any(c => c.Awoken))
+            return;
+        Walk(go, active);
+    }
+
+    private static void Walk(GameObject go, bool active)
+    {
+        if (active && !go.ActiveSelf) return;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (active) Activate(c);
+            else if (c is Behaviour b) Disable(b);
+        }
+        foreach (var child in go.Transform.Children.ToArray())
+            if (child.GameObject.ActiveSelf) Walk(child.GameObject, active);
+    }
+
+    public static void DestroyGameObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyGameObject(child.GameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponentCore(c);
+        go.Transform.DetachFromParentForDestroy();
+        go.IsDestroyed = true;
+        BatchObjects.Remove(go);
+    }
+
+    public static void DestroyComponent(Component c)
+    {
+        if (c is Transform) { DestroyGameObject(c.GameObject); return; }
+        DestroyComponentCore(c);
+        c.GameObject.RemoveComponentInternal(c);
+    }
+
+    private static void DestroyComponentCore(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            Disable(b);
+            Routines.StopAll(b);
+            if (b.LoopIndex >= 0 && b.LoopIndex < Behaviours.Count && Behaviours[b.LoopIndex] == b)
+            {
+                Behaviours[b.LoopIndex] = null;
+                _removedSlots++;
+            }
+        }
+        var awoken = c.Awoken;
+        c.IsDestroyed = true;
+        if (awoken) c.InvokeDestroy();
+    }
+
+    /// <summary>First-frame calls of every behaviour that is live and has not started yet.</summary>
+    public static void RunPendingStarts()
+    {
+        if (PendingStarts.Count == 0) return;
+        // Starts can create objects; those start next frame (they land after the snapshot).
+        var batch = PendingStarts.ToArray();
+        PendingStarts.Clear();
+        foreach (var b in batch)
+        {
+            if (b.IsDestroyed) continue;
+            if (!b.IsActiveAndEnabled) { PendingStarts.Add(b); continue; }
+            b.StartPending = false;
+            b.Started = true;
+            b.InvokeStart();
+        }
+    }
+
+    public static void RunUpdate()
+    {
+        var n = Behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = Behaviours[i];
+            if (b is null || !b.Started || !b.Hooks.Update || !b.IsActiveAndEnabled) continue;
+            b.InvokeUpdate();
+        }
+    }
+
+    public static void RunLateUpdate()
+    {
+        var n = Behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = Behaviours[i];
+            if (b is null || !b.Started || !b.Hooks.LateUpdate || !b.IsActiveAndEnabled) continue;
+            b.InvokeLateUpdate();
+        }
+    }
+
+    /// <summary>Drops the slots of destroyed behaviours once enough of them pile up.</summary>
+    public static void Compact()
+    {
+        if (_removedSlots < 64 || _removedSlots * 4 < Behaviours.Count) return;
+        var j = 0;
+        for (var i = 0; i < Behaviours.Count; i++)
+        {
+            var b = Behaviours[i];
+            if (b is null) continue;
+            b.LoopIndex = j;
+            Behaviours[j++] = b;
+        }
+        Behaviours.RemoveRange(j, Behaviours.Count - j);
+        _removedSlots = 0;
+    }
+
+    public static void Reset()
+    {
+        Behaviours.Clear();
+        PendingStarts.Clear();
+        BatchObjects.Clear();
+        _batchDepth = 0;
+        _removedSlots = 0;
+    }
+}
