@@ -1,0 +1,84 @@
+namespace Shutterbug.Platform.Ecs;
+
+/// <summary>A system of the per-frame phase. Builds its filters in <see cref="Initialize"/>.</summary>
+public abstract class UpdateSystemBase
+{
+    public World World { get; internal set; } = null!;
+    public abstract void Initialize();
+    public abstract void Tick(float deltaTime);
+}
+
+/// <summary>A system of the late phase, after every per-frame behaviour.</summary>
+public abstract class LateUpdateSystemBase
+{
+    public World World { get; internal set; } = null!;
+    public abstract void Initialize();
+    public abstract void Tick(float deltaTime);
+}
+
+/// <summary>Set-up work with no per-frame step.</summary>
+public abstract class InitializerBase
+{
+    public World World { get; internal set; } = null!;
+    public abstract void Initialize();
+}
+
+/// <summary>An ordered list of systems bound to one world.</summary>
+public sealed class SystemsGroup
+{
+    private readonly List<(object System, bool Enabled)> _systems = new();
+    private UpdateSystemBase[] _update = [];
+    private LateUpdateSystemBase[] _late = [];
+    private bool _initialized;
+
+    public SystemsGroup(World world) => World = world;
+
+    public World World { get; }
+    public int Count => _systems.Count;
+    public IEnumerable<object> Systems => _systems.Select(s => s.System);
+
+    public void AddSystem(UpdateSystemBase system, bool enabled = true) => AddCore(system, enabled);
+    public void AddSystem(LateUpdateSystemBase system, bool enabled = true) => AddCore(system, enabled);
+    public void AddInitializer(InitializerBase initializer) => AddCore(initializer, true);
+
+    private void AddCore(object system, bool enabled)
+    {
+        if (_initialized) throw new InvalidOperationException("Systems are added before the group is taken up by its world");
+        _systems.Add((system, enabled));
+    }
+
+    internal void InitializeAll()
+    {
+        _initialized = true;
+        foreach (var (s, _) in _systems)
+        {
+            switch (s)
+            {
+                case UpdateSystemBase u: u.World = World; u.Initialize(); break;
+                case LateUpdateSystemBase l: l.World = World; l.Initialize(); break;
+                case InitializerBase i: i.World = World; i.Initialize(); break;
+            }
+            World.RefreshFilters();
+        }
+        _update = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<UpdateSystemBase>().ToArray();
+        _late = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<LateUpdateSystemBase>().ToArray();
+    }
+
+    internal void Tick(float dt)
+    {
+        foreach (var s in _update)
+        {
+            s.Tick(dt);
+            World.RefreshFilters();
+        }
+    }
+
+    internal void LateTick(float dt)
+    {
+        foreach (var s in _late)
+        {
+            s.Tick(dt);
+            World.RefreshFilters();
+        }
+    }
+}

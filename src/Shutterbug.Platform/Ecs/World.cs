@@ -1,0 +1,169 @@
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Ecs;
+
+/// <summary>
+/// Entities, their components, filters and system groups. Groups run in ascending order key; after every
+/// system the filters are refreshed, so later systems of the same frame see its changes.
+/// </summary>
+public sealed class World
+{
+    /// <summary>Order keys of the world's work in the player loop's update and late phases.</summary>
+    public const int UpdateOrder = 100;
+    public const int LateOrder = 100;
+
+    private static World? _default;
+
+    private readonly Dictionary<Type, ComponentPool> _pools = new();
+    private readonly List<ComponentPool> _poolList = new();
+    private readonly List<Filter> _filters = new();
+    private int[] _generations = new int[64];
+    private bool[] _alive = new bool[64];
+    private readonly Stack<int> _freeIds = new();
+    private int _nextId = 1; // 0 stays unused so a default entity never aliases a live one
+    private readonly List<int> _changed = new();
+    private bool[] _changedFlags = new bool[64];
+    private readonly SortedDictionary<int, SystemsGroup> _groups = new();
+    private readonly List<(int Key, SystemsGroup Group)> _newGroups = new();
+
+    static World()
+    {
+        Runtime.AddModule("Ecs", Register, ResetAll);
+    }
+
+    /// <summary>The world of the game; exists from start-up.</summary>
+    public static World Default => _default ??= new World();
+
+    public static void EnsureRegistered() => Runtime.AddModule("Ecs", Register, ResetAll);
+
+    private static void Register()
+    {
+        PlayerLoop.AddUpdate(UpdateOrder, "Ecs.Update", static () => Default.Update(Time.DeltaTime));
+        PlayerLoop.AddLate(LateOrder, "Ecs.Late", static () => Default.LateUpdate(Time.DeltaTime));
+    }
+
+    private static void ResetAll()
+    {
+        _default = null;
+        GlobalEvent.ResetAll();
+        EntityProvider.ResetLinks();
+    }
+
+    public int EntityCount { get; private set; }
+
+    public FilterBuilder Filter => new(this);
+
+    public Entity CreateEntity()
+    {
+        var id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
+        if (id >= _alive.Length)
+        {
+            var n = Math.Max(id + 1, _alive.Length * 2);
+            Array.Resize(ref _alive, n);
+            Array.Resize(ref _generations, n);
+            Array.Resize(ref _changedFlags, n);
+        }
+        _alive[id] = true;
+        EntityCount++;
+        return new Entity(this, id, _generations[id]);
+    }
+
+    public void DestroyEntity(Entity e)
+    {
+        if (!IsAlive(e)) return;
+        foreach (var p in _poolList) p.RemoveById(e.Id);
+        _alive[e.Id] = false;
+        _generations[e.Id]++;
+        EntityCount--;
+        MarkChanged(e.Id);
+        _freeIds.Push(e.Id);
+    }
+
+    public bool IsAlive(Entity e) =>
+        ReferenceEquals(e.WorldRef, this) && e.Id < _alive.Length && _alive[e.Id] && _generations[e.Id] == e.Generation;
+
+    internal Entity EntityAt(int id) => new(this, id, _generations[id]);
+
+    internal void CheckAlive(Entity e)
+    {
+        if (!IsAlive(e)) throw new InvalidOperationException($"{e} is not alive in this world");
+    }
+
+    internal ComponentPool<T> Pool<T>() where T : struct
+    {
+        if (_pools.TryGetValue(typeof(T), out var p)) return (ComponentPool<T>)p;
+        var pool = new ComponentPool<T>(this);
+        _pools[typeof(T)] = pool;
+        _poolList.Add(pool);
+        return pool;
+    }
+
+    /// <summary>How many entities carry the component right now (not waiting for a refresh).</summary>
+    public int CountOf<T>() where T : struct => Pool<T>().Count;
+
+    internal Filter CreateFilter(ComponentPool[] with, ComponentPool[] without)
+    {
+        if (with.Length == 0) throw new ArgumentException("A filter needs at least one With condition");
+        var f = new Filter(this, with, without);
+        _filters.Add(f);
+        // A new filter starts out complete: it sees every entity that already matches.
+        for (var id = 1; id < _nextId; id++)
+            if (_alive[id]) f.Update(id, true);
+        return f;
+    }
+
+    internal void MarkChanged(int id)
+    {
+        if (_changedFlags[id]) return;
+        _changedFlags[id] = true;
+        _changed.Add(id);
+    }
+
+    /// <summary>Brings every filter up to date with the components as they are now.</summary>
+    public void RefreshFilters()
+    {
+        // Index loop: nothing here adds changes, but keep it robust if a future hook does.
+        for (var i = 0; i < _changed.Count; i++)
+        {
+            var id = _changed[i];
+            _changedFlags[id] = false;
+            var alive = _alive[id];
+            foreach (var f in _filters) f.Update(id, alive);
+        }
+        _changed.Clear();
+    }
+
+    /// <summary>Registers a group under an order key; it is taken up at the world's next update.</summary>
+    public void AddSystemsGroup(int orderKey, SystemsGroup group)
+    {
+        if (group.World != this) throw new ArgumentException("The group belongs to another world");
+        if (_groups.ContainsKey(orderKey) || _newGroups.Exists(g => g.Key == orderKey))
+            throw new InvalidOperationException($"A systems group is already registered under order key {orderKey}");
+        _newGroups.Add((orderKey, group));
+    }
+
+    public bool HasSystemsGroup(int orderKey) => _groups.ContainsKey(orderKey) || _newGroups.Exists(g => g.Key == orderKey);
+
+    /// <summary>The per-frame phase: takes up new groups (initialising their systems), then ticks every group.</summary>
+    public void Update(float deltaTime)
+    {
+        if (_newGroups.Count > 0)
+        {
+            foreach (var (key, group) in _newGroups) _groups[key] = group;
+            var fresh = _newGroups.ToArray();
+            _newGroups.Clear();
+            RefreshFilters();
+            foreach (var (_, group) in fresh) group.InitializeAll();
+        }
+        RefreshFilters();
+        foreach (var group in _groups.Values) group.Tick(deltaTime);
+    }
+
+    /// <summary>The late phase: late systems of every group, then global-event processing.</summary>
+    public void LateUpdate(float deltaTime)
+    {
+        RefreshFilters();
+        foreach (var group in _groups.Values) group.LateTick(deltaTime);
+        GlobalEvent.ProcessAll();
+    }
+}
