@@ -1,0 +1,21 @@
+namespace Shutterbug.Platform.Audio;
+
+/// <summary>A sound as samples in memory (mono or interleaved stereo, −1..1).</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels));
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public float Length => Samples.Length / (float)(SampleRate * Channels);
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Rendering;
+
+/// <summary>Axis-aligned box given by centre and half extents.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
+{
+    public Vector3 Min => Center - Extents;
+    public Vector3 Max => Center + Extents;
+    public Vector3 Size => Extents * 2;
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) / 2, (max - min) / 2);
+    public bool Contains(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+
+    public Bounds Encapsulate(Bounds b) => FromMinMax(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
+
+    /// <summary>World bounds of this local box under a transform matrix.</summary>
+    public Bounds Transformed(Matrix4x4 m)
+    {
+        var c = Vector3.Transform(Center, m);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * Extents.X + MathF.Abs(m.M21) * Extents.Y + MathF.Abs(m.M31) * Extents.Z,
+            MathF.Abs(m.M12) * Extents.X + MathF.Abs(m.M22) * Extents.Y + MathF.Abs(m.M32) * Extents.Z,
+            MathF.Abs(m.M13) * Extents.X + MathF.Abs(m.M23) * Extents.Y + MathF.Abs(m.M33) * Extents.Z);
+        return new Bounds(c, e);
+    }
+}
+
+/// <summary>
+/// Triangle mesh as plain data in memory (positions, normals, vertex colours, triangle indices).
+/// The window host uploads it to the GPU the first time it draws it; <see cref="Version"/> tells it
+/// when to upload again.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "";
+    public Vector3[] Vertices { get; set; } = [];
+    public Vector3[] Normals { get; set; } = [];
+    public Color[] Colors { get; set; } = [];
+    public Vector2[] UV { get; set; } = [];
+    public int[] Triangles { get; set; } = [];
+    public Bounds Bounds { get; private set; }
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing the arrays: recomputes bounds (and normals if missing) and bumps the version.</summary>
+    public void Apply()
+    {
+        if (Vertices.Length == 0) { Bounds = default; Version++; return; }
+        var min = Vertices[0];
+        var max = Vertices[0];
+        foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        Bounds = Bounds.FromMinMax(min, max);
+        if (Normals.Length != Vertices.Length) RecalculateNormals();
+        Version++;
+    }
+
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[Vertices.Length];
+        for (var i = 0; i + 2 < Triangles.Length; i += 3)
+        {
+            int a = Triangles[i], b = Triangles[i + 1], c = Triangles[i + 2];
+            // Clockwise front faces (left-handed): normal = (b-a) x (c-a).
+            var fn = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (var i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        Normals = n;
+    }
+}
