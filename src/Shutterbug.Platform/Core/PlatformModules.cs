@@ -12,5 +12,7 @@ internal static class PlatformModules
     {
         Ecs.World.EnsureRegistered();
         Tweening.Tweens.EnsureRegistered();
+        Physics.Physics.EnsureRegistered();
+        Navigation.NavMesh.EnsureRegistered();
     }
 }
