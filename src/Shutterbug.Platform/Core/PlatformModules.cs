@@ -11,5 +11,9 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Tweening.Tweens.EnsureRegistered();
+        Physics.Physics.EnsureRegistered();
+        Navigation.NavMesh.EnsureRegistered();
+        Rendering.RenderingModule.EnsureRegistered();
     }
 }
