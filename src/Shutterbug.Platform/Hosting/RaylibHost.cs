@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
 using Color = Shutterbug.Platform.Core.Color;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 
@@ -57,6 +58,9 @@ public sealed class RaylibHost : IDisposable
         _painter = new RaylibPainter(_renderer, _fonts);
         RenderSources.Fonts = _fonts;
         Audio = new RaylibAudio(options.Muted);
+        _previousBackend = Graphics.Backend;
+        Backend = new RaylibRenderBackend(_renderer, () => RenderSources.World);
+        Graphics.Backend = Backend;
         UpdateScreen();
         PlayerLoop.AddRender(0, "window", Render);
     }
@@ -89,6 +93,8 @@ public sealed class RaylibHost : IDisposable
     }
 
     public RaylibAudio Audio { get; }
+    internal RaylibRenderBackend Backend { get; }
+    private readonly IRenderBackend _previousBackend;
     internal RaylibRenderer Renderer => _renderer;
     public FrameTimes Times { get; } = new();
     public int FrameCount { get; private set; }
@@ -332,6 +338,7 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         PlayerLoop.Remove("window");
+        Graphics.Backend = _previousBackend;
         RenderSources.Fonts = EstimatedFontMetrics.Instance;
         Audio.Dispose();
         _fonts.Dispose();
