@@ -72,6 +72,8 @@ public sealed class RaylibHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return HostOpenError.NoDisplay;
+        // GLFW does not survive a display it cannot reach, so ask X first.
+        if (OperatingSystem.IsLinux() && !X11.CanConnect()) return HostOpenError.NoDisplay;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -344,5 +346,29 @@ public sealed class RaylibHost : IDisposable
         _fonts.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Asks the X server named by DISPLAY whether it takes connections.</summary>
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    public static bool CanConnect()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true; // Wayland: let GLFW decide
+        try
+        {
+            var d = XOpenDisplay(0);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; }
+        catch (EntryPointNotFoundException) { return true; }
     }
 }
