@@ -11,6 +11,8 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Prefs.EnsureRegistered();
+        Audio.AudioOutput.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
     }
