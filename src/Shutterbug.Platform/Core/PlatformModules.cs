@@ -13,7 +13,9 @@ internal static class PlatformModules
         Ecs.World.EnsureRegistered();
         Prefs.EnsureRegistered();
         Audio.AudioOutput.EnsureRegistered();
+        Tweening.Tweens.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
+        Rendering.RenderingModule.EnsureRegistered();
     }
 }
