@@ -15,5 +15,6 @@ internal static class PlatformModules
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
         Rendering.RenderingModule.EnsureRegistered();
+        CameraRig.CameraRigModule.EnsureRegistered();
     }
 }
