@@ -11,6 +11,9 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Prefs.EnsureRegistered();
+        Audio.AudioOutput.EnsureRegistered();
+        Services.AppServices.EnsureRegistered();
         Tweening.Tweens.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
