@@ -13,6 +13,7 @@ internal static class PlatformModules
         Ecs.World.EnsureRegistered();
         Prefs.EnsureRegistered();
         Audio.AudioOutput.EnsureRegistered();
+        Services.AppServices.EnsureRegistered();
         Tweening.Tweens.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
