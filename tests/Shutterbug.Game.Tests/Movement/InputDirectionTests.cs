@@ -30,7 +30,7 @@ public class InputDirectionTests
     public void Stick_becomes_a_horizontal_direction_relative_to_the_main_camera(Vector3 cameraEuler, Vector2 stick, Vector3 expected, float magnitude)
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Entity input = default;
         Build(() =>
         {
@@ -52,7 +52,7 @@ public class InputDirectionTests
     public void Stick_is_held_at_zero_while_a_target_awaits_its_verdict_and_walks_again_the_frame_after()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Entity input = default;
         EntityProvider person = null!;
         Build(() =>
@@ -85,7 +85,7 @@ public class InputDirectionTests
     public void A_unit_that_is_not_the_input_target_ignores_the_stick()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Entity input = default;
         Build(() =>
         {

@@ -13,7 +13,7 @@ namespace Shutterbug.Game.Tests.Movement;
 /// <summary>Small code-built scenes: ground, obstacles, a player unit, persons, zones and a main camera.</summary>
 internal static class MovementFixture
 {
-    public sealed class Player
+    public sealed class PlayerUnit
     {
         public GameObject Object = null!;
         public UnitProvider Unit = null!;
@@ -45,11 +45,11 @@ internal static class MovementFixture
         return go;
     }
 
-    public static Player Player(Vector3 position, float speed = 4, float rotationLerpSpeed = 10, bool steered = true)
+    public static PlayerUnit Player(Vector3 position, float speed = 4, float rotationLerpSpeed = 10, bool steered = true)
     {
         var go = new GameObject("player");
         go.Transform.Position = position;
-        var p = new Player { Object = go };
+        var p = new PlayerUnit { Object = go };
         p.Unit = go.AddComponent<UnitProvider>();
         p.Unit.data = new Unit { ModifiedSpeed = speed, Speed = speed, RotationLerpSpeed = rotationLerpSpeed };
         go.AddComponent<TransformProvider>().data.Value = go.Transform;

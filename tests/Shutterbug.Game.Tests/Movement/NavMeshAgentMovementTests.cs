@@ -14,7 +14,7 @@ public class NavMeshAgentMovementTests
     public void Following_a_path_walks_the_unit_around_an_obstacle_to_the_destination_and_stops()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() =>
         {
             Ground();
@@ -42,7 +42,7 @@ public class NavMeshAgentMovementTests
     public void Close_corners_are_all_skipped_in_one_frame_and_heights_play_no_part()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() => p = Player(Vector3.Zero));
         host.Frame();
         p.Movement.threshold = 0.1f;
@@ -59,7 +59,7 @@ public class NavMeshAgentMovementTests
     public void A_destination_within_the_threshold_stops_the_unit_the_frame_after_its_corner_is_dropped()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() =>
         {
             Ground();
@@ -85,7 +85,7 @@ public class NavMeshAgentMovementTests
     public void An_unreachable_destination_or_a_disabled_agent_fails_and_changes_nothing()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() =>
         {
             Ground();
@@ -115,7 +115,7 @@ public class NavMeshAgentMovementTests
     public void StopAgent_leaves_path_following_and_stops_the_unit()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() =>
         {
             Ground();
@@ -135,7 +135,7 @@ public class NavMeshAgentMovementTests
     public void Stick_driven_unit_pushed_into_an_obstacle_slides_along_it_and_never_leaves_the_mesh()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Entity input = default;
         Build(() =>
         {

@@ -24,7 +24,7 @@ public class UnitMotionTests
     public void Velocity_eases_toward_the_wanted_velocity(float step, Vector3 direction, float strength, float startSpeed, float expected)
     {
         using var host = new HeadlessHost(step: step);
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() => p = Player(Vector3.Zero, speed: 4));
         Install(new ProbeSystem(_ =>
         {
@@ -41,7 +41,7 @@ public class UnitMotionTests
     public void A_frame_of_zero_time_changes_neither_velocity_nor_facing()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() => p = Player(Vector3.Zero));
         Install(new UpdateUnitsVelocitySystem(), new UpdateUnitsRotationSystem());
         host.Frame();
@@ -68,7 +68,7 @@ public class UnitMotionTests
     public void Units_turn_by_a_share_of_the_remaining_angle(float speed, float step, float expectedHeading)
     {
         using var host = new HeadlessHost(step: step);
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() => p = Player(Vector3.Zero, rotationLerpSpeed: speed));
         Install(new ProbeSystem(_ => p.Data.MoveTargetDirection = new Vector3(3, 0, 0)), new UpdateUnitsRotationSystem());
         host.Frame();
@@ -81,7 +81,7 @@ public class UnitMotionTests
     public void Turning_snaps_exactly_onto_the_wanted_facing_and_a_released_stick_keeps_it()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         var wanted = new Vector3(1, 0, 0);
         Build(() => p = Player(Vector3.Zero, rotationLerpSpeed: 10));
         Install(new ProbeSystem(_ => p.Data.MoveTargetDirection = wanted), new UpdateUnitsRotationSystem());
@@ -99,7 +99,7 @@ public class UnitMotionTests
     public void A_look_request_set_late_in_a_frame_is_carried_out_next_frame_about_the_vertical_axis_and_dropped()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() => p = Player(new Vector3(0, 1, 0)));
         var request = false;
         Install(new LookAtYSystem(), new ProbeSystem(_ => { if (request) p.Entity.Set(new LookAtY { Value = new Vector3(-4, 10, 0) }); }));

@@ -18,7 +18,7 @@ public class TargetingTests
     public void Only_the_first_person_the_query_returns_is_targeted_and_targets_are_kept()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         EntityProvider a = null!, b = null!, far = null!;
         Build(() =>
         {
@@ -51,7 +51,7 @@ public class TargetingTests
     public void Entering_a_zone_is_measured_on_the_ground_plane(float x, float z, bool inside)
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() => Zones(out p, new Vector3(x, 7, z))); // a height difference has no effect
         host.Frames(2);
         Assert.Equal(inside, p.Entity.Has<InteractiveZoneMarker>());
@@ -61,7 +61,7 @@ public class TargetingTests
     public void Zone_flag_has_hysteresis_between_entry_and_exit_radii()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() => Zones(out p, new Vector3(5, 0, 0)));
         host.Frame();
         (float X, bool Inside)[] walk = [(5, false), (2, true), (2.5f, true), (3, true), (3.01f, false), (2.5f, false), (1.9f, true)];
@@ -77,24 +77,24 @@ public class TargetingTests
     public void With_two_zones_the_flag_clears_once_the_player_is_beyond_either_exit_radius()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         Build(() =>
         {
             Zones(out p, Vector3.Zero);
             var z = new GameObject("zone2");
-            z.Transform.Position = new Vector3(3.5f, 0, 0);
+            z.Transform.Position = new Vector3(2.9f, 0, 0);
             z.AddComponent<InteractiveZoneProvider>();
             z.AddComponent<TransformProvider>().data.Value = z.Transform;
         });
         host.Frame();
         Assert.True(p.Entity.Has<InteractiveZoneMarker>()); // within 2 of the first zone…
-        p.Object.Transform.Position = new Vector3(0.4f, 0, 0); // …but 3.1 from the second
+        p.Object.Transform.Position = new Vector3(-0.2f, 0, 0); // still inside the first, but 3.1 from the second
         host.Frame();
         Assert.False(p.Entity.Has<InteractiveZoneMarker>());
     }
 
     /// <summary>Player at <paramref name="player"/> with radii 2 / 3, one zone at the origin, the two zone systems.</summary>
-    private static void Zones(out Player p, Vector3 player)
+    private static void Zones(out PlayerUnit p, Vector3 player)
     {
         p = Player(player);
         p.Object.AddComponent<InteractZoneTriggerRadiusProvider>().data = new InteractZoneTriggerRadius { InRadis = 2, OutRadius = 3 };
@@ -110,7 +110,7 @@ public class TargetingTests
     public void A_new_target_with_a_task_turns_to_the_player_once_and_one_without_keeps_turning()
     {
         using var host = new HeadlessHost();
-        Player p = null!;
+        PlayerUnit p = null!;
         EntityProvider withTask = null!, without = null!;
         Build(() =>
         {
