@@ -11,6 +11,14 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Prefs.EnsureRegistered();
+        Audio.AudioOutput.EnsureRegistered();
+        Services.AppServices.EnsureRegistered();
+        Tweening.Tweens.EnsureRegistered();
+        Physics.Physics.EnsureRegistered();
+        Navigation.NavMesh.EnsureRegistered();
+        Rendering.RenderingModule.EnsureRegistered();
+        CameraRig.CameraRigModule.EnsureRegistered();
         UI.UIModule.EnsureRegistered();
     }
 }
