@@ -11,5 +11,6 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Animation.Animators.EnsureRegistered();
     }
 }
