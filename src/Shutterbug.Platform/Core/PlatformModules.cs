@@ -12,5 +12,7 @@ internal static class PlatformModules
     {
         Ecs.World.EnsureRegistered();
         Animation.Animators.EnsureRegistered();
+        Physics.Physics.EnsureRegistered();
+        Navigation.NavMesh.EnsureRegistered();
     }
 }
