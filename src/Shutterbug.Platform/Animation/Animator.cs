@@ -437,7 +437,7 @@ public sealed class Animator : Behaviour
             }
             if (t.HasExitTime && l.CurrentTime < t.ExitTime) continue;
             if (trigger >= 0) _triggers[trigger] = false;
-            StartTransition(l, t.Destination, t.Duration, 0);
+            StartTransition(l, t.Destination, t.Duration, t.KeepPhase ? l.CurrentTime - MathF.Floor(l.CurrentTime) : 0);
             return;
         }
     }

@@ -53,6 +53,8 @@ public sealed class AnimatorTransition
     public bool HasExitTime { get; init; }
     public float ExitTime { get; init; } = 1;
     public float Duration { get; init; } = 0.25f;
+    /// <summary>The destination starts at the source's phase (same fraction of its cycle), so gaits stay in step.</summary>
+    public bool KeepPhase { get; init; }
 }
 
 public sealed class AnimatorControllerLayer
@@ -86,7 +88,7 @@ public sealed class AnimatorControllerLayer
     }
 
     public AnimatorTransition AddTransition(AnimatorState? from, AnimatorState to, string? trigger = null,
-        float duration = 0.25f, float? exitTime = null)
+        float duration = 0.25f, float? exitTime = null, bool keepPhase = false)
     {
         if (trigger is null && exitTime is null)
             throw new ArgumentException("A transition needs a trigger or an exit time");
@@ -98,6 +100,7 @@ public sealed class AnimatorControllerLayer
             HasExitTime = exitTime is not null,
             ExitTime = exitTime ?? 1,
             Duration = duration,
+            KeepPhase = keepPhase,
         };
         _transitions.Add(t);
         return t;
