@@ -12,6 +12,7 @@ internal static class PlatformModules
     {
         Ecs.World.EnsureRegistered();
         Animation.Animators.EnsureRegistered();
+        Tweening.Tweens.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
     }
