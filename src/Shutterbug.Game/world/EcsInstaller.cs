@@ -49,17 +49,17 @@ public sealed class EcsInstaller : Behaviour
         // 4 UpdateUnitsVelocitySystem
         // 5 UpdateUnitsRotationSystem
         // 6 LookAtYSystem
-        // 7 UpdateCharacterMoveSystem
-        // 8 PlayAnimationSystem
+        systems.Add(new Animation.UpdateCharacterMoveSystem()); // 7
+        systems.Add(new Animation.PlayAnimationSystem()); // 8
         // 9 PlayDialogAnimationSystem
-        // 10 PlayPosingAnimationSystem
+        systems.Add(new Animation.PlayPosingAnimationSystem()); // 10
         // 11 DisableOutlineSystem
         // 12 DetectCollideInteractZoneSystem
         // 13 DetectExitInteractiveZoneSystem
         // 14 RotatePersonToPlayerSystem
         // 15 StartDialogSystem
         // 16 TakePhotoSystem
-        // 17 PlayPhotoResultAnimation
+        systems.Add(new Animation.PlayPhotoResultAnimation()); // 17
         // 18 MarkUnitOpenPhotocameraSystem
         // 19 UpdateTikTokDescriptionSystem
         // 20 SwitchCameraBindingModeWhenDialogFinishedSystem

@@ -71,6 +71,9 @@ public sealed class Animator : Behaviour
     /// <summary>Frames evaluated so far (diagnostics).</summary>
     public int EvaluatedFrames { get; private set; }
 
+    /// <summary>State changes begun so far, by plays, cross-fades and transitions (diagnostics).</summary>
+    public int StateChanges { get; private set; }
+
     /// <summary>A stable 32-bit id for a state or parameter name (FNV-1a over its UTF-16 units).</summary>
     public static int StringToHash(string name)
     {
@@ -213,6 +216,7 @@ public sealed class Animator : Behaviour
     private void Play(int hash, int layer, float normalizedTime, string? name)
     {
         if (!Resolve(hash, layer, name, out var l, out var state)) return;
+        StateChanges++;
         l.Current = state;
         l.CurrentTime = float.IsNegativeInfinity(normalizedTime) ? 0 : normalizedTime;
         l.Next = null;
@@ -262,6 +266,7 @@ public sealed class Animator : Behaviour
     private void StartTransition(LayerRuntime l, AnimatorState dest, float normalizedDuration, float offset)
     {
         if (l.Next == dest) return;
+        StateChanges++;
         var seconds = l.Current is null ? 0 : normalizedDuration * StateLength(l.Current);
         if (seconds <= 0)
         {
