@@ -44,6 +44,7 @@ public sealed class EcsInstaller : Behaviour
         var systems = new List<UpdateSystemBase>(24);
         // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
         // 1 JoystickToInputVectorConversionSystem
+<<<<<<< HEAD
         // 2 MarkPersonAsTargetSystem
         // 3 SetTargetDirectionOfInputTarget
         // 4 UpdateUnitsVelocitySystem
@@ -51,12 +52,21 @@ public sealed class EcsInstaller : Behaviour
         // 6 LookAtYSystem
         systems.Add(new Animation.UpdateCharacterMoveSystem()); // 7
         systems.Add(new Animation.PlayAnimationSystem()); // 8
+=======
+        systems.Add(new Persons.MarkPersonAsTargetSystem()); // 2
+        systems.Add(new Movement.SetTargetDirectionOfInputTarget()); // 3
+        systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4
+        systems.Add(new Movement.UpdateUnitsRotationSystem()); // 5
+        systems.Add(new Movement.LookAtYSystem()); // 6
+        // 7 UpdateCharacterMoveSystem
+        // 8 PlayAnimationSystem
+>>>>>>> main
         // 9 PlayDialogAnimationSystem
         systems.Add(new Animation.PlayPosingAnimationSystem()); // 10
         // 11 DisableOutlineSystem
-        // 12 DetectCollideInteractZoneSystem
-        // 13 DetectExitInteractiveZoneSystem
-        // 14 RotatePersonToPlayerSystem
+        systems.Add(new Persons.DetectCollideInteractZoneSystem()); // 12
+        systems.Add(new Persons.DetectExitInteractiveZoneSystem()); // 13
+        systems.Add(new Persons.RotatePersonToPlayerSystem()); // 14
         // 15 StartDialogSystem
         // 16 TakePhotoSystem
         systems.Add(new Animation.PlayPhotoResultAnimation()); // 17
@@ -66,7 +76,7 @@ public sealed class EcsInstaller : Behaviour
         // 21 SwitchCameraSystem
         // 22 MoveTargetCameraSystem
         // 23 SwitchPlayerRenderingSystem
-        // 24 TargetLookAtCameraSystem
+        systems.Add(new Persons.TargetLookAtCameraSystem()); // 24
         return systems;
     }
 }

@@ -12,8 +12,13 @@ internal static class PlatformModules
     {
         Ecs.World.EnsureRegistered();
         Animation.Animators.EnsureRegistered();
+        Prefs.EnsureRegistered();
+        Audio.AudioOutput.EnsureRegistered();
+        Services.AppServices.EnsureRegistered();
         Tweening.Tweens.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
+        Rendering.RenderingModule.EnsureRegistered();
+        CameraRig.CameraRigModule.EnsureRegistered();
     }
 }
