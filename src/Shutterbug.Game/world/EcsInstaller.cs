@@ -44,23 +44,13 @@ public sealed class EcsInstaller : Behaviour
         var systems = new List<UpdateSystemBase>(24);
         // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
         // 1 JoystickToInputVectorConversionSystem
-<<<<<<< HEAD
-        // 2 MarkPersonAsTargetSystem
-        // 3 SetTargetDirectionOfInputTarget
-        // 4 UpdateUnitsVelocitySystem
-        // 5 UpdateUnitsRotationSystem
-        // 6 LookAtYSystem
-        systems.Add(new Animation.UpdateCharacterMoveSystem()); // 7
-        systems.Add(new Animation.PlayAnimationSystem()); // 8
-=======
         systems.Add(new Persons.MarkPersonAsTargetSystem()); // 2
         systems.Add(new Movement.SetTargetDirectionOfInputTarget()); // 3
         systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4
         systems.Add(new Movement.UpdateUnitsRotationSystem()); // 5
         systems.Add(new Movement.LookAtYSystem()); // 6
-        // 7 UpdateCharacterMoveSystem
-        // 8 PlayAnimationSystem
->>>>>>> main
+        systems.Add(new Animation.UpdateCharacterMoveSystem()); // 7
+        systems.Add(new Animation.PlayAnimationSystem()); // 8
         // 9 PlayDialogAnimationSystem
         systems.Add(new Animation.PlayPosingAnimationSystem()); // 10
         // 11 DisableOutlineSystem
