@@ -20,5 +20,6 @@ internal static class PlatformModules
         Navigation.NavMesh.EnsureRegistered();
         Rendering.RenderingModule.EnsureRegistered();
         CameraRig.CameraRigModule.EnsureRegistered();
+        UI.UIModule.EnsureRegistered();
     }
 }
