@@ -75,7 +75,7 @@ public class BootstrapSceneTests
 
         var anna = scene.Find("Anna")!.GetComponent<PersonProvider>()!.Entity;
         Assert.True(anna.Has<Person>());
-        Assert.Equal([Photo.TaskItem.Dog, Photo.TaskItem.Tree], anna.Get<TaskList>().RequiredItems);
+        Assert.Equal([Game.Photo.TaskItem.Dog, Game.Photo.TaskItem.Tree], anna.Get<TaskList>().RequiredItems);
         Assert.Equal("Jab Cross", anna.Get<PosingAnimation>().Value);
 
         SoundPlayer.Instance!.PlayButtonClick();
