@@ -43,30 +43,30 @@ public sealed class EcsInstaller : Behaviour
     {
         var systems = new List<UpdateSystemBase>(24);
         // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
-        // 1 JoystickToInputVectorConversionSystem
-        // 2 MarkPersonAsTargetSystem
-        // 3 SetTargetDirectionOfInputTarget
-        // 4 UpdateUnitsVelocitySystem
-        // 5 UpdateUnitsRotationSystem
-        // 6 LookAtYSystem
-        // 7 UpdateCharacterMoveSystem
-        // 8 PlayAnimationSystem
+        systems.Add(new Movement.JoystickToInputVectorConversionSystem()); // 1
+        systems.Add(new Persons.MarkPersonAsTargetSystem()); // 2
+        systems.Add(new Movement.SetTargetDirectionOfInputTarget()); // 3
+        systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4
+        systems.Add(new Movement.UpdateUnitsRotationSystem()); // 5
+        systems.Add(new Movement.LookAtYSystem()); // 6
+        systems.Add(new Animation.UpdateCharacterMoveSystem()); // 7
+        systems.Add(new Animation.PlayAnimationSystem()); // 8
         // 9 PlayDialogAnimationSystem
-        // 10 PlayPosingAnimationSystem
+        systems.Add(new Animation.PlayPosingAnimationSystem()); // 10
         // 11 DisableOutlineSystem
-        // 12 DetectCollideInteractZoneSystem
-        // 13 DetectExitInteractiveZoneSystem
-        // 14 RotatePersonToPlayerSystem
+        systems.Add(new Persons.DetectCollideInteractZoneSystem()); // 12
+        systems.Add(new Persons.DetectExitInteractiveZoneSystem()); // 13
+        systems.Add(new Persons.RotatePersonToPlayerSystem()); // 14
         // 15 StartDialogSystem
         // 16 TakePhotoSystem
-        // 17 PlayPhotoResultAnimation
+        systems.Add(new Animation.PlayPhotoResultAnimation()); // 17
         // 18 MarkUnitOpenPhotocameraSystem
         // 19 UpdateTikTokDescriptionSystem
         // 20 SwitchCameraBindingModeWhenDialogFinishedSystem
         // 21 SwitchCameraSystem
         // 22 MoveTargetCameraSystem
         // 23 SwitchPlayerRenderingSystem
-        // 24 TargetLookAtCameraSystem
+        systems.Add(new Persons.TargetLookAtCameraSystem()); // 24
         return systems;
     }
 }

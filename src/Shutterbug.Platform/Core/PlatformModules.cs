@@ -11,9 +11,15 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Animation.Animators.EnsureRegistered();
+        Prefs.EnsureRegistered();
+        Audio.AudioOutput.EnsureRegistered();
+        Services.AppServices.EnsureRegistered();
         Tweening.Tweens.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
         Rendering.RenderingModule.EnsureRegistered();
+        CameraRig.CameraRigModule.EnsureRegistered();
+        UI.UIModule.EnsureRegistered();
     }
 }
