@@ -49,17 +49,17 @@ public sealed class EcsInstaller : Behaviour
         systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4
         systems.Add(new Movement.UpdateUnitsRotationSystem()); // 5
         systems.Add(new Movement.LookAtYSystem()); // 6
-        // 7 UpdateCharacterMoveSystem
-        // 8 PlayAnimationSystem
+        systems.Add(new Animation.UpdateCharacterMoveSystem()); // 7
+        systems.Add(new Animation.PlayAnimationSystem()); // 8
         // 9 PlayDialogAnimationSystem
-        // 10 PlayPosingAnimationSystem
+        systems.Add(new Animation.PlayPosingAnimationSystem()); // 10
         // 11 DisableOutlineSystem
         systems.Add(new Persons.DetectCollideInteractZoneSystem()); // 12
         systems.Add(new Persons.DetectExitInteractiveZoneSystem()); // 13
         systems.Add(new Persons.RotatePersonToPlayerSystem()); // 14
         // 15 StartDialogSystem
         // 16 TakePhotoSystem
-        // 17 PlayPhotoResultAnimation
+        systems.Add(new Animation.PlayPhotoResultAnimation()); // 17
         // 18 MarkUnitOpenPhotocameraSystem
         // 19 UpdateTikTokDescriptionSystem
         systems.Add(new Cameras.SwitchCameraBindingModeWhenDialogFinishedSystem()); // 20

@@ -11,6 +11,7 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Animation.Animators.EnsureRegistered();
         Prefs.EnsureRegistered();
         Audio.AudioOutput.EnsureRegistered();
         Services.AppServices.EnsureRegistered();
@@ -19,5 +20,6 @@ internal static class PlatformModules
         Navigation.NavMesh.EnsureRegistered();
         Rendering.RenderingModule.EnsureRegistered();
         CameraRig.CameraRigModule.EnsureRegistered();
+        UI.UIModule.EnsureRegistered();
     }
 }
