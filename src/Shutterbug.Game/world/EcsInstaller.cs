@@ -43,7 +43,7 @@ public sealed class EcsInstaller : Behaviour
     {
         var systems = new List<UpdateSystemBase>(24);
         // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
-        // 1 JoystickToInputVectorConversionSystem
+        systems.Add(new Movement.JoystickToInputVectorConversionSystem()); // 1
         systems.Add(new Persons.MarkPersonAsTargetSystem()); // 2
         systems.Add(new Movement.SetTargetDirectionOfInputTarget()); // 3
         systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4
