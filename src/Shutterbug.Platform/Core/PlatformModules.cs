@@ -11,5 +11,7 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Physics.Physics.EnsureRegistered();
+        Navigation.NavMesh.EnsureRegistered();
     }
 }

@@ -1,0 +1,27 @@
+using Shutterbug.Game.Photo;
+using Shutterbug.Platform.Ecs;
+
+namespace Shutterbug.Game.World;
+
+/// <summary>What a person's photo must show and must not show; list order is display order.</summary>
+public struct TaskList
+{
+    public List<TaskItem> RequiredItems;
+    public List<TaskItem> ProhibitedItems;
+}
+
+public sealed class TaskListProvider : Provider<TaskList> { }
+
+/// <summary>Which kind of task item this object is.</summary>
+public struct TaskItemObject
+{
+    public TaskItem TaskItem;
+}
+
+/// <summary>The task item is in view of the main camera.</summary>
+public struct VisibleMarker { }
+
+public struct PhotoResult
+{
+    public bool Success;
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Ecs;
+using EcsWorld = Shutterbug.Platform.Ecs.World;
+
+namespace Shutterbug.Game.World;
+
+/// <summary>Registers the game's one system group, with every system in its fixed order.</summary>
+public sealed class EcsInstaller : Behaviour
+{
+    /// <summary>Order key of the game's group; global events are processed after it, in the late phase.</summary>
+    public const int GroupOrderKey = 0;
+
+    /// <summary>The scene object whose entity carries the input vector.</summary>
+    public GameObject? globalSingleton;
+
+    /// <summary>The world the group was installed into.</summary>
+    public EcsWorld? world;
+
+    protected override void Awake()
+    {
+        // The input systems look the vector up on their first frame, before any joystick input.
+        var singleton = globalSingleton ?? GameObject;
+        EntityProvider.EntityOf(singleton).Set(new InputVector { Value = Vector2.Zero });
+    }
+
+    protected override void OnEnable()
+    {
+        world = EcsWorld.Default;
+        Install(world, CreateSystems());
+    }
+
+    internal static SystemsGroup Install(EcsWorld world, IReadOnlyList<UpdateSystemBase> systems)
+    {
+        var group = new SystemsGroup(world);
+        foreach (var system in systems) group.AddSystem(system, enabled: true);
+        world.AddSystemsGroup(GroupOrderKey, group);
+        return group;
+    }
+
+    /// <summary>The frame schedule. Each line is one system at its fixed place; the order is the game loop.</summary>
+    public static List<UpdateSystemBase> CreateSystems()
+    {
+        var systems = new List<UpdateSystemBase>(24);
+        // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
+        // 1 JoystickToInputVectorConversionSystem
+        // 2 MarkPersonAsTargetSystem
+        // 3 SetTargetDirectionOfInputTarget
+        // 4 UpdateUnitsVelocitySystem
+        // 5 UpdateUnitsRotationSystem
+        // 6 LookAtYSystem
+        // 7 UpdateCharacterMoveSystem
+        // 8 PlayAnimationSystem
+        // 9 PlayDialogAnimationSystem
+        // 10 PlayPosingAnimationSystem
+        // 11 DisableOutlineSystem
+        // 12 DetectCollideInteractZoneSystem
+        // 13 DetectExitInteractiveZoneSystem
+        // 14 RotatePersonToPlayerSystem
+        // 15 StartDialogSystem
+        // 16 TakePhotoSystem
+        // 17 PlayPhotoResultAnimation
+        // 18 MarkUnitOpenPhotocameraSystem
+        // 19 UpdateTikTokDescriptionSystem
+        // 20 SwitchCameraBindingModeWhenDialogFinishedSystem
+        // 21 SwitchCameraSystem
+        // 22 MoveTargetCameraSystem
+        // 23 SwitchPlayerRenderingSystem
+        // 24 TargetLookAtCameraSystem
+        return systems;
+    }
+}

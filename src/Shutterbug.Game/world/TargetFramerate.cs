@@ -1,0 +1,10 @@
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Game.World;
+
+public sealed class TargetFramerate : Behaviour
+{
+    public const int FrameRate = 60;
+
+    protected override void Awake() => Application.TargetFrameRate = FrameRate;
+}

@@ -1,0 +1,17 @@
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Ecs;
+
+namespace Shutterbug.Game.World;
+
+/// <summary>Marks the player's unit as the one the joystick steers.</summary>
+public sealed class UnitBehaviour : Behaviour
+{
+    public bool isPlayer;
+    public UnitProvider? unitProvider;
+
+    protected override void Start()
+    {
+        if (!isPlayer || unitProvider is null) return;
+        EntityProvider.EntityOf(unitProvider.GameObject).Add<InputTarget>();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Physics;
+using PhysicsQueries = Shutterbug.Platform.Physics.Physics;
+
+namespace Shutterbug.Platform.Tests.Physics;
+
+public class PhysicsTests
+{
+    private static T Make<T>(Vector3 position, float yaw = 0) where T : Collider, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.Transform.Position = position;
+        go.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        return go.AddComponent<T>();
+    }
+
+    public static TheoryData<string, Vector3, float, bool> Cases => new()
+    {
+        // Unit box at the origin: faces at ±0.5.
+        { "box", new Vector3(1.5f, 0, 0), 1.0f, true },
+        { "box", new Vector3(1.51f, 0, 0), 1.0f, false },
+        // Near a corner the box's AABB overlaps the sphere but the box itself does not.
+        { "box", new Vector3(1.25f, 0, 1.25f), 1.0f, false },
+        // Box turned 45°: its corner now reaches x = 0.707.
+        { "box45", new Vector3(1.7f, 0, 0), 1.0f, true },
+        { "box45", new Vector3(1.75f, 0, 0), 1.0f, false },
+        { "sphere", new Vector3(0, 0, 1.49f), 1.0f, true },
+        { "sphere", new Vector3(0, 0, 1.51f), 1.0f, false },
+        // Upright capsule, radius 0.5, height 2: caps end at y = ±1.
+        { "capsule", new Vector3(0, 1.9f, 0), 1.0f, true },
+        { "capsule", new Vector3(0, 2.1f, 0), 1.0f, false },
+        { "capsule", new Vector3(1.4f, 0.3f, 0), 1.0f, true },
+        { "capsule", new Vector3(1.0f, 1.9f, 0), 1.0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Sphere_overlap_is_exact_for_each_shape(string shape, Vector3 query, float radius, bool hit)
+    {
+        using var host = new HeadlessHost();
+        Collider c = shape switch
+        {
+            "box" => Make<BoxCollider>(Vector3.Zero),
+            "box45" => Make<BoxCollider>(Vector3.Zero, 45),
+            "sphere" => Make<SphereCollider>(Vector3.Zero),
+            _ => Make<CapsuleCollider>(Vector3.Zero),
+        };
+        Assert.Equal(hit, PhysicsQueries.OverlapSphere(query, radius).Contains(c));
+    }
+
+    [Fact]
+    public void Colliders_follow_their_transforms_and_leave_queries_when_disabled()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.Transform);
+        var sphere = child.AddComponent<SphereCollider>();
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        host.Frame();
+        Assert.Single(PhysicsQueries.OverlapSphere(new Vector3(0, 0, 1), 0.1f));
+
+        parent.Transform.Position = new Vector3(10, 0, 0); // moving the parent moves the child
+        Assert.Empty(PhysicsQueries.OverlapSphere(new Vector3(0, 0, 1), 0.1f));
+        Assert.Same(sphere, Assert.Single(PhysicsQueries.OverlapSphere(new Vector3(10, 0, 1), 0.1f)));
+
+        sphere.radius = 2; // editor values changed at run time take effect too
+        Assert.Single(PhysicsQueries.OverlapSphere(new Vector3(11.95f, 0, 1), 0.1f));
+
+        sphere.Enabled = false;
+        Assert.Empty(PhysicsQueries.OverlapSphere(new Vector3(10, 0, 1), 0.1f));
+        sphere.Enabled = true;
+        child.SetActive(false);
+        Assert.Empty(PhysicsQueries.OverlapSphere(new Vector3(10, 0, 1), 0.1f));
+    }
+
+    [Fact]
+    public void Bounds_are_the_world_box_of_the_posed_and_scaled_shape()
+    {
+        using var host = new HeadlessHost();
+        var box = Make<BoxCollider>(new Vector3(1, 2, 3), 90);
+        box.size = new Vector3(2, 1, 4);
+        box.center = new Vector3(0, 0.5f, 0);
+        var b = box.Bounds;
+        Assert.Equal(new Vector3(1, 2.5f, 3), b.Center, new Vec3Comparer());
+        Assert.Equal(new Vector3(2, 0.5f, 1), b.Extents, new Vec3Comparer()); // x and z swapped by the turn
+
+        var sphere = Make<SphereCollider>(Vector3.Zero);
+        sphere.Transform.LocalScale = new Vector3(1, 3, 2);
+        Assert.Equal(new Vector3(1.5f), sphere.Bounds.Extents, new Vec3Comparer());
+    }
+
+    [Fact]
+    public void Buffer_form_fills_the_callers_array_and_drops_overflow()
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < 5; i++) Make<SphereCollider>(new Vector3(i * 0.1f, 0, 0));
+        var buffer = new Collider[3];
+        Assert.Equal(3, PhysicsQueries.OverlapSphere(Vector3.Zero, 1, buffer));
+        Assert.All(buffer, Assert.NotNull);
+        Assert.Equal(0, PhysicsQueries.OverlapSphere(new Vector3(50, 0, 0), 1, buffer));
+    }
+}
+
+internal sealed class Vec3Comparer : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+    public int GetHashCode(Vector3 v) => 0;
+}
