@@ -38,17 +38,17 @@ public sealed class TikTokView : Behaviour
 
     public string HeaderText
     {
-        get => headerText.text;
-        set => headerText.text = value;
+        get => headerText.Text;
+        set => headerText.Text = value;
     }
 
     public string BodyText
     {
-        get => bodyText.text;
-        set => bodyText.text = value;
+        get => bodyText.Text;
+        set => bodyText.Text = value;
     }
 
-    public void SetPhoto(Texture2D texture) => photo.texture = texture;
+    public void SetPhoto(Texture2D texture) => photo.Texture = texture;
 
     public void PlayAnimation(bool success)
     {
@@ -86,7 +86,7 @@ public sealed class TikTokView : Behaviour
             stamp.Transform.LocalScale = new Vector3(StampStartScale);
         });
         sequence.Append(stamp.Transform.TweenScale(1f, StampDuration).SetEase(Ease.InBack)
-            .OnComplete(() => SoundPlayer.Instance.PlayStamp()));
+            .OnComplete(() => SoundPlayer.Instance?.PlayStamp()));
         sequence.AppendInterval(ReturnDelay);
         sequence.AppendCallback(() =>
         {
@@ -106,7 +106,7 @@ public sealed class TikTokView : Behaviour
             if (written && v == value) return;
             written = true;
             value = v;
-            text.text = GetCountText(v);
+            text.Text = GetCountText(v);
         }, to, duration);
     }
 

@@ -24,6 +24,6 @@ public sealed class StartDialogSystem : UpdateSystemBase
             ref var tasks = ref entity.Get<TaskList>();
             view.StartDialog(tasks.RequiredItems, tasks.ProhibitedItems, entity);
         }
-        if (GlobalEventsProvider.Instance.TakePhoto.IsActiveOrFalse()) view.Close();
+        if (GlobalEventsProvider.Instance?.TakePhoto.IsActive() == true) view.Close();
     }
 }

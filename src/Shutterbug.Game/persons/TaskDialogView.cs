@@ -37,7 +37,7 @@ public sealed class TaskDialogView : Behaviour
 
     public Sequence? CurrentSequence => _sequence;
 
-    protected override void Start() => _emojiInitialAnchor = emojiMessage.anchoredPosition;
+    protected override void Start() => _emojiInitialAnchor = emojiMessage.AnchoredPosition;
 
     /// <summary>The task as inline sprite tags: required kinds, then "No" kinds, each followed by a blank.</summary>
     public static string BuildTaskText(IReadOnlyList<TaskItem>? requiredTasks, IReadOnlyList<TaskItem>? prohibitedTasks)
@@ -52,7 +52,7 @@ public sealed class TaskDialogView : Behaviour
 
     public void StartDialog(List<TaskItem>? requiredTasks, List<TaskItem>? prohibitedTasks, Entity targetEntity)
     {
-        emojiText.text = BuildTaskText(requiredTasks, prohibitedTasks);
+        emojiText.Text = BuildTaskText(requiredTasks, prohibitedTasks);
 
         _sequence?.Complete(withCallbacks: false);
         var sequence = Tweens.Sequence();
@@ -61,13 +61,13 @@ public sealed class TaskDialogView : Behaviour
         sequence.AppendCallback(() =>
         {
             firstMessage.GameObject.SetActive(true);
-            SoundPlayer.Instance.PlayPhotographerVoice();
+            SoundPlayer.Instance?.PlayPhotographerVoice();
         });
         sequence.AppendInterval(SecondMessageAt - FirstMessageAt);
         sequence.AppendCallback(() =>
         {
             secondMessage.GameObject.SetActive(true);
-            SoundPlayer.Instance.PlayAnswerPeople();
+            SoundPlayer.Instance?.PlayAnswerPeople();
         });
         sequence.AppendInterval(TaskMessageAt - SecondMessageAt);
         sequence.AppendCallback(() =>
@@ -82,8 +82,8 @@ public sealed class TaskDialogView : Behaviour
         {
             thirdMessage.GameObject.SetActive(false);
             var bubble = emojiMessage;
-            Tweens.To(() => bubble.anchoredPosition.Y,
-                y => bubble.anchoredPosition = new Vector2(bubble.anchoredPosition.X, y),
+            Tweens.To(() => bubble.AnchoredPosition.Y,
+                y => bubble.AnchoredPosition = new Vector2(bubble.AnchoredPosition.X, y),
                 TaskBubbleDownY, TaskBubbleShrinkDuration);
             bubble.Transform.TweenScale(TaskBubbleSmallScale, TaskBubbleShrinkDuration);
             openCameraButton.GameObject.SetActive(true);
@@ -103,7 +103,7 @@ public sealed class TaskDialogView : Behaviour
         thirdMessage.GameObject.SetActive(false);
         emojiMessage.GameObject.SetActive(false);
         openCameraButton.GameObject.SetActive(false);
-        emojiMessage.anchoredPosition = _emojiInitialAnchor;
+        emojiMessage.AnchoredPosition = _emojiInitialAnchor;
         emojiMessage.Transform.LocalScale = Vector3.One;
         openCameraButton.Close();
     }

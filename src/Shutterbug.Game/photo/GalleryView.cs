@@ -22,7 +22,7 @@ public sealed class GalleryView : Behaviour
         foreach (var texture in photoCamera.ScreenshotsBuffer)
         {
             if (i >= rawImages.Length) break;
-            rawImages[i++].texture = texture;
+            rawImages[i++].Texture = texture;
         }
     }
 }

@@ -18,9 +18,10 @@ public sealed class MarkUnitOpenPhotocameraSystem : UpdateSystemBase
     public override void Tick(float deltaTime)
     {
         var events = GlobalEventsProvider.Instance;
-        if (events.OpenCamera.IsActiveOrFalse())
+        if (events == null) return;
+        if (events.OpenCamera.IsActive())
             foreach (var entity in _units) entity.Add<CameraOpenedMarker>();
-        if (events.CloseCamera.IsActiveOrFalse())
+        if (events.CloseCamera.IsActive())
             foreach (var entity in _openedUnits) entity.Remove<CameraOpenedMarker>();
     }
 }

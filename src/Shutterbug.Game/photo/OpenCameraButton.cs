@@ -26,16 +26,16 @@ public sealed class OpenCameraButton : EntityProvider
     {
         if (_cameraOpened)
         {
-            iconImage.sprite = openSprite;
+            iconImage.Sprite = openSprite;
             UIManager.Instance.ShowViewNode(gameplayNode.NodeId, false);
             _cameraOpened = false;
-            GlobalEventsProvider.Instance.CloseCamera.Raise();
+            GlobalEventsProvider.Instance?.CloseCamera.Raise();
         }
         else
         {
-            iconImage.sprite = closeSprite;
+            iconImage.Sprite = closeSprite;
             UIManager.Instance.ShowViewNode(takePhotoNode.NodeId, false);
-            GlobalEventsProvider.Instance.OpenCamera.Raise();
+            GlobalEventsProvider.Instance?.OpenCamera.Raise();
             _cameraOpened = true;
         }
     }
@@ -43,8 +43,8 @@ public sealed class OpenCameraButton : EntityProvider
     /// <summary>Back to the closed state without changing the screen.</summary>
     public void Close()
     {
-        iconImage.sprite = openSprite;
+        iconImage.Sprite = openSprite;
         _cameraOpened = false;
-        GlobalEventsProvider.Instance.CloseCamera.Raise();
+        GlobalEventsProvider.Instance?.CloseCamera.Raise();
     }
 }

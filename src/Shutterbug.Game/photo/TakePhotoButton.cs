@@ -18,15 +18,15 @@ public sealed class TakePhotoButton : Behaviour, IPointerDownHandler, IPointerUp
     public Image faderImage = null!;
 
     public void OnPointerDown(PointerEventData eventData) =>
-        centerImage.rectTransform.Transform.TweenScale(PressedScale, ScaleDuration);
+        centerImage.RectTransform.Transform.TweenScale(PressedScale, ScaleDuration);
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        SoundPlayer.Instance.PlayShutterClick();
+        SoundPlayer.Instance?.PlayShutterClick();
         var fader = faderImage;
-        Tweens.ToAlpha(() => fader.color, c => fader.color = c, 1f, FlashDuration).SetLoops(FlashLoops, LoopType.Yoyo);
-        centerImage.rectTransform.Transform.TweenScale(1f, ScaleDuration).OnComplete(OnClick);
+        Tweens.ToAlpha(() => fader.Color, c => fader.Color = c, 1f, FlashDuration).SetLoops(FlashLoops, LoopType.Yoyo);
+        centerImage.RectTransform.Transform.TweenScale(1f, ScaleDuration).OnComplete(OnClick);
     }
 
-    public void OnClick() => GlobalEventsProvider.Instance.TakePhoto.Raise();
+    public void OnClick() => GlobalEventsProvider.Instance?.TakePhoto.Raise();
 }

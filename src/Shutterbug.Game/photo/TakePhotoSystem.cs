@@ -27,7 +27,7 @@ public sealed class TakePhotoSystem : UpdateSystemBase
 
     public override void Tick(float deltaTime)
     {
-        if (!GlobalEventsProvider.Instance.TakePhoto.IsActiveOrFalse()) return;
+        if (GlobalEventsProvider.Instance?.TakePhoto.IsActive() != true) return;
 
         var visible = 0;
         foreach (var entity in _taskObjects) visible |= Bit(entity.Get<TaskItemObject>().TaskItem);

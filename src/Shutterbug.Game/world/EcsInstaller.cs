@@ -51,17 +51,17 @@ public sealed class EcsInstaller : Behaviour
         // 6 LookAtYSystem
         // 7 UpdateCharacterMoveSystem
         // 8 PlayAnimationSystem
-        // 9 PlayDialogAnimationSystem
+        systems.Add(new Persons.PlayDialogAnimationSystem()); // 9
         // 10 PlayPosingAnimationSystem
-        // 11 DisableOutlineSystem
+        systems.Add(new Persons.DisableOutlineSystem()); // 11
         // 12 DetectCollideInteractZoneSystem
         // 13 DetectExitInteractiveZoneSystem
         // 14 RotatePersonToPlayerSystem
-        // 15 StartDialogSystem
-        // 16 TakePhotoSystem
+        systems.Add(new Persons.StartDialogSystem()); // 15
+        systems.Add(new Photo.TakePhotoSystem()); // 16
         // 17 PlayPhotoResultAnimation
-        // 18 MarkUnitOpenPhotocameraSystem
-        // 19 UpdateTikTokDescriptionSystem
+        systems.Add(new Photo.MarkUnitOpenPhotocameraSystem()); // 18
+        systems.Add(new Feed.UpdateTikTokDescriptionSystem()); // 19
         // 20 SwitchCameraBindingModeWhenDialogFinishedSystem
         // 21 SwitchCameraSystem
         // 22 MoveTargetCameraSystem
