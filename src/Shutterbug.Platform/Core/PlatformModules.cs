@@ -11,7 +11,11 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Prefs.EnsureRegistered();
+        Audio.AudioOutput.EnsureRegistered();
+        Tweening.Tweens.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
+        Rendering.RenderingModule.EnsureRegistered();
     }
 }

@@ -97,6 +97,8 @@ public static class SceneManager
 
     internal static void Reset()
     {
+        // Destroy the active scene too, so references kept in statics (singletons) read as gone.
+        foreach (var root in _active.RootObjects.ToArray()) EngineObject.Destroy(root);
         foreach (var root in KeptScene.RootObjects.ToArray()) EngineObject.Destroy(root);
         _active = new Scene("Untitled");
     }

@@ -11,7 +11,12 @@ public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, float step = 1f / 60f, bool reset = true)
     {
-        if (reset) Runtime.Reset();
+        if (reset)
+        {
+            Runtime.Reset();
+            // A headless run never touches the user's own settings; each host starts as a fresh install.
+            Prefs.UseTemporaryFolder();
+        }
         if (step <= 0 || float.IsNaN(step)) throw new ArgumentOutOfRangeException(nameof(step), "step must be positive");
         Step = step;
         Screen.SetSize(width, height);

@@ -42,6 +42,10 @@ public sealed class Texture2D
         if (Format == TextureFormat.RGBA32) Data[i + 3] = c.A8;
     }
 
+    /// <summary>Copies a rectangle of the active render target (<see cref="RenderTexture.Active"/>; null: the screen) to (destX, destY).</summary>
+    public void ReadPixels(Rect source, int destX, int destY) =>
+        Graphics.Backend.ReadPixels(RenderTexture.Active, source, this, destX, destY);
+
     /// <summary>Marks pixel changes for upload.</summary>
     public void Apply() => Version++;
 

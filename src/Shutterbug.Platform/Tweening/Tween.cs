@@ -1,4 +1,3 @@
-// API CONTRACT (bodies to be implemented): other facilities and the game code against these signatures.
 using System.Numerics;
 using Shutterbug.Platform.Core;
 
@@ -26,71 +25,530 @@ public enum LoopType { Restart, Yoyo }
 /// A tween or a sequence. Created tweens start playing by themselves and first advance in the next
 /// frame's update phase, by the scaled frame time (time scale 0 halts them).
 /// </summary>
+/// <remarks>
+/// The playhead is a loop index plus a position within that loop. Subclasses render a move of the
+/// "directional" position (mirrored on the backward legs of a yoyo) and fire what it passes.
+/// </remarks>
 public abstract class Tween
 {
+    private protected float _duration;
+    private int _loops = 1;
+    private LoopType _loopType;
+    private float _delay;
+    private float _delayLeft;
+    private protected Ease _ease;
+    private bool _autoKill = true;
+    internal bool IgnoreTimeScale;
+
+    private bool _active = true;
+    private bool _playing = true;
+    private bool _complete;
+    private bool _startFired;
+    private int _loop;
+    private float _pos;
+    private int _completedLoops;
+    private int _loopsOverride = -1;
+    /// <summary>The playhead sits at 0 after a rewind: callbacks at time 0 are still due.</summary>
+    private protected bool _fromStart = true;
+    private bool _rendered;
+    /// <summary>Top-level playhead accumulated in double, so n fixed steps reach n × step exactly.</summary>
+    private double _clock;
+
+    internal Sequence? Parent;
+    internal int CreatedFrame;
+
+    private Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill;
+
+    private protected Tween(float duration, Ease ease)
+    {
+        _duration = MathF.Max(0f, float.IsNaN(duration) ? 0f : duration);
+        _ease = ease;
+    }
+
     /// <summary>Alive: not killed and not completed-and-gone.</summary>
-    public bool IsActive() => throw new NotImplementedException();
-    public bool IsPlaying() => throw new NotImplementedException();
-    public bool IsComplete() => throw new NotImplementedException();
+    public bool IsActive() => _active;
+    public bool IsPlaying() => _active && _playing && !_complete;
+    public bool IsComplete() => _complete;
+
+    private int EffectiveLoops
+    {
+        get
+        {
+            if (_loopsOverride > 0) return _loopsOverride;
+            if (_duration <= 0f) return 1; // a zero-length loop repeated forever would never end a frame
+            return _loops;
+        }
+    }
+
+    internal float FullDuration => EffectiveLoops < 0 ? float.PositiveInfinity : _duration * EffectiveLoops;
+
+    /// <summary>Length that a parent sequence reserves for this tween (delay plus every loop).</summary>
+    internal float SpanInParent => _duration * Math.Max(1, EffectiveLoops);
+
+    private float FullPosition => _loop * _duration + _pos;
 
     /// <summary>Duration of one loop, or of all loops (−1 loops = infinity).</summary>
-    public float Duration(bool includeLoops = true) => throw new NotImplementedException();
-    public float Elapsed(bool includeLoops = true) => throw new NotImplementedException();
+    public float Duration(bool includeLoops = true) => includeLoops ? FullDuration : _duration;
+
+    public float Elapsed(bool includeLoops = true) => includeLoops ? FullPosition : _pos;
+
     /// <summary>Elapsed fraction 0..1 of one loop (or of all loops).</summary>
-    public float ElapsedPercentage(bool includeLoops = true) => throw new NotImplementedException();
-    public int CompletedLoops() => throw new NotImplementedException();
+    public float ElapsedPercentage(bool includeLoops = true)
+    {
+        if (!includeLoops || EffectiveLoops < 0)
+            return _duration > 0f ? _pos / _duration : (_complete ? 1f : 0f);
+        var full = FullDuration;
+        return full > 0f ? FullPosition / full : (_complete ? 1f : 0f);
+    }
+
+    public int CompletedLoops() => _completedLoops;
 
     public object? Target { get; set; }
 
-    public Tween SetEase(Ease ease) => throw new NotImplementedException();
-    /// <summary>Loops: 1 = play once, −1 = forever.</summary>
-    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart) => throw new NotImplementedException();
-    public Tween SetDelay(float seconds) => throw new NotImplementedException();
-    /// <summary>Advance by unscaled time (UI that must run while the game is paused).</summary>
-    public Tween SetUpdate(bool ignoreTimeScale) => throw new NotImplementedException();
-    public Tween SetTarget(object target) { Target = target; return this; }
-    /// <summary>Not killed when complete; stays reusable (restart, goto).</summary>
-    public Tween SetAutoKill(bool autoKill) => throw new NotImplementedException();
-    public Tween OnStart(Action callback) => throw new NotImplementedException();
-    public Tween OnUpdate(Action callback) => throw new NotImplementedException();
-    public Tween OnStepComplete(Action callback) => throw new NotImplementedException();
-    public Tween OnComplete(Action callback) => throw new NotImplementedException();
-    public Tween OnKill(Action callback) => throw new NotImplementedException();
+    public Tween SetEase(Ease ease)
+    {
+        _ease = ease;
+        return this;
+    }
 
-    public void Play() => throw new NotImplementedException();
-    public void Pause() => throw new NotImplementedException();
-    public void Restart() => throw new NotImplementedException();
+    /// <summary>Loops: 1 = play once, −1 = forever.</summary>
+    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    {
+        _loops = loops < 0 ? -1 : Math.Max(1, loops);
+        _loopType = loopType;
+        Parent?.ChildChanged(this);
+        return this;
+    }
+
+    public Tween SetDelay(float seconds)
+    {
+        _delay = _delayLeft = MathF.Max(0f, seconds);
+        Parent?.ChildChanged(this);
+        return this;
+    }
+
+    internal float TakeDelay()
+    {
+        var d = _delay;
+        _delay = _delayLeft = 0f;
+        return d;
+    }
+
+    /// <summary>Advance by unscaled time (UI that must run while the game is paused).</summary>
+    public Tween SetUpdate(bool ignoreTimeScale)
+    {
+        IgnoreTimeScale = ignoreTimeScale;
+        return this;
+    }
+
+    public Tween SetTarget(object target) { Target = target; return this; }
+
+    /// <summary>Not killed when complete; stays reusable (restart, goto).</summary>
+    public Tween SetAutoKill(bool autoKill)
+    {
+        _autoKill = autoKill;
+        return this;
+    }
+
+    public Tween OnStart(Action callback) { _onStart = callback; return this; }
+    public Tween OnUpdate(Action callback) { _onUpdate = callback; return this; }
+    public Tween OnStepComplete(Action callback) { _onStepComplete = callback; return this; }
+    public Tween OnComplete(Action callback) { _onComplete = callback; return this; }
+    public Tween OnKill(Action callback) { _onKill = callback; return this; }
+
+    public void Play()
+    {
+        if (_active && Parent is null) _playing = true;
+    }
+
+    public void Pause()
+    {
+        if (_active && Parent is null) _playing = false;
+    }
+
+    public void Restart()
+    {
+        if (!_active || Parent is not null) return;
+        Rewind();
+        _delayLeft = _delay;
+        _playing = true;
+        _clock = 0;
+    }
+
     /// <summary>Jumps to a time (seconds, within all loops), applying values; callbacks between are not fired.</summary>
-    public void Goto(float time, bool andPlay = false) => throw new NotImplementedException();
+    public void Goto(float time, bool andPlay = false)
+    {
+        if (!_active || Parent is not null) return;
+        _delayLeft = 0f;
+        _playing = andPlay;
+        var full = FullDuration;
+        time = float.IsNaN(time) ? 0f : Math.Clamp(time, 0f, full);
+        if (time >= full)
+        {
+            // Treat the end like an ordinary arrival, minus the callbacks.
+            MoveTo(full, false);
+            return;
+        }
+        _complete = false;
+        JumpTo(time, false);
+        _clock = FullPosition;
+    }
+
     /// <summary>Jumps to the end state. With callbacks, fires the pending ones (and OnComplete); without, fires none.</summary>
-    public void Complete(bool withCallbacks = true) => throw new NotImplementedException();
+    public void Complete(bool withCallbacks = true)
+    {
+        if (!_active || Parent is not null || _complete) return;
+        // An endless tween ends with the loop it is in.
+        if (EffectiveLoops < 0) _loopsOverride = _loop + 1;
+        _delayLeft = 0f;
+        if (withCallbacks) FireStart();
+        if (!_active) return;
+        MoveTo(FullDuration, withCallbacks);
+    }
+
     /// <summary>Stops it for good; optionally jumps to the end state first (firing OnComplete).</summary>
-    public void Kill(bool complete = false) => throw new NotImplementedException();
+    public void Kill(bool complete = false)
+    {
+        if (!_active) return;
+        if (complete) Complete(true);
+        if (!_active) return;
+        _active = false;
+        _playing = false;
+        _onKill?.Invoke();
+    }
 
     /// <summary>Null-safe is-active.</summary>
     public static bool IsActive(Tween? t) => t is not null && t.IsActive();
+
+    // ---- driving ----
+
+    /// <summary>One frame of the runner for a top-level tween.</summary>
+    internal void Advance(float dt)
+    {
+        if (!_active || !_playing || _complete) return;
+        if (_delayLeft > 0f)
+        {
+            _delayLeft -= dt;
+            if (_delayLeft > 0f) return;
+            dt = -_delayLeft;
+            _delayLeft = 0f;
+        }
+        FireStart();
+        if (!_active) return;
+        _clock += dt;
+        MoveTo((float)_clock, true);
+    }
+
+    private void FireStart()
+    {
+        if (_startFired) return;
+        _startFired = true;
+        _onStart?.Invoke();
+    }
+
+    /// <summary>Moves the playhead to a full position (within all loops), rendering on the way.</summary>
+    internal void MoveTo(float target, bool callbacks)
+    {
+        var full = FullDuration;
+        if (target > full) target = full;
+        if (target < 0f || float.IsNaN(target)) target = 0f;
+        var current = FullPosition;
+        if (target == current && _rendered && !(target >= full && !_complete)) return;
+
+        if (target < current)
+        {
+            // Backward (a parent's yoyo leg or a rewind): jump within the loop structure.
+            _complete = false;
+            JumpTo(target, callbacks);
+            if (callbacks) _onUpdate?.Invoke();
+            return;
+        }
+
+        if (callbacks && Parent is not null) FireStart();
+        var loops = EffectiveLoops;
+        while (_active)
+        {
+            var loopEnd = (_loop + 1) * _duration;
+            if (target < loopEnd)
+            {
+                RenderLocal(_pos, target - _loop * _duration, callbacks);
+                break;
+            }
+            RenderLocal(_pos, _duration, callbacks);
+            if (!_active) return;
+            _completedLoops++;
+            var last = loops >= 0 && _loop + 1 >= loops;
+            if (last)
+            {
+                if (callbacks) _onUpdate?.Invoke();
+                if (callbacks) _onStepComplete?.Invoke();
+                Arrive(callbacks);
+                return;
+            }
+            if (callbacks) _onStepComplete?.Invoke();
+            if (!_active) return;
+            _loop++;
+            _pos = 0f;
+            if (_loopType == LoopType.Restart)
+            {
+                // Back to the loop's start without firing anything; callbacks at 0 are due again.
+                Render(_duration, 0f, false);
+                _fromStart = true;
+            }
+            if (target <= loopEnd) break;
+        }
+        if (_active && callbacks) _onUpdate?.Invoke();
+    }
+
+    private void Arrive(bool callbacks)
+    {
+        _complete = true;
+        _playing = false;
+        if (callbacks) _onComplete?.Invoke();
+        if (_active && _autoKill && Parent is null) Kill();
+    }
+
+    /// <summary>Sets the playhead to a full position directly, rendering the move from where it was.</summary>
+    private void JumpTo(float target, bool callbacks)
+    {
+        var loops = EffectiveLoops;
+        int loop;
+        float pos;
+        if (_duration <= 0f) { loop = 0; pos = 0f; }
+        else
+        {
+            loop = (int)MathF.Floor(target / _duration);
+            if (loops >= 0 && loop >= loops) loop = loops - 1;
+            pos = target - loop * _duration;
+            if (pos > _duration) pos = _duration;
+        }
+        var from = Directional(_loop, _pos);
+        var to = Directional(loop, pos);
+        _loop = loop;
+        _completedLoops = loop;
+        Render(from, to, callbacks, setPos: pos);
+        if (target == 0f) _fromStart = !callbacks;
+    }
+
+    /// <summary>Back to the very start, rendering the start state, with nothing fired.</summary>
+    internal void Rewind()
+    {
+        var from = Directional(_loop, _pos);
+        _loop = 0;
+        _completedLoops = 0;
+        _complete = false;
+        _startFired = false;
+        _loopsOverride = -1;
+        if (_rendered) Render(from, 0f, false, setPos: 0f);
+        else _pos = 0f;
+        _fromStart = true;
+    }
+
+    private float Directional(int loop, float pos) =>
+        _loopType == LoopType.Yoyo && (loop & 1) == 1 ? _duration - pos : pos;
+
+    private void RenderLocal(float fromPos, float toPos, bool callbacks)
+    {
+        Render(Directional(_loop, fromPos), Directional(_loop, toPos), callbacks, setPos: toPos);
+    }
+
+    private void Render(float from, float to, bool callbacks, float setPos)
+    {
+        _pos = setPos;
+        _rendered = true;
+        Render(from, to, callbacks);
+    }
+
+    /// <summary>Applies the state at <paramref name="to"/> (0..duration), firing what lies between when asked.</summary>
+    private protected abstract void Render(float from, float to, bool callbacks);
 }
 
 /// <summary>A tween of one value from its current (or a given) start to an end value.</summary>
 public sealed class Tweener : Tween
 {
+    private readonly TweenValue _value;
+
+    internal Tweener(TweenValue value, float duration) : base(duration, Ease.OutQuad)
+    {
+        _value = value;
+    }
+
     /// <summary>Starts from this value instead of the getter's value at start.</summary>
-    public Tweener From(bool isRelative = false) => throw new NotImplementedException();
-    public Tweener SetRelative(bool relative = true) => throw new NotImplementedException();
+    public Tweener From(bool isRelative = false)
+    {
+        _value.MakeFrom(isRelative);
+        return this;
+    }
+
+    public Tweener SetRelative(bool relative = true)
+    {
+        _value.Relative = relative;
+        return this;
+    }
+
+    private protected override void Render(float from, float to, bool callbacks)
+    {
+        if (!_value.Captured) _value.Capture();
+        var t = _duration > 0f ? to / _duration : 1f;
+        _value.Apply(Eases.Evaluate(_ease, t));
+        _fromStart = false;
+    }
 }
 
 /// <summary>A timeline of tweens, intervals and callbacks. Nested tweens are controlled by the sequence.</summary>
 public sealed class Sequence : Tween
 {
-    public Sequence Append(Tween t) => throw new NotImplementedException();
-    public Sequence Join(Tween t) => throw new NotImplementedException();
-    public Sequence Insert(float atPosition, Tween t) => throw new NotImplementedException();
-    public Sequence Prepend(Tween t) => throw new NotImplementedException();
-    public Sequence AppendInterval(float seconds) => throw new NotImplementedException();
-    public Sequence PrependInterval(float seconds) => throw new NotImplementedException();
-    public Sequence AppendCallback(Action callback) => throw new NotImplementedException();
-    public Sequence InsertCallback(float atPosition, Action callback) => throw new NotImplementedException();
-    public Sequence JoinCallback(Action callback) => throw new NotImplementedException();
+    private sealed class Item
+    {
+        public float Start;
+        public float Span;
+        public Tween? Tween;
+        public Action? Callback;
+    }
+
+    // Kept sorted by start time (stable), so a pass visits everything in time order.
+    private readonly List<Item> _items = new();
+    private float _lastStart;
+
+    internal Sequence() : base(0f, Ease.Linear) { }
+
+    public Sequence Append(Tween t) => Add(_duration, t);
+
+    public Sequence Join(Tween t) => Add(_lastStart, t);
+
+    public Sequence Insert(float atPosition, Tween t) => Add(MathF.Max(0f, atPosition), t);
+
+    public Sequence Prepend(Tween t)
+    {
+        if (!Adopt(t)) return this;
+        var span = t.TakeDelay() + t.SpanInParent;
+        Shift(span);
+        _items.Insert(0, new Item { Start = 0f, Span = span, Tween = t });
+        _lastStart = 0f;
+        return this;
+    }
+
+    public Sequence AppendInterval(float seconds)
+    {
+        _duration += MathF.Max(0f, seconds);
+        return this;
+    }
+
+    public Sequence PrependInterval(float seconds)
+    {
+        Shift(MathF.Max(0f, seconds));
+        return this;
+    }
+
+    public Sequence AppendCallback(Action callback) => AddCallback(_duration, callback);
+
+    public Sequence InsertCallback(float atPosition, Action callback) => AddCallback(MathF.Max(0f, atPosition), callback);
+
+    public Sequence JoinCallback(Action callback) => AddCallback(_lastStart, callback);
+
+    private Sequence Add(float at, Tween t)
+    {
+        if (!Adopt(t)) return this;
+        var delay = t.TakeDelay();
+        var item = new Item { Start = at + delay, Span = t.SpanInParent, Tween = t };
+        InsertSorted(item);
+        _lastStart = at;
+        _duration = MathF.Max(_duration, item.Start + item.Span);
+        return this;
+    }
+
+    private Sequence AddCallback(float at, Action callback)
+    {
+        InsertSorted(new Item { Start = at, Callback = callback });
+        _duration = MathF.Max(_duration, at);
+        return this;
+    }
+
+    /// <summary>Takes a fresh top-level tween under this sequence's control.</summary>
+    private bool Adopt(Tween t)
+    {
+        if (t == this || t.Parent is not null || !t.IsActive()) return false;
+        // The runner drops it from its list on its next pass.
+        t.Parent = this;
+        return true;
+    }
+
+    internal void ChildChanged(Tween child)
+    {
+        foreach (var item in _items)
+        {
+            if (item.Tween != child) continue;
+            item.Span = child.SpanInParent;
+            item.Start += child.TakeDelay();
+            _duration = MathF.Max(_duration, item.Start + item.Span);
+        }
+    }
+
+    private void Shift(float by)
+    {
+        foreach (var item in _items) item.Start += by;
+        _lastStart += by;
+        _duration += by;
+    }
+
+    private void InsertSorted(Item item)
+    {
+        var i = _items.Count;
+        while (i > 0 && _items[i - 1].Start > item.Start) i--;
+        _items.Insert(i, item);
+    }
+
+    private protected override void Render(float from, float to, bool callbacks)
+    {
+        if (_ease != Ease.Linear && _duration > 0f)
+        {
+            from = _duration * Eases.Evaluate(_ease, from / _duration);
+            to = _duration * Eases.Evaluate(_ease, to / _duration);
+        }
+        var fromStart = _fromStart;
+        _fromStart = false;
+        if (to >= from)
+        {
+            for (var i = 0; i < _items.Count; i++)
+            {
+                var item = _items[i];
+                if (item.Start > to) break;
+                if (item.Callback is not null)
+                {
+                    if (callbacks && (item.Start > from || (fromStart && item.Start >= from)))
+                    {
+                        item.Callback();
+                        if (!IsActive()) return;
+                    }
+                    continue;
+                }
+                var child = item.Tween!;
+                if (from > item.Start + item.Span && child.IsComplete()) continue;
+                child.MoveTo(MathF.Min(to - item.Start, item.Span), callbacks);
+                if (!IsActive()) return;
+            }
+        }
+        else
+        {
+            for (var i = _items.Count - 1; i >= 0; i--)
+            {
+                var item = _items[i];
+                if (item.Start > from) continue;
+                if (item.Callback is not null)
+                {
+                    if (callbacks && item.Start >= to && item.Start < from)
+                    {
+                        item.Callback();
+                        if (!IsActive()) return;
+                    }
+                    continue;
+                }
+                if (item.Start + item.Span < to) continue;
+                item.Tween!.MoveTo(MathF.Max(0f, to - item.Start), callbacks);
+                if (!IsActive()) return;
+            }
+        }
+    }
 }
 
 /// <summary>Factory and runner of tweens. Runs in the update phase at order <see cref="UpdateOrder"/>.</summary>
@@ -98,22 +556,99 @@ public static class Tweens
 {
     public const int UpdateOrder = 200;
 
-    public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) => throw new NotImplementedException();
-    public static Tweener To(Func<int> getter, Action<int> setter, int endValue, float duration) => throw new NotImplementedException();
-    public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) => throw new NotImplementedException();
-    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) => throw new NotImplementedException();
-    public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) => throw new NotImplementedException();
+    private static readonly List<Tween> Running = new(256);
+
+    internal static void EnsureRegistered() =>
+        Runtime.AddModule("Tweens", static () => PlayerLoop.AddUpdate(UpdateOrder, "Tweens", Tick), Reset);
+
+    private static void Reset() => Running.Clear();
+
+    private static T Register<T>(T t) where T : Tween
+    {
+        t.CreatedFrame = Time.FrameCount;
+        Running.Add(t);
+        return t;
+    }
+
+    private static void Tick()
+    {
+        var frame = Time.FrameCount;
+        var scaled = Time.DeltaTime;
+        var unscaled = Time.UnscaledDeltaTime;
+        // Tweens created during this pass (by callbacks) land past n and wait for the next frame.
+        var n = Running.Count;
+        for (var i = 0; i < n && i < Running.Count; i++)
+        {
+            var t = Running[i];
+            if (t.CreatedFrame == frame || t.Parent is not null) continue;
+            t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+        }
+        var w = 0;
+        for (var i = 0; i < Running.Count; i++)
+        {
+            var t = Running[i];
+            if (!t.IsActive() || t.Parent is not null) continue;
+            Running[w++] = t;
+        }
+        if (w < Running.Count) Running.RemoveRange(w, Running.Count - w);
+    }
+
+    public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        Register(new Tweener(new FloatValue(getter, setter, endValue), duration));
+    public static Tweener To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
+        Register(new Tweener(new IntValue(getter, setter, endValue), duration));
+    public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
+        Register(new Tweener(new Vector2Value(getter, setter, endValue), duration));
+    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        Register(new Tweener(new Vector3Value(getter, setter, endValue), duration));
+    public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        Register(new Tweener(new ColorValue(getter, setter, endValue), duration));
+
     /// <summary>Tweens only the alpha of a colour.</summary>
-    public static Tweener ToAlpha(Func<Color> getter, Action<Color> setter, float endAlpha, float duration) => throw new NotImplementedException();
-    public static Sequence Sequence() => throw new NotImplementedException();
+    public static Tweener ToAlpha(Func<Color> getter, Action<Color> setter, float endAlpha, float duration) =>
+        Register(new Tweener(new AlphaValue(getter, setter, endAlpha), duration));
+
+    public static Sequence Sequence() => Register(new Sequence());
 
     /// <summary>Tweens alive right now (playing or paused), not counting those nested in sequences.</summary>
-    public static int ActiveCount => throw new NotImplementedException();
-    public static int Kill(object target, bool complete = false) => throw new NotImplementedException();
-    public static int KillAll() => throw new NotImplementedException();
+    public static int ActiveCount
+    {
+        get
+        {
+            var c = 0;
+            foreach (var t in Running) if (t.IsActive() && t.Parent is null) c++;
+            return c;
+        }
+    }
+
+    public static int Kill(object target, bool complete = false)
+    {
+        var c = 0;
+        for (var i = 0; i < Running.Count; i++)
+        {
+            var t = Running[i];
+            if (!t.IsActive() || t.Parent is not null || !Equals(t.Target, target)) continue;
+            t.Kill(complete);
+            c++;
+        }
+        return c;
+    }
+
+    public static int KillAll()
+    {
+        var c = 0;
+        for (var i = 0; i < Running.Count; i++)
+        {
+            var t = Running[i];
+            if (!t.IsActive() || t.Parent is not null) continue;
+            t.Kill();
+            c++;
+        }
+        return c;
+    }
 
     /// <summary>The ease curve: maps 0..1 to eased 0..1 (back and elastic overshoot).</summary>
-    public static float Evaluate(Ease ease, float t) => throw new NotImplementedException();
+    public static float Evaluate(Ease ease, float t) => Eases.Evaluate(ease, t);
 }
 
 /// <summary>Shortcuts on transforms.</summary>

@@ -1,0 +1,34 @@
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Game.Sound;
+
+/// <summary>The stored sound and haptics switches (1 on, 0 off, on when never stored).</summary>
+public static class SoundSettingsProvider
+{
+    public const string SoundPrefsKey = "SoundPrefs";
+    public const string HapticPrefsKey = "HapticPrefs";
+
+    public static event Action<bool>? OnSoundChanged;
+    public static event Action<bool>? OnHapticChanged;
+
+    // Read through to the store on every call so a change from anywhere is seen at once.
+    public static bool SoundOn
+    {
+        get => Prefs.GetInt(SoundPrefsKey, 1) != 0;
+        set
+        {
+            Prefs.SetInt(SoundPrefsKey, value ? 1 : 0);
+            OnSoundChanged?.Invoke(value);
+        }
+    }
+
+    public static bool HapticOn
+    {
+        get => Prefs.GetInt(HapticPrefsKey, 1) != 0;
+        set
+        {
+            Prefs.SetInt(HapticPrefsKey, value ? 1 : 0);
+            OnHapticChanged?.Invoke(value);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text;
+
+namespace Shutterbug.Platform.Core;
+
+/// <summary>
+/// Stored settings: an integer per key, kept in a small text file ("key=value" per line) in the user's
+/// config folder. Every write replaces the file atomically (temp file, then rename). A missing,
+/// unreadable or corrupt file, or a corrupt line in it, reads as "no value" and is logged once.
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.txt";
+
+    private static readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
+    private static string? _folder;
+    private static bool _loaded;
+    private static bool _complained;
+
+    static Prefs() => Runtime.AddModule("Prefs", static () => { }, Reset);
+
+    internal static void EnsureRegistered() { }
+
+    /// <summary>The folder of the settings file; by default the user's config folder. Setting it reloads.</summary>
+    public static string Folder
+    {
+        get => _folder ?? DefaultFolder;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            _folder = value;
+            _loaded = false;
+        }
+    }
+
+    public static string DefaultFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Shutterbug");
+
+    public static string FilePath => Path.Combine(Folder, FileName);
+
+    /// <summary>Moves the store to a fresh, empty folder of this process (tests and headless runs).</summary>
+    public static void UseTemporaryFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"shutterbug-prefs-{Environment.ProcessId}");
+        Folder = folder;
+        try { File.Delete(Path.Combine(folder, FileName)); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public static bool HasKey(string key)
+    {
+        Load();
+        return Values.ContainsKey(key);
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        Load();
+        return Values.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        CheckKey(key);
+        Load();
+        Values[key] = value;
+        Save();
+    }
+
+    public static void DeleteKey(string key)
+    {
+        Load();
+        if (Values.Remove(key)) Save();
+    }
+
+    private static void CheckKey(string key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (key.AsSpan().IndexOfAny('=', '\n', '\r') >= 0)
+            throw new ArgumentException($"A prefs key may not contain '=' or line breaks: '{key}'", nameof(key));
+    }
+
+    private static void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        Values.Clear();
+        var path = FilePath;
+        string[] lines;
+        try
+        {
+            if (!File.Exists(path)) return;
+            lines = File.ReadAllLines(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Complain($"prefs: cannot read {path} ({e.Message}); using defaults");
+            return;
+        }
+        foreach (var line in lines)
+        {
+            if (line.Length == 0) continue;
+            var eq = line.IndexOf('=');
+            if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+                Values[line[..eq]] = v;
+            else
+                Complain($"prefs: ignoring a corrupt line in {path}");
+        }
+    }
+
+    private static void Save()
+    {
+        var path = FilePath;
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var sb = new StringBuilder();
+            foreach (var (k, v) in Values) sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            File.WriteAllText(temp, sb.ToString(), new UTF8Encoding(false));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory for this run; losing the store must not stop the game.
+            Complain($"prefs: cannot write {path} ({e.Message})");
+        }
+    }
+
+    private static void Complain(string line)
+    {
+        if (_complained) return;
+        _complained = true;
+        Log.Warning(line);
+    }
+
+    /// <summary>Forgets what was read so the next access reads the file again (a restart, as the store sees it).</summary>
+    internal static void Reset()
+    {
+        Values.Clear();
+        _loaded = false;
+        _complained = false;
+    }
+}

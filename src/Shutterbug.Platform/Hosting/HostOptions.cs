@@ -1,0 +1,66 @@
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Hosting;
+
+/// <summary>How the window host runs: size, pacing, sound, simulated notch and diagnostics.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; set; } = Screen.DefaultWidth;
+    public int Height { get; set; } = Screen.DefaultHeight;
+    public bool FullScreen { get; set; }
+    public bool Muted { get; set; }
+    /// <summary>Advance game time by this many seconds per frame instead of the real frame time.</summary>
+    public float? FixedStep { get; set; }
+    /// <summary>Run frames back to back instead of pacing them to the target frame rate.</summary>
+    public bool Unpaced { get; set; }
+    /// <summary>Pixels hidden at the top (a notch) and bottom (a home bar) of a simulated phone screen.</summary>
+    public int SafeTop { get; set; }
+    public int SafeBottom { get; set; }
+    public bool FrameTimeOverlay { get; set; }
+    public bool Hidden { get; set; }
+}
+
+/// <summary>Why a window could not be opened; the app turns these into messages and exit codes.</summary>
+public enum HostOpenError { None, NoDisplay, NoOpenGl33 }
+
+/// <summary>Frame times kept in a ring so medians and percentiles can be read at any time.</summary>
+public sealed class FrameTimes
+{
+    private readonly double[] _total;
+    private readonly double[] _render;
+    private readonly double[] _sorted;
+    private int _count;
+    private int _next;
+
+    public FrameTimes(int capacity = 4096)
+    {
+        _total = new double[capacity];
+        _render = new double[capacity];
+        _sorted = new double[capacity];
+    }
+
+    public int Count => _count;
+    public double LastMs => _count == 0 ? 0 : _total[(_next - 1 + _total.Length) % _total.Length];
+
+    public void Add(double totalMs, double renderMs)
+    {
+        _total[_next] = totalMs;
+        _render[_next] = renderMs;
+        _next = (_next + 1) % _total.Length;
+        if (_count < _total.Length) _count++;
+    }
+
+    /// <summary>The q-quantile (0..1) of the whole frame's time, or of the render part.</summary>
+    public double Quantile(double q, bool render = false)
+    {
+        if (_count == 0) return 0;
+        Array.Copy(render ? _render : _total, _sorted, _count);
+        Array.Sort(_sorted, 0, _count);
+        var i = (int)Math.Clamp(Math.Round(q * (_count - 1)), 0, _count - 1);
+        return _sorted[i];
+    }
+
+    public string Report() =>
+        FormattableString.Invariant(
+            $"Frame time over {_count} frames: median {Quantile(0.5):0.00} ms, p95 {Quantile(0.95):0.00} ms, p99 {Quantile(0.99):0.00} ms; render median {Quantile(0.5, true):0.00} ms, p95 {Quantile(0.95, true):0.00} ms");
+}

@@ -1,0 +1,409 @@
+using System.Numerics;
+using Raylib_cs;
+using Shutterbug.Platform.Core;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using Color = Shutterbug.Platform.Core.Color;
+using Mesh = Shutterbug.Platform.Rendering.Mesh;
+using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
+using TextureFormat = Shutterbug.Platform.Rendering.TextureFormat;
+
+namespace Shutterbug.Platform.Hosting;
+
+/// <summary>
+/// Draws the world: a sky gradient, then every item of the render world with our toon shader, their
+/// outlines as inverted hulls, blob shadows and camera-facing particle sprites. Meshes and textures
+/// live in memory and are uploaded here on first use and again when their version changes.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.55f, 0.8f, -0.45f));
+    private static readonly Vector3 SunColor = new(0.66f, 0.58f, 0.46f);
+    private static readonly Vector3 SkyAmbient = new(0.62f, 0.68f, 0.78f);
+    private static readonly Vector3 GroundAmbient = new(0.42f, 0.40f, 0.36f);
+    public static readonly Color SkyTop = new(0.50f, 0.72f, 0.95f);
+    public static readonly Color Horizon = new(0.94f, 0.97f, 1.0f);
+    private const float FogStart = 28f;
+    private const float FogEnd = 95f;
+    private const float ShadowLift = 0.02f;
+    private static readonly Color ShadowColor = new(0.08f, 0.12f, 0.06f, 0.42f);
+
+    private sealed class GpuMesh { public RlMesh Mesh; public int Version; }
+    private sealed class GpuTexture { public RlTexture Texture; public int Version; public byte[]? Flip; }
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DrawItem> _items = new(256);
+    private readonly List<BillboardItem> _billboards = new(256);
+
+    private readonly Shader _lit;
+    private readonly Shader _sprite;
+    private Material _litMaterial;
+    private Material _spriteMaterial;
+    private readonly int _litViewProj, _litModel, _litInflate, _litUnlit, _litCamera;
+    private readonly int _spriteViewProj, _spriteModel, _spriteUv;
+    private RlMesh _quad;
+    private RlTexture _blob;
+
+    public RaylibRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        _sprite = Raylib.LoadShaderFromMemory(RaylibShaders.SpriteVertex, RaylibShaders.SpriteFragment);
+        _litViewProj = Raylib.GetShaderLocation(_lit, "uViewProj");
+        _litModel = Raylib.GetShaderLocation(_lit, "uModel");
+        _litInflate = Raylib.GetShaderLocation(_lit, "uInflate");
+        _litUnlit = Raylib.GetShaderLocation(_lit, "uUnlit");
+        _litCamera = Raylib.GetShaderLocation(_lit, "uCameraPos");
+        _spriteViewProj = Raylib.GetShaderLocation(_sprite, "uViewProj");
+        _spriteModel = Raylib.GetShaderLocation(_sprite, "uModel");
+        _spriteUv = Raylib.GetShaderLocation(_sprite, "uUvRect");
+        SetVec3(_lit, "uSunDir", SunDirection);
+        SetVec3(_lit, "uSunColor", SunColor);
+        SetVec3(_lit, "uSkyColor", SkyAmbient);
+        SetVec3(_lit, "uGroundColor", GroundAmbient);
+        SetVec3(_lit, "uFogColor", new Vector3(Horizon.R, Horizon.G, Horizon.B));
+        Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "uFog"), new Vector2(FogStart, FogEnd), ShaderUniformDataType.Vec2);
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _spriteMaterial = Raylib.LoadMaterialDefault();
+        _spriteMaterial.Shader = _sprite;
+
+        _quad = MakeQuad();
+        _blob = MakeBlobTexture(64);
+    }
+
+    public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>The GPU texture of an in-memory texture, uploaded (top row first, as Raylib draws) when new or changed.</summary>
+    public RlTexture GetTexture(Texture2D t)
+    {
+        if (!_textures.TryGetValue(t, out var g))
+        {
+            g = new GpuTexture { Version = int.MinValue };
+            _textures.Add(t, g);
+        }
+        if (g.Version == t.Version && g.Texture.Id != 0) return g.Texture;
+        var rowBytes = t.Width * t.BytesPerPixel;
+        g.Flip ??= new byte[t.Data.Length];
+        for (var y = 0; y < t.Height; y++)
+            Buffer.BlockCopy(t.Data, y * rowBytes, g.Flip, (t.Height - 1 - y) * rowBytes, rowBytes);
+        var format = t.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* p = g.Flip)
+        {
+            if (g.Texture.Id == 0)
+            {
+                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
+                g.Texture = Raylib.LoadTextureFromImage(img);
+            }
+            else Raylib.UpdateTexture(g.Texture, p);
+        }
+        Raylib.SetTextureFilter(g.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        g.Version = t.Version;
+        return g.Texture;
+    }
+
+    /// <summary>Forgets the GPU copy of a texture (a captured photo that is no longer shown, say).</summary>
+    public void Release(Texture2D t)
+    {
+        if (_textures.Remove(t, out var g) && g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+    }
+
+    private RlMesh GetMesh(Mesh m)
+    {
+        if (!_meshes.TryGetValue(m, out var g))
+        {
+            g = new GpuMesh { Version = int.MinValue };
+            _meshes.Add(m, g);
+        }
+        if (g.Version != m.Version)
+        {
+            if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
+            g.Mesh = Upload(m);
+            g.Version = m.Version;
+        }
+        return g.Mesh;
+    }
+
+    private static RlMesh Upload(Mesh m)
+    {
+        // Raylib indexes with 16 bits; bigger meshes are drawn unindexed.
+        var indexed = m.Vertices.Length <= ushort.MaxValue;
+        var count = indexed ? m.Vertices.Length : m.Triangles.Length;
+        var mesh = new RlMesh(count, m.Triangles.Length / 3);
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+        var smooth = SmoothNormals(m);
+        for (var i = 0; i < count; i++)
+        {
+            var src = indexed ? i : m.Triangles[i];
+            var v = m.Vertices[src];
+            var n = src < m.Normals.Length ? m.Normals[src] : Vector3.UnitY;
+            var c = src < m.Colors.Length ? m.Colors[src] : Color.White;
+            var uv = src < m.UV.Length ? m.UV[src] : Vector2.Zero;
+            mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.Colors[i * 4] = c.R8; mesh.Colors[i * 4 + 1] = c.G8; mesh.Colors[i * 4 + 2] = c.B8; mesh.Colors[i * 4 + 3] = c.A8;
+            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
+            var sn = smooth[src];
+            mesh.Tangents[i * 4] = sn.X; mesh.Tangents[i * 4 + 1] = sn.Y; mesh.Tangents[i * 4 + 2] = sn.Z; mesh.Tangents[i * 4 + 3] = 1;
+        }
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Triangles.Length * sizeof(ushort)));
+            for (var i = 0; i < m.Triangles.Length; i++) mesh.Indices[i] = (ushort)m.Triangles[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Normals averaged over every vertex at the same place: flat-shaded meshes split their corners, and
+    /// growing them along face normals would tear the outline hull apart at every edge.
+    /// </summary>
+    private static Vector3[] SmoothNormals(Mesh m)
+    {
+        var sums = new Dictionary<Vector3, Vector3>();
+        for (var i = 0; i < m.Vertices.Length; i++)
+        {
+            var n = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
+            sums[m.Vertices[i]] = sums.GetValueOrDefault(m.Vertices[i]) + n;
+        }
+        var result = new Vector3[m.Vertices.Length];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var s = sums[m.Vertices[i]];
+            result[i] = s.LengthSquared() > 1e-12f ? Vector3.Normalize(s) : Vector3.UnitY;
+        }
+        return result;
+    }
+
+    /// <summary>Sky and 3D view into the current target (window or render texture) of the given size.</summary>
+    public void DrawWorld(IRenderWorld? world, int width, int height)
+    {
+        if (world is null || !world.TryGetCamera(out var cam))
+        {
+            Raylib.ClearBackground(ToRl(Horizon));
+            return;
+        }
+        _items.Clear();
+        _billboards.Clear();
+        world.Collect(_items, _billboards);
+
+        var aspect = width / (float)Math.Max(1, height);
+        var viewProj = cam.ViewMatrix * cam.ProjectionMatrix(aspect);
+        Raylib.ClearBackground(ToRl(Horizon));
+        DrawSky(cam, viewProj, width, height);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var vp = Matrix4x4.Transpose(viewProj);
+        Raylib.SetShaderValueMatrix(_lit, _litViewProj, vp);
+        Raylib.SetShaderValue(_lit, _litCamera, cam.Position, ShaderUniformDataType.Vec3);
+        SetFloat(_lit, _litInflate, 0f);
+        SetFloat(_lit, _litUnlit, 0f);
+
+        // Opaque first, then see-through tints, so blending finds what lies behind.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < _items.Count; i++)
+            {
+                var it = _items[i];
+                if (it.Mesh is null || it.Mesh.Triangles.Length == 0) continue;
+                if ((it.Tint.A < 0.999f) != (pass == 1)) continue;
+                DrawLit(it.Mesh, it.World, it.Tint);
+            }
+        }
+
+        // Outlines: the mesh grown along its normals, only its far side drawn, flat and dark.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        SetFloat(_lit, _litUnlit, 1f);
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Outline <= 0 || it.Mesh is null) continue;
+            var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
+            SetFloat(_lit, _litInflate, it.Outline / MathF.Max(scale, 1e-4f));
+            DrawLit(it.Mesh, it.World, it.OutlineColor);
+        }
+        SetFloat(_lit, _litInflate, 0f);
+        SetFloat(_lit, _litUnlit, 0f);
+        Rlgl.DisableBackfaceCulling();
+
+        // Blob shadows and particles blend over the scene without writing depth.
+        Rlgl.DisableDepthMask();
+        Raylib.SetShaderValueMatrix(_sprite, _spriteViewProj, vp);
+        Raylib.SetMaterialTexture(ref _spriteMaterial, MaterialMapIndex.Albedo, _blob);
+        Raylib.SetShaderValue(_sprite, _spriteUv, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Shadow <= 0) continue;
+            var p = it.World.Translation;
+            var m = Matrix4x4.CreateScale(it.Shadow * 2f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
+                    * Matrix4x4.CreateTranslation(p.X, p.Y + ShadowLift, p.Z);
+            DrawSpriteQuad(m, ShadowColor);
+        }
+
+        var camRot = Matrix4x4.CreateFromQuaternion(cam.Rotation);
+        for (var i = 0; i < _billboards.Count; i++)
+        {
+            var b = _billboards[i];
+            if (b.Texture is null) continue;
+            var tex = GetTexture(b.Texture);
+            Raylib.SetMaterialTexture(ref _spriteMaterial, MaterialMapIndex.Albedo, tex);
+            var src = b.Source.Width > 0 ? b.Source : new Rect(0, 0, b.Texture.Width, b.Texture.Height);
+            var tw = (float)b.Texture.Width;
+            var th = (float)b.Texture.Height;
+            Raylib.SetShaderValue(_sprite, _spriteUv,
+                new Vector4(src.X / tw, (th - src.Y - src.Height) / th, src.Width / tw, src.Height / th), ShaderUniformDataType.Vec4);
+            var m = Matrix4x4.CreateScale(b.Size) * Matrix4x4.CreateRotationZ(b.Rotation * MathUtil.Deg2Rad) * camRot
+                    * Matrix4x4.CreateTranslation(b.Position);
+            DrawSpriteQuad(m, b.Color);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+    }
+
+    private void DrawLit(Mesh mesh, Matrix4x4 world, Color tint)
+    {
+        var gpu = GetMesh(mesh);
+        Raylib.SetShaderValueMatrix(_lit, _litModel, Matrix4x4.Transpose(world));
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
+        Raylib.DrawMesh(gpu, _litMaterial, Matrix4x4.Identity);
+    }
+
+    private void DrawSpriteQuad(Matrix4x4 world, Color c)
+    {
+        Raylib.SetShaderValueMatrix(_sprite, _spriteModel, Matrix4x4.Transpose(world));
+        _spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        Raylib.DrawMesh(_quad, _spriteMaterial, Matrix4x4.Identity);
+    }
+
+    private static void DrawSky(in CameraView cam, Matrix4x4 viewProj, int width, int height)
+    {
+        // Where the horizon crosses the screen: project a far point straight ahead at eye height.
+        var fwd = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizonY;
+        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y < 0 ? -1 : height * 2;
+        else
+        {
+            var p = cam.Position + Vector3.Normalize(flat) * (cam.Far * 0.9f);
+            var clip = Vector4.Transform(new Vector4(p, 1), viewProj);
+            var ndcY = clip.W > 1e-5f ? clip.Y / clip.W : (fwd.Y < 0 ? 1 : -1);
+            horizonY = (1 - ndcY) * 0.5f * height;
+        }
+        var top = horizonY - height * 1.1f;
+        if (horizonY <= 0) return;
+        // Colour at the screen's top edge along the gradient from `top` (sky) to the horizon (white).
+        var t0 = Math.Clamp((0 - top) / (horizonY - top), 0, 1);
+        var c0 = Color.Lerp(SkyTop, Horizon, t0 * t0);
+        var h = (int)MathF.Min(horizonY, height);
+        var t1 = Math.Clamp((h - top) / (horizonY - top), 0, 1);
+        var c1 = Color.Lerp(SkyTop, Horizon, t1 * t1);
+        var mid = h / 2;
+        var tm = Math.Clamp((mid - top) / (horizonY - top), 0, 1);
+        var cm = Color.Lerp(SkyTop, Horizon, tm * tm);
+        Raylib.DrawRectangleGradientV(0, 0, width, mid, ToRl(c0), ToRl(cm));
+        Raylib.DrawRectangleGradientV(0, mid, width, h - mid, ToRl(cm), ToRl(c1));
+    }
+
+    /// <summary>
+    /// Renders the 3D view once into a fresh render texture (24-bit depth) and reads it back into an
+    /// RGB24 texture, row 0 at the bottom as our textures keep it, ready to upload for a raw image.
+    /// </summary>
+    public Texture2D Capture(IRenderWorld? world, int width, int height)
+    {
+        var rt = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            DrawWorld(world, width, height);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                var result = new Texture2D(width, height, TextureFormat.RGB24) { Name = "Photo" };
+                var src = (byte*)img.Data;
+                var dst = result.Data;
+                // GL reads render textures bottom row first: the same order our textures use.
+                for (int i = 0, n = width * height; i < n; i++)
+                {
+                    dst[i * 3] = src[i * 4];
+                    dst[i * 3 + 1] = src[i * 4 + 1];
+                    dst[i * 3 + 2] = src[i * 4 + 2];
+                }
+                result.Apply();
+                GetTexture(result);
+                return result;
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Raylib.UnloadRenderTexture(rt); }
+    }
+
+    private static RlMesh MakeQuad()
+    {
+        var mesh = new RlMesh(4, 2);
+        mesh.Vertices = (float*)Raylib.MemAlloc(4 * 3 * sizeof(float));
+        mesh.TexCoords = (float*)Raylib.MemAlloc(4 * 2 * sizeof(float));
+        mesh.Indices = (ushort*)Raylib.MemAlloc(6 * sizeof(ushort));
+        ReadOnlySpan<float> v = [-0.5f, -0.5f, 0, 0.5f, -0.5f, 0, 0.5f, 0.5f, 0, -0.5f, 0.5f, 0];
+        ReadOnlySpan<float> uv = [0, 1, 1, 1, 1, 0, 0, 0];
+        ReadOnlySpan<ushort> idx = [0, 1, 2, 0, 2, 3];
+        for (var i = 0; i < v.Length; i++) mesh.Vertices[i] = v[i];
+        for (var i = 0; i < uv.Length; i++) mesh.TexCoords[i] = uv[i];
+        for (var i = 0; i < idx.Length; i++) mesh.Indices[i] = idx[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static RlTexture MakeBlobTexture(int size)
+    {
+        var img = Raylib.GenImageColor(size, size, new RlColor(255, 255, 255, 0));
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = (x + 0.5f) / size * 2 - 1;
+            var dy = (y + 0.5f) / size * 2 - 1;
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            var a = Math.Clamp(1 - MathUtil.SmoothStep(0.35f, 1f, d), 0, 1);
+            Raylib.ImageDrawPixel(ref img, x, y, new RlColor(255, 255, 255, (int)(a * 255)));
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private static void SetVec3(Shader s, string name, Vector3 v) =>
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+
+    private static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+
+    public static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
+        foreach (var g in _textures.Values) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        _meshes.Clear();
+        _textures.Clear();
+        Raylib.UnloadMesh(_quad);
+        Raylib.UnloadTexture(_blob);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sprite);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Platform.Hosting;
+
+/// <summary>Where the main camera looks from, in world space (left-handed, +z forward).</summary>
+public struct CameraView
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView;
+    public float Near;
+    public float Far;
+
+    public static CameraView Looking(Vector3 from, Vector3 at, float fov = 50f) => new()
+    {
+        Position = from,
+        Rotation = MathUtil.LookRotation(at - from, Vector3.UnitY),
+        FieldOfView = fov,
+        Near = 0.1f,
+        Far = 200f,
+    };
+
+    /// <summary>World to camera space (x right, y up, z forward).</summary>
+    public readonly Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+            return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Camera space to OpenGL clip space (depth −1..1), for row vectors.</summary>
+    public readonly Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        var f = 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        var n = Near;
+        var fa = Far;
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (fa + n) / (fa - n), 1,
+            0, 0, -2 * fa * n / (fa - n), 0);
+    }
+}
+
+/// <summary>One thing to draw this frame.</summary>
+public struct DrawItem
+{
+    public Mesh Mesh;
+    public Matrix4x4 World;
+    public Color Tint;
+    /// <summary>Outline width in world units; 0 draws none.</summary>
+    public float Outline;
+    public Color OutlineColor;
+    /// <summary>Radius of the blob shadow at the object's feet; 0 draws none.</summary>
+    public float Shadow;
+}
+
+/// <summary>A camera-facing sprite of a particle effect.</summary>
+public struct BillboardItem
+{
+    public Texture2D Texture;
+    public Rect Source;
+    public Vector3 Position;
+    public float Size;
+    public float Rotation;
+    public Color Color;
+}
+
+/// <summary>
+/// What the window draws in 3D. The renderer asks for the camera and the items each frame; lists are
+/// cleared by the renderer and reused, so collecting allocates nothing in steady state.
+/// </summary>
+public interface IRenderWorld
+{
+    bool TryGetCamera(out CameraView view);
+    void Collect(List<DrawItem> items, List<BillboardItem> billboards);
+}
+
+/// <summary>Something that draws screen-space UI over the 3D view.</summary>
+public interface IOverlay
+{
+    void Draw(IUiPainter painter);
+}
+
+/// <summary>
+/// Screen-space drawing in pixels with the origin at the bottom left (as pointer input). Implemented by
+/// the window host; headless runs draw nothing.
+/// </summary>
+public interface IUiPainter
+{
+    int Width { get; }
+    int Height { get; }
+    void FillRect(Rect r, Color c);
+    void FillGradient(Rect r, Color bottom, Color top);
+    void FillCircle(Vector2 centre, float radius, Color c);
+    void RingCircle(Vector2 centre, float radius, float thickness, Color c);
+    /// <summary>Draws a sprite into a rectangle; nine-slice borders are kept at <paramref name="borderScale"/> when <paramref name="sliced"/>.</summary>
+    void DrawSprite(Sprite sprite, Rect r, Color c, bool sliced = false, float borderScale = 1f, float rotationDegrees = 0f);
+    void DrawTexture(Texture2D texture, Rect r, Color c, float rotationDegrees = 0f);
+    /// <summary>Draws one glyph with its pen position at <paramref name="baselineLeft"/>; returns the advance.</summary>
+    float DrawGlyph(int codepoint, Vector2 baselineLeft, float size, Color c, bool bold);
+    IFontMetricsSource Fonts { get; }
+    void PushClip(Rect r);
+    void PopClip();
+}
+
+/// <summary>Glyph measures of the font the window uses (headless runs use an estimate).</summary>
+public interface IFontMetricsSource
+{
+    /// <summary>Advance of a glyph at a font size in pixels.</summary>
+    float Advance(int codepoint, float size, bool bold);
+    /// <summary>Height of one line at a font size.</summary>
+    float LineHeight(float size);
+    /// <summary>Distance from the top of the line to the baseline.</summary>
+    float Ascent(float size);
+}
+
+/// <summary>Glyph metrics with no font loaded: a fixed fraction of the size per glyph.</summary>
+public sealed class EstimatedFontMetrics : IFontMetricsSource
+{
+    public static readonly EstimatedFontMetrics Instance = new();
+    public float Advance(int codepoint, float size, bool bold) => codepoint == ' ' ? size * 0.32f : size * (bold ? 0.6f : 0.56f);
+    public float LineHeight(float size) => size * 1.17f;
+    public float Ascent(float size) => size * 0.93f;
+}
+
+/// <summary>The sources the window host draws; set by the app (or its content) at start.</summary>
+public static class RenderSources
+{
+    public static IRenderWorld? World { get; set; }
+    public static readonly List<IOverlay> Overlays = new();
+    /// <summary>The painter's font metrics while a window is open, else the estimate.</summary>
+    public static IFontMetricsSource Fonts { get; internal set; } = EstimatedFontMetrics.Instance;
+
+    internal static void Reset()
+    {
+        World = null;
+        Overlays.Clear();
+    }
+}

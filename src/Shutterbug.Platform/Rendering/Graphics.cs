@@ -1,0 +1,44 @@
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Rendering;
+
+/// <summary>
+/// What draws cameras into render targets and reads pixels back. The window host installs a GPU
+/// backend; without one the software rasterizer serves, so headless captures are real pictures.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>Renders the camera's view once, now, into the target (null: the screen).</summary>
+    void RenderCamera(Camera camera, RenderTexture? target);
+
+    /// <summary>Copies a pixel rectangle of the source (null: the screen) into the texture at (destX, destY), rows bottom-up.</summary>
+    void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY);
+}
+
+public static class Graphics
+{
+    private static IRenderBackend? _backend;
+
+    public static IRenderBackend Backend
+    {
+        get => _backend ??= SoftwareRenderer.Shared;
+        set => _backend = value;
+    }
+}
+
+/// <summary>Registers rendering's reset hook with the runtime. The installed backend survives resets: a host sets it once.</summary>
+public static class RenderingModule
+{
+    public static void EnsureRegistered() => Runtime.AddModule("Rendering", static () => { }, Reset);
+
+    private static void Reset()
+    {
+        Camera.ResetAll();
+        MeshRenderer.ResetAll();
+        MeshOutline.ResetAll();
+        ParticleEffect.ResetAll();
+        Light.ResetAll();
+        RenderSettings.Reset();
+        RenderTexture.Active = null;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Rendering;
+
+/// <summary>A directional light (the sun): it shines along its transform's forward.</summary>
+public sealed class Light : Behaviour
+{
+    private static readonly List<Light> Live = new();
+
+    public Color color = new(1f, 0.96f, 0.88f);
+    public float intensity = 1f;
+
+    /// <summary>The first enabled light, which the scene's lighting uses as its sun.</summary>
+    public static Light? Sun => Live.Count > 0 ? Live[0] : null;
+
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
+
+    internal static void ResetAll() => Live.Clear();
+}
+
+/// <summary>
+/// Scene lighting as plain data the renderers read: the sun, a hemisphere ambient, the sky gradient and
+/// distance fog. A <see cref="Light"/> in the scene overrides the sun's direction and colour.
+/// </summary>
+public static class RenderSettings
+{
+    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.5f, -0.8f, 0.35f));
+
+    /// <summary>Direction the sunlight travels (from the upper left by default).</summary>
+    public static Vector3 SunDirection
+    {
+        get => Light.Sun is { } l ? l.Transform.Forward : _sunDirection;
+        set => _sunDirection = value.LengthSquared() > 0 ? Vector3.Normalize(value) : DefaultSunDirection;
+    }
+
+    public static Color SunColor
+    {
+        get => Light.Sun is { } l ? l.color * l.intensity : _sunColor;
+        set => _sunColor = value;
+    }
+
+    private static Vector3 _sunDirection = DefaultSunDirection;
+    private static Color _sunColor = new(0.62f, 0.58f, 0.5f);
+
+    /// <summary>Ambient light from above and from below (hemisphere lighting).</summary>
+    public static Color AmbientSky { get; set; } = new(0.55f, 0.6f, 0.7f);
+    public static Color AmbientGround { get; set; } = new(0.38f, 0.36f, 0.32f);
+
+    public static Color SkyTop { get; set; } = new(0.45f, 0.68f, 0.95f);
+    public static Color SkyHorizon { get; set; } = new(0.93f, 0.96f, 1f);
+
+    public static bool FogEnabled { get; set; } = true;
+    public static Color FogColor { get; set; } = new(0.88f, 0.93f, 0.98f);
+    public static float FogStart { get; set; } = 30f;
+    public static float FogEnd { get; set; } = 120f;
+
+    /// <summary>Light arriving at a surface with this world normal: ambient hemisphere plus the sun.</summary>
+    public static Vector3 LightFor(Vector3 normal)
+    {
+        var up = normal.Y * 0.5f + 0.5f;
+        var sky = AmbientSky; var ground = AmbientGround; var sun = SunColor;
+        var amb = new Vector3(ground.R + (sky.R - ground.R) * up, ground.G + (sky.G - ground.G) * up, ground.B + (sky.B - ground.B) * up);
+        var ndl = -Vector3.Dot(normal, SunDirection);
+        // Soft two-step ramp: a toy-like look without hard banding.
+        var ramp = ndl <= 0 ? 0 : MathUtil.SmoothStep(0.35f, 1f, MathUtil.InverseLerp(0f, 0.45f, ndl));
+        return amb + new Vector3(sun.R, sun.G, sun.B) * ramp;
+    }
+
+    /// <summary>Fog amount 0..1 at a distance from the camera.</summary>
+    public static float FogAmount(float distance) =>
+        FogEnabled ? MathUtil.InverseLerp(FogStart, FogEnd, distance) : 0f;
+
+    internal static void Reset()
+    {
+        _sunDirection = DefaultSunDirection;
+        _sunColor = new Color(0.62f, 0.58f, 0.5f);
+        AmbientSky = new Color(0.55f, 0.6f, 0.7f);
+        AmbientGround = new Color(0.38f, 0.36f, 0.32f);
+        SkyTop = new Color(0.45f, 0.68f, 0.95f);
+        SkyHorizon = new Color(0.93f, 0.96f, 1f);
+        FogEnabled = true;
+        FogColor = new Color(0.88f, 0.93f, 0.98f);
+        FogStart = 30f;
+        FogEnd = 120f;
+    }
+}

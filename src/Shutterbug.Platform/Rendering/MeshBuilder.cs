@@ -1,0 +1,122 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Rendering;
+
+/// <summary>
+/// Builds flat-shaded low-poly meshes with vertex colours from simple solids. Every face gets its own
+/// vertices so lighting stays faceted. Triangles wind clockwise seen from outside (left-handed front faces).
+/// Shapes are placed by an optional local matrix (row-vector convention).
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _v = new();
+    private readonly List<Vector3> _n = new();
+    private readonly List<Color> _c = new();
+    private readonly List<int> _t = new();
+
+    public int TriangleCount => _t.Count / 3;
+
+    /// <summary>One triangle, clockwise seen from its front.</summary>
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Matrix4x4? m = null)
+    {
+        if (m is { } mm) { a = Vector3.Transform(a, mm); b = Vector3.Transform(b, mm); c = Vector3.Transform(c, mm); }
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        var i = _v.Count;
+        _v.Add(a); _v.Add(b); _v.Add(c);
+        _n.Add(n); _n.Add(n); _n.Add(n);
+        _c.Add(color); _c.Add(color); _c.Add(color);
+        _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
+        return this;
+    }
+
+    /// <summary>A quad a-b-c-d, clockwise seen from its front.</summary>
+    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Matrix4x4? m = null) =>
+        Triangle(a, b, c, color, m).Triangle(a, c, d, color, m);
+
+    /// <summary>Axis-aligned box from its centre and size.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Matrix4x4? m = null)
+    {
+        var h = size / 2;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color, m); // front (-z)
+        Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), color, m);     // back (+z)
+        Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), color, m); // left
+        Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), color, m);     // right
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color, m);     // top
+        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color, m); // bottom
+        return this;
+    }
+
+    /// <summary>Upright frustum of a cone (a cylinder when both radii match) standing on <paramref name="baseCenter"/>.</summary>
+    public MeshBuilder Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int sides, Color color, Matrix4x4? m = null, bool caps = true)
+    {
+        sides = Math.Max(3, sides);
+        var top = baseCenter + new Vector3(0, height, 0);
+        for (var i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            Vector3 b0 = baseCenter + d0 * bottomRadius, b1 = baseCenter + d1 * bottomRadius;
+            Vector3 t0 = top + d0 * topRadius, t1 = top + d1 * topRadius;
+            if (topRadius > 1e-5f) Quad(b0, t0, t1, b1, color, m);
+            else Triangle(b0, top, b1, color, m);
+            if (caps)
+            {
+                if (topRadius > 1e-5f) Triangle(top, t1, t0, color, m);
+                if (bottomRadius > 1e-5f) Triangle(baseCenter, b0, b1, color, m);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>Cone with its tip up.</summary>
+    public MeshBuilder Cone(Vector3 baseCenter, float radius, float height, int sides, Color color, Matrix4x4? m = null) =>
+        Cylinder(baseCenter, radius, 0, height, sides, color, m);
+
+    /// <summary>Low-poly ball (a subdivided octahedron), squashed by <paramref name="scale"/>.</summary>
+    public MeshBuilder Ball(Vector3 center, Vector3 scale, Color color, int subdivisions = 1, Matrix4x4? m = null)
+    {
+        Span<Vector3> oct = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        ReadOnlySpan<int> faces = [2, 4, 0, 2, 0, 5, 2, 5, 1, 2, 1, 4, 3, 0, 4, 3, 5, 0, 3, 1, 5, 3, 4, 1];
+        for (var f = 0; f < faces.Length; f += 3)
+            Subdivide(oct[faces[f]], oct[faces[f + 1]], oct[faces[f + 2]], subdivisions, center, scale, color, m);
+        return this;
+    }
+
+    private void Subdivide(Vector3 a, Vector3 b, Vector3 c, int depth, Vector3 center, Vector3 scale, Color color, Matrix4x4? m)
+    {
+        if (depth <= 0)
+        {
+            Triangle(center + a * scale, center + b * scale, center + c * scale, color, m);
+            return;
+        }
+        var ab = Vector3.Normalize(a + b);
+        var bc = Vector3.Normalize(b + c);
+        var ca = Vector3.Normalize(c + a);
+        Subdivide(a, ab, ca, depth - 1, center, scale, color, m);
+        Subdivide(ab, b, bc, depth - 1, center, scale, color, m);
+        Subdivide(ca, bc, c, depth - 1, center, scale, color, m);
+        Subdivide(ab, bc, ca, depth - 1, center, scale, color, m);
+    }
+
+    /// <summary>Appends another builder's triangles.</summary>
+    public MeshBuilder Append(MeshBuilder other, Matrix4x4? m = null)
+    {
+        for (var i = 0; i + 2 < other._t.Count; i += 3)
+        {
+            int a = other._t[i], b = other._t[i + 1], c = other._t[i + 2];
+            Triangle(other._v[a], other._v[b], other._v[c], other._c[a], m);
+        }
+        return this;
+    }
+
+    public Mesh ToMesh(string name)
+    {
+        var mesh = new Mesh { Name = name, Vertices = _v.ToArray(), Normals = _n.ToArray(), Colors = _c.ToArray(), Triangles = _t.ToArray() };
+        mesh.Apply();
+        return mesh;
+    }
+}

@@ -1,0 +1,86 @@
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Rendering;
+
+/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? mesh;
+}
+
+/// <summary>
+/// Draws its object's <see cref="MeshFilter"/> mesh with the lit toon shader, tinted by <see cref="color"/>.
+/// Only renderers that are enabled on active objects draw; <see cref="visible"/> hides one without
+/// switching its object off.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private static readonly List<MeshRenderer> Live = new();
+    private int _liveIndex = -1;
+    private MeshFilter? _filter;
+
+    /// <summary>Multiplied with the mesh's vertex colours.</summary>
+    public Color color = Color.White;
+    public bool visible = true;
+    /// <summary>Draws a soft round shadow on the ground under the object.</summary>
+    public bool castsBlobShadow;
+
+    /// <summary>Renderers enabled on active objects; order has no meaning.</summary>
+    public static IReadOnlyList<MeshRenderer> All => Live;
+
+    public Mesh? Mesh => (_filter ??= GetComponent<MeshFilter>())?.mesh;
+
+    /// <summary>The mesh's box in world space (a point at the object if there is no mesh).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var m = Mesh;
+            return m is null ? new Bounds(Transform.Position, default) : m.Bounds.Transformed(Transform.LocalToWorldMatrix);
+        }
+    }
+
+    /// <summary>Whether it draws this frame.</summary>
+    public bool IsDrawn => visible && Mesh is { Triangles.Length: > 0 };
+
+    protected override void OnEnable()
+    {
+        _liveIndex = Live.Count;
+        Live.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_liveIndex < 0) return;
+        var last = Live[^1];
+        Live[_liveIndex] = last;
+        last._liveIndex = _liveIndex;
+        Live.RemoveAt(Live.Count - 1);
+        _liveIndex = -1;
+    }
+
+    internal static void ResetAll()
+    {
+        foreach (var r in Live) r._liveIndex = -1;
+        Live.Clear();
+    }
+}
+
+/// <summary>
+/// Outline drawn around every mesh renderer on this object and its children, while enabled.
+/// </summary>
+public sealed class MeshOutline : Behaviour
+{
+    private static readonly List<MeshOutline> Live = new();
+
+    public Color color = new(0.12f, 0.1f, 0.14f);
+    /// <summary>Width in world units of the inverted hull.</summary>
+    public float width = 0.025f;
+
+    public static IReadOnlyList<MeshOutline> All => Live;
+
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
+
+    internal static void ResetAll() => Live.Clear();
+}

@@ -1,0 +1,336 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Rendering;
+
+/// <summary>
+/// A small CPU rasterizer: sky gradient, z-buffered flat-lit triangles with vertex colours, fog and
+/// square sprite particles. It makes headless captures real pictures and renders icons from meshes.
+/// Outlines and blob shadows are left to the GPU backend.
+/// </summary>
+public sealed class SoftwareRenderer : IRenderBackend
+{
+    public static SoftwareRenderer Shared { get; } = new();
+
+    private readonly Plane[] _planes = new Plane[6];
+    private Vector4[] _clip = new Vector4[256];
+    private Vector3[] _world = new Vector3[256];
+    private readonly Vector4[] _poly = new Vector4[4];
+    private RenderTexture? _screen;
+    private readonly Dictionary<Texture2D, (int Version, Color Color)> _spriteColors = new();
+
+    // Current target while drawing.
+    private byte[] _px = [];
+    private float[] _depth = [];
+    private int _w, _h;
+
+    public void RenderCamera(Camera camera, RenderTexture? target)
+    {
+        target ??= ScreenTarget();
+        target.Create();
+        Bind(target);
+        var view = camera.WorldToCameraMatrix;
+        var proj = Camera.Perspective(camera.fieldOfView, (float)target.Width / target.Height, camera.nearClipPlane, camera.farClipPlane);
+        var vp = view * proj;
+        var camPos = camera.Transform.Position;
+
+        ClearSky(camera, target.Height);
+        GeometryUtility.CalculateFrustumPlanes(vp, _planes);
+        var renderers = MeshRenderer.All;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsDrawn || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
+            DrawMesh(r.Mesh!, r.Transform.LocalToWorldMatrix, r.color, vp, camPos, fog: true);
+        }
+        DrawParticles(vp, proj.M22);
+    }
+
+    public void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY)
+    {
+        source ??= ScreenTarget();
+        source.Create();
+        var src = source.Pixels;
+        int x0 = (int)rect.X, y0 = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
+        var bpp = destination.BytesPerPixel;
+        var dst = destination.Data;
+        for (var y = 0; y < h; y++)
+        {
+            int sy = y0 + y, dy = destY + y;
+            if (sy < 0 || sy >= source.Height || dy < 0 || dy >= destination.Height) continue;
+            for (var x = 0; x < w; x++)
+            {
+                int sx = x0 + x, dx = destX + x;
+                if (sx < 0 || sx >= source.Width || dx < 0 || dx >= destination.Width) continue;
+                var s = (sy * source.Width + sx) * 4;
+                var d = (dy * destination.Width + dx) * bpp;
+                dst[d] = src[s]; dst[d + 1] = src[s + 1]; dst[d + 2] = src[s + 2];
+                if (bpp == 4) dst[d + 3] = src[s + 3];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Renders meshes seen from <paramref name="viewDirection"/>, framed to fill the picture, into a new
+    /// RGBA32 texture whose uncovered pixels are transparent.
+    /// </summary>
+    public Texture2D RenderIcon(ReadOnlySpan<(Mesh Mesh, Matrix4x4 World, Color Tint)> parts, int size, Vector3 viewDirection)
+    {
+        var target = new RenderTexture(size, size);
+        target.Create();
+        Bind(target);
+        Array.Fill(_depth, 1f);
+        var hasBounds = false;
+        Bounds all = default;
+        foreach (var p in parts)
+        {
+            var b = p.Mesh.Bounds.Transformed(p.World);
+            all = hasBounds ? all.Encapsulate(b) : b;
+            hasBounds = true;
+        }
+        var tex = new Texture2D(size, size, TextureFormat.RGBA32) { Name = "Icon" };
+        if (!hasBounds) return tex;
+
+        const float fov = 25f;
+        var dir = viewDirection.LengthSquared() > 0 ? Vector3.Normalize(viewDirection) : Vector3.UnitZ;
+        var radius = MathF.Max(all.Extents.Length(), 1e-3f);
+        var dist = radius / MathF.Sin(fov * 0.5f * MathUtil.Deg2Rad) * 1.02f;
+        var pose = Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(dir, Vector3.UnitY)) * Matrix4x4.CreateTranslation(all.Center - dir * dist);
+        Matrix4x4.Invert(pose, out var view);
+        var proj = Camera.Perspective(fov, 1f, MathF.Max(0.01f, dist - radius * 1.5f), dist + radius * 1.5f);
+        var vp = view * proj;
+        foreach (var p in parts) DrawMesh(p.Mesh, p.World, p.Tint, vp, all.Center - dir * dist, fog: false);
+        ReadPixels(target, new Rect(0, 0, size, size), tex, 0, 0);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Icon of one mesh.</summary>
+    public Texture2D RenderIcon(Mesh mesh, int size, Vector3 viewDirection) =>
+        RenderIcon([(mesh, Matrix4x4.Identity, Color.White)], size, viewDirection);
+
+    /// <summary>Icon of every mesh renderer under a scene object (active or not), in world space.</summary>
+    public Texture2D RenderIcon(GameObject root, int size, Vector3 viewDirection)
+    {
+        var list = new List<(Mesh, Matrix4x4, Color)>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Mesh is { } m && r.visible) list.Add((m, r.Transform.LocalToWorldMatrix, r.color));
+        return RenderIcon(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), size, viewDirection);
+    }
+
+    private RenderTexture ScreenTarget()
+    {
+        if (_screen is null || _screen.Width != Screen.Width || _screen.Height != Screen.Height)
+            _screen = new RenderTexture(Screen.Width, Screen.Height);
+        return _screen;
+    }
+
+    private void Bind(RenderTexture t)
+    {
+        _px = t.Pixels;
+        _depth = t.Depth;
+        _w = t.Width;
+        _h = t.Height;
+        Array.Clear(_px);
+    }
+
+    private void ClearSky(Camera camera, int height)
+    {
+        Array.Fill(_depth, 1f);
+        var top = RenderSettings.SkyTop;
+        var horizon = RenderSettings.SkyHorizon;
+        var rot = camera.Transform.Rotation;
+        var t = MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        for (var y = 0; y < height; y++)
+        {
+            var ny = (y + 0.5f) / height * 2f - 1f;
+            var dir = Vector3.Normalize(Vector3.Transform(new Vector3(0, ny * t, 1f), rot));
+            var c = Color.Lerp(horizon, top, MathF.Sqrt(MathUtil.Clamp01(dir.Y / 0.7f)));
+            byte r = c.R8, g = c.G8, b = c.B8;
+            var row = y * _w * 4;
+            for (var x = 0; x < _w; x++)
+            {
+                var i = row + x * 4;
+                _px[i] = r; _px[i + 1] = g; _px[i + 2] = b; _px[i + 3] = 255;
+            }
+        }
+    }
+
+    private void DrawMesh(Mesh mesh, Matrix4x4 world, Color tint, Matrix4x4 vp, Vector3 camPos, bool fog)
+    {
+        var verts = mesh.Vertices;
+        if (_clip.Length < verts.Length)
+        {
+            _clip = new Vector4[verts.Length * 2];
+            _world = new Vector3[verts.Length * 2];
+        }
+        for (var i = 0; i < verts.Length; i++)
+        {
+            var wp = Vector3.Transform(verts[i], world);
+            _world[i] = wp;
+            _clip[i] = Vector4.Transform(new Vector4(wp, 1), vp);
+        }
+        var tris = mesh.Triangles;
+        var colors = mesh.Colors;
+        var normals = mesh.Normals;
+        var hasColors = colors.Length == verts.Length;
+        var hasNormals = normals.Length == verts.Length;
+        var fogColor = RenderSettings.FogColor;
+        for (var t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            Vector4 ca = _clip[a], cb = _clip[b], cc = _clip[c];
+            // Whole triangle beyond one clip plane: skip.
+            if (ca.X > ca.W && cb.X > cb.W && cc.X > cc.W) continue;
+            if (ca.X < -ca.W && cb.X < -cb.W && cc.X < -cc.W) continue;
+            if (ca.Y > ca.W && cb.Y > cb.W && cc.Y > cc.W) continue;
+            if (ca.Y < -ca.W && cb.Y < -cb.W && cc.Y < -cc.W) continue;
+            if (ca.Z > ca.W && cb.Z > cb.W && cc.Z > cc.W) continue;
+            if (ca.Z < 0 && cb.Z < 0 && cc.Z < 0) continue;
+
+            var n = Vector3.Cross(_world[b] - _world[a], _world[c] - _world[a]);
+            if (n.LengthSquared() < 1e-20f) continue;
+            n = Vector3.Normalize(n);
+            if (hasNormals)
+            {
+                var vn = Vector3.TransformNormal(normals[a] + normals[b] + normals[c], world);
+                if (Vector3.Dot(vn, n) < 0) n = -n;
+            }
+            var col = hasColors
+                ? new Color((colors[a].R + colors[b].R + colors[c].R) / 3f, (colors[a].G + colors[b].G + colors[c].G) / 3f, (colors[a].B + colors[b].B + colors[c].B) / 3f)
+                : Color.White;
+            var light = RenderSettings.LightFor(n);
+            var lit = new Vector3(col.R * tint.R * light.X, col.G * tint.G * light.Y, col.B * tint.B * light.Z);
+            if (fog)
+            {
+                var f = RenderSettings.FogAmount(Vector3.Distance((_world[a] + _world[b] + _world[c]) / 3f, camPos));
+                lit = Vector3.Lerp(lit, new Vector3(fogColor.R, fogColor.G, fogColor.B), f);
+            }
+            var rgb = new Color(lit.X, lit.Y, lit.Z);
+            byte r8 = rgb.R8, g8 = rgb.G8, b8 = rgb.B8;
+
+            if (ca.Z >= 0 && cb.Z >= 0 && cc.Z >= 0)
+            {
+                Raster(ca, cb, cc, r8, g8, b8);
+                continue;
+            }
+            // Clip against the near plane (z ≥ 0): one or two triangles remain.
+            var k = ClipNear(ca, cb, cc);
+            if (k >= 3) Raster(_poly[0], _poly[1], _poly[2], r8, g8, b8);
+            if (k == 4) Raster(_poly[0], _poly[2], _poly[3], r8, g8, b8);
+        }
+    }
+
+    private int ClipNear(Vector4 a, Vector4 b, Vector4 c)
+    {
+        var k = 0;
+        ClipEdge(a, b, ref k);
+        ClipEdge(b, c, ref k);
+        ClipEdge(c, a, ref k);
+        return k;
+    }
+
+    private void ClipEdge(Vector4 p, Vector4 q, ref int k)
+    {
+        var pin = p.Z >= 0;
+        var qin = q.Z >= 0;
+        if (pin) _poly[k++] = p;
+        if (pin != qin && k < 4)
+        {
+            var t = p.Z / (p.Z - q.Z);
+            _poly[k++] = Vector4.Lerp(p, q, t);
+        }
+    }
+
+    private void Raster(Vector4 a, Vector4 b, Vector4 c, byte r, byte g, byte bl)
+    {
+        if (a.W <= 1e-6f || b.W <= 1e-6f || c.W <= 1e-6f) return;
+        float ax = (a.X / a.W * 0.5f + 0.5f) * _w, ay = (a.Y / a.W * 0.5f + 0.5f) * _h, az = a.Z / a.W;
+        float bx = (b.X / b.W * 0.5f + 0.5f) * _w, by = (b.Y / b.W * 0.5f + 0.5f) * _h, bz = b.Z / b.W;
+        float cx = (c.X / c.W * 0.5f + 0.5f) * _w, cy = (c.Y / c.W * 0.5f + 0.5f) * _h, cz = c.Z / c.W;
+        var area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
+        if (MathF.Abs(area) < 1e-9f) return;
+        if (area < 0)
+        {
+            (bx, cx) = (cx, bx); (by, cy) = (cy, by); (bz, cz) = (cz, bz);
+            area = -area;
+        }
+        var minX = Math.Max(0, (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
+        var maxX = Math.Min(_w - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
+        var minY = Math.Max(0, (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy))));
+        var maxY = Math.Min(_h - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
+        if (minX > maxX || minY > maxY) return;
+        var inv = 1f / area;
+        // Edge functions e0 (b→c), e1 (c→a), e2 (a→b), stepped per pixel.
+        float e0dx = -(cy - by), e0dy = cx - bx;
+        float e1dx = -(ay - cy), e1dy = ax - cx;
+        float e2dx = -(by - ay), e2dy = bx - ax;
+        var px0 = minX + 0.5f;
+        for (var y = minY; y <= maxY; y++)
+        {
+            var py = y + 0.5f;
+            var e0 = (cx - bx) * (py - by) - (cy - by) * (px0 - bx);
+            var e1 = (ax - cx) * (py - cy) - (ay - cy) * (px0 - cx);
+            var e2 = (bx - ax) * (py - ay) - (by - ay) * (px0 - ax);
+            var row = y * _w;
+            for (var x = minX; x <= maxX; x++, e0 += e0dx, e1 += e1dx, e2 += e2dx)
+            {
+                if (e0 < 0 || e1 < 0 || e2 < 0) continue;
+                var z = (e0 * az + e1 * bz + e2 * cz) * inv;
+                var di = row + x;
+                if (z < 0 || z > 1 || z >= _depth[di]) continue;
+                _depth[di] = z;
+                var pi = di * 4;
+                _px[pi] = r; _px[pi + 1] = g; _px[pi + 2] = bl; _px[pi + 3] = 255;
+            }
+        }
+    }
+
+    private void DrawParticles(Matrix4x4 vp, float projScale)
+    {
+        var effects = ParticleEffect.All;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e.ParticleCount == 0) continue;
+            var c = e.color;
+            if (e.sprite is { } s) c *= SpriteColor(s.Texture);
+            byte r = c.R8, g = c.G8, b = c.B8;
+            foreach (var p in e.Particles)
+            {
+                var cp = Vector4.Transform(new Vector4(p.Position, 1), vp);
+                if (cp.W <= 1e-4f) continue;
+                var z = cp.Z / cp.W;
+                if (z < 0 || z > 1) continue;
+                var sx = (cp.X / cp.W * 0.5f + 0.5f) * _w;
+                var sy = (cp.Y / cp.W * 0.5f + 0.5f) * _h;
+                var half = p.Size * 0.5f * projScale * 0.5f * _h / cp.W;
+                int x0 = Math.Max(0, (int)(sx - half)), x1 = Math.Min(_w - 1, (int)(sx + half));
+                int y0 = Math.Max(0, (int)(sy - half)), y1 = Math.Min(_h - 1, (int)(sy + half));
+                for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                {
+                    var di = y * _w + x;
+                    if (z >= _depth[di]) continue;
+                    var pi = di * 4;
+                    _px[pi] = r; _px[pi + 1] = g; _px[pi + 2] = b; _px[pi + 3] = 255;
+                }
+            }
+        }
+    }
+
+    private Color SpriteColor(Texture2D t)
+    {
+        if (_spriteColors.TryGetValue(t, out var cached) && cached.Version == t.Version) return cached.Color;
+        float r = 0, g = 0, b = 0, wsum = 0;
+        var step = Math.Max(1, t.Width * t.Height / 1024);
+        for (var i = 0; i < t.Width * t.Height; i += step)
+        {
+            var c = t.GetPixel(i % t.Width, i / t.Width);
+            r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; wsum += c.A;
+        }
+        var avg = wsum > 0 ? new Color(r / wsum, g / wsum, b / wsum) : Color.White;
+        _spriteColors[t] = (t.Version, avg);
+        return avg;
+    }
+}

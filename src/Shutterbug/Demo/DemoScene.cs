@@ -1,0 +1,267 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Demo;
+
+/// <summary>A drawn object of the demo park: a transform with a mesh and how it is drawn.</summary>
+public sealed class DemoRenderer : Behaviour
+{
+    public Mesh? mesh;
+    public Color tint = Color.White;
+    public float outline;
+    public float shadow;
+}
+
+/// <summary>Walks the demo photographer with the stick, the keyboard or a dragged finger.</summary>
+public sealed class DemoWalker : Behaviour
+{
+    public float speed = 4f;
+    public float turnSpeed = 720f;
+    public float stickRadius = 80f;
+
+    private Vector2 _touchStart;
+    private bool _touching;
+
+    public Vector2 Joystick { get; private set; }
+    public Vector2 TouchStart => _touchStart;
+    public bool Touching => _touching;
+
+    protected override void Update()
+    {
+        foreach (var e in Input.PointerEvents)
+        {
+            if (e.Phase == PointerPhase.Down && e.Position.Y < Screen.Height / 2f) { _touching = true; _touchStart = e.Position; }
+            if (e.Phase == PointerPhase.Up) _touching = false;
+        }
+        var dir = Input.Stick;
+        if (_touching)
+        {
+            var d = (Input.PointerPosition - _touchStart) / stickRadius;
+            dir = d.Length() > 1 ? Vector2.Normalize(d) : d;
+        }
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) dir.Y += 1;
+        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) dir.Y -= 1;
+        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) dir.X += 1;
+        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) dir.X -= 1;
+        if (dir.Length() > 1) dir = Vector2.Normalize(dir);
+        Joystick = dir;
+        if (dir.LengthSquared() < 1e-4f) return;
+        var move = new Vector3(dir.X, 0, dir.Y);
+        Transform.Position += move * speed * Time.DeltaTime;
+        var want = MathUtil.LookRotation(move, Vector3.UnitY);
+        var angle = MathUtil.Angle(Transform.Rotation, want);
+        var t = angle < 1e-3f ? 1 : MathUtil.Clamp01(turnSpeed * Time.DeltaTime / angle);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, want, t);
+    }
+}
+
+/// <summary>
+/// A small park made in code (ground, paths, trees, benches, lamp posts and a few people) with a camera
+/// that follows the photographer: the window's subject until the real scene loads.
+/// </summary>
+public sealed class DemoScene : IRenderWorld, IOverlay
+{
+    private static readonly Color GrassA = Color.FromHex("#7cc36a");
+    private static readonly Color GrassB = Color.FromHex("#69b35c");
+    private static readonly Color Path = Color.FromHex("#e8d3a2");
+    private static readonly Color Bark = Color.FromHex("#8a5a3b");
+    private static readonly Color Leaf = Color.FromHex("#4fa65a");
+    private static readonly Color LeafLight = Color.FromHex("#78c26b");
+    private static readonly Color Wood = Color.FromHex("#c98a4b");
+    private static readonly Color Metal = Color.FromHex("#4a5560");
+    private static readonly Color Skin = Color.FromHex("#f1c29b");
+    private static readonly Color Ink = Color.FromHex("#2b2d42");
+    private static readonly Color[] Shirts = [Color.FromHex("#ef6f6c"), Color.FromHex("#5aa9e6"), Color.FromHex("#ffd166"), Color.FromHex("#9b5de5"), Color.FromHex("#06d6a0")];
+
+    private readonly List<DemoRenderer> _renderers = new();
+    private readonly DemoWalker _player;
+    private readonly Sprite _bubble;
+    private readonly Sprite _heart;
+    private readonly Sprite _knob;
+    private readonly Texture2D _photo;
+
+    private DemoScene(Scene scene)
+    {
+        var ground = new MeshBuilder();
+        for (var x = -12; x < 12; x++)
+        for (var z = -12; z < 12; z++)
+            ground.Quad(new Vector3(x * 4, 0, z * 4), new Vector3(x * 4 + 4, 0, z * 4), new Vector3(x * 4 + 4, 0, z * 4 + 4), new Vector3(x * 4, 0, z * 4 + 4),
+                ((x + z) & 1) == 0 ? GrassA : GrassB, Vector3.UnitY);
+        Add("Ground", ground.Build("ground"), Vector3.Zero);
+        Add("Path", new MeshBuilder().Box(new Vector3(0, 0.01f, 10), new Vector3(3, 0.02f, 60), Path).Box(new Vector3(0, 0.012f, 12), new Vector3(40, 0.02f, 3), Path).Build("path"), Vector3.Zero);
+
+        var tree = new MeshBuilder().Cylinder(Vector3.Zero, 0.22f, 1.4f, Bark, 7).Cylinder(new Vector3(0, 1.1f, 0), 1.3f, 1.8f, Leaf, 8, 0)
+            .Cylinder(new Vector3(0, 2.1f, 0), 0.95f, 1.5f, LeafLight, 8, 0).Build("tree");
+        var bench = new MeshBuilder().Box(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.1f, 0.5f), Wood).Box(new Vector3(0, 0.8f, 0.22f), new Vector3(1.8f, 0.35f, 0.08f), Wood)
+            .Box(new Vector3(-0.75f, 0.22f, 0), new Vector3(0.08f, 0.45f, 0.45f), Metal).Box(new Vector3(0.75f, 0.22f, 0), new Vector3(0.08f, 0.45f, 0.45f), Metal).Build("bench");
+        var lamp = new MeshBuilder().Cylinder(Vector3.Zero, 0.08f, 3f, Metal, 6).Ball(new Vector3(0, 3.1f, 0), 0.25f, Color.FromHex("#fff3c4"), 4, 6).Build("lamp");
+        var rnd = new Random(3);
+        for (var i = 0; i < 28; i++)
+        {
+            var p = new Vector3(rnd.Next(-40, 40), 0, rnd.Next(-20, 45));
+            if (MathF.Abs(p.X) < 3 || MathF.Abs(p.Z - 12) < 3) p.X += p.X < 0 ? -5 : 5;
+            var t = Add($"Tree {i}", tree, p, shadow: 1.4f);
+            t.Transform.LocalScale = Vector3.One * (0.8f + (float)rnd.NextDouble() * 0.6f);
+        }
+        for (var i = 0; i < 6; i++) Add($"Bench {i}", bench, new Vector3(i % 2 == 0 ? -2.6f : 2.6f, 0, 2 + i * 6), yaw: i % 2 == 0 ? 90 : -90, shadow: 1f);
+        for (var i = 0; i < 6; i++) Add($"Lamp {i}", lamp, new Vector3(i % 2 == 0 ? 2.2f : -2.2f, 0, 5 + i * 6), shadow: 0.4f);
+
+        string[] names = ["Person Alice", "Person Bob", "Person Chloe", "Person Dan", "Person Eve"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var person = Add(names[i], Person(Shirts[i], i % 2 == 0), new Vector3(-4 + i * 2.2f, 0, 9 + (i % 3) * 4), yaw: 180 + i * 20, outline: 0.035f, shadow: 0.45f);
+            person.tint = Color.White;
+        }
+        var player = Add("Player", Person(Color.FromHex("#3a86ff"), false, camera: true), new Vector3(0, 0, 0), outline: 0, shadow: 0.45f);
+        _player = player.GameObject.AddComponent<DemoWalker>();
+
+        _bubble = new Sprite(RoundedRect(48, 18), new Rect(0, 0, 48, 48), new Vector4(18, 18, 18, 18), "bubble");
+        _heart = new Sprite(HeartTexture(48), "heart");
+        _knob = new Sprite(Disc(96), "disc");
+        _photo = new Texture2D(4, 4);
+        _ = scene;
+    }
+
+    public static DemoScene Load()
+    {
+        DemoScene? demo = null;
+        SceneManager.Load("Demo", s => demo = new DemoScene(s));
+        return demo!;
+    }
+
+    public Transform Player => _player.Transform;
+
+    private DemoRenderer Add(string name, Mesh mesh, Vector3 position, float yaw = 0, float outline = 0, float shadow = 0)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        var r = go.AddComponent<DemoRenderer>();
+        r.mesh = mesh;
+        r.outline = outline;
+        r.shadow = shadow;
+        _renderers.Add(r);
+        return r;
+    }
+
+    private static Mesh Person(Color shirt, bool skirt, bool camera = false)
+    {
+        var b = new MeshBuilder();
+        var trousers = Color.FromHex("#3d405b");
+        if (skirt) b.Cylinder(new Vector3(0, 0.45f, 0), 0.36f, 0.4f, trousers, 8, 0.22f);
+        b.Box(new Vector3(-0.12f, 0.35f, 0), new Vector3(0.16f, 0.7f, 0.18f), skirt ? Skin : trousers);
+        b.Box(new Vector3(0.12f, 0.35f, 0), new Vector3(0.16f, 0.7f, 0.18f), skirt ? Skin : trousers);
+        b.Box(new Vector3(0, 1.05f, 0), new Vector3(0.5f, 0.62f, 0.3f), shirt);
+        b.Box(new Vector3(-0.32f, 1.02f, 0), new Vector3(0.12f, 0.56f, 0.14f), shirt);
+        b.Box(new Vector3(0.32f, 1.02f, 0), new Vector3(0.12f, 0.56f, 0.14f), shirt);
+        b.Ball(new Vector3(0, 1.58f, 0), 0.24f, Skin, 5, 8);
+        b.Ball(new Vector3(0, 1.66f, -0.03f), 0.245f, Ink, 3, 8);
+        b.Box(new Vector3(-0.08f, 1.6f, 0.22f), new Vector3(0.05f, 0.06f, 0.02f), Ink);
+        b.Box(new Vector3(0.08f, 1.6f, 0.22f), new Vector3(0.05f, 0.06f, 0.02f), Ink);
+        if (camera) b.Box(new Vector3(0, 1.1f, 0.22f), new Vector3(0.28f, 0.18f, 0.14f), Ink);
+        return b.Build("person");
+    }
+
+    public bool TryGetCamera(out CameraView view)
+    {
+        var p = _player.Transform.Position;
+        view = CameraView.Looking(p + new Vector3(0, 5.5f, -8.5f), p + new Vector3(0, 1.2f, 2.5f), 50f);
+        return true;
+    }
+
+    public void Collect(List<DrawItem> items, List<BillboardItem> billboards)
+    {
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.mesh is null || !r.IsActiveAndEnabled) continue;
+            items.Add(new DrawItem
+            {
+                Mesh = r.mesh, World = r.Transform.LocalToWorldMatrix, Tint = r.tint,
+                Outline = r.outline, OutlineColor = Ink, Shadow = r.shadow,
+            });
+        }
+    }
+
+    public void Draw(IUiPainter p)
+    {
+        var w = p.Width;
+        var h = p.Height;
+        var k = w / 540f;
+        var safe = Screen.SafeArea;
+        // A chat bubble with a line of text and an inline sprite.
+        var bubble = new Rect(24 * k, safe.YMax - 150 * k, w - 48 * k, 110 * k);
+        p.DrawSprite(_bubble, bubble, Color.White, sliced: true, borderScale: k);
+        var size = 26 * k;
+        var x = bubble.X + 22 * k;
+        var baseline = bubble.YMax - 22 * k - p.Fonts.Ascent(size);
+        x = Text(p, "Shutterbug", x, baseline, size, Ink, bold: true);
+        x += 10 * k;
+        p.DrawSprite(_heart, new Rect(x, baseline - 4 * k, size, size), Color.White);
+        Text(p, "Take my photo by the trees!", bubble.X + 22 * k, baseline - p.Fonts.LineHeight(size), size * 0.85f, Ink, bold: false);
+
+        // The floating joystick: a ring where the finger went down and a knob that follows it.
+        if (_player.Touching)
+        {
+            var c = _player.TouchStart;
+            var r = _player.stickRadius;
+            p.DrawSprite(_knob, new Rect(c.X - r, c.Y - r, r * 2, r * 2), new Color(1, 1, 1, 0.35f));
+            var knob = c + _player.Joystick * r;
+            p.DrawSprite(_knob, new Rect(knob.X - r * 0.45f, knob.Y - r * 0.45f, r * 0.9f, r * 0.9f), new Color(1, 1, 1, 0.9f));
+        }
+        _ = h;
+    }
+
+    private static float Text(IUiPainter p, string s, float x, float baseline, float size, Color c, bool bold)
+    {
+        foreach (var ch in s) x += p.DrawGlyph(ch, new Vector2(x, baseline), size, c, bold);
+        return x;
+    }
+
+    private static Texture2D RoundedRect(int size, float radius)
+    {
+        var t = new Texture2D(size, size) { Name = "bubble" };
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = MathF.Max(0, MathF.Abs(x + 0.5f - size / 2f) - (size / 2f - radius));
+            var dy = MathF.Max(0, MathF.Abs(y + 0.5f - size / 2f) - (size / 2f - radius));
+            var a = MathUtil.Clamp01(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f);
+            t.SetPixel(x, y, new Color(1, 1, 1, a));
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D Disc(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "disc" };
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f));
+            t.SetPixel(x, y, new Color(1, 1, 1, MathUtil.Clamp01(size / 2f - d)));
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D HeartTexture(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "heart" };
+        var red = Color.FromHex("#ff4d6d");
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            // Implicit heart curve, point up.
+            var u = (x + 0.5f) / size * 2.6f - 1.3f;
+            var v = (y + 0.5f) / size * 2.6f - 1.2f;
+            var f = MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v;
+            t.SetPixel(x, y, f <= 0 ? red : Color.Clear);
+        }
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Numerics;
+using Shutterbug.Platform.Core;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Shutterbug.Scripts;
+
+/// <summary>What a wait or an expectation looks for.</summary>
+public sealed record Condition(string? Log = null, string? Node = null, string? Target = null, string? Verdict = null, bool Success = true)
+{
+    public override string ToString() =>
+        Log is not null ? $"log \"{Log}\"" :
+        Node is not null ? $"node \"{Node}\"" :
+        Target is not null ? $"target \"{Target}\"" :
+        $"verdict of \"{Verdict}\" {(Success ? "success" : "failure")}";
+}
+
+public enum StepKind { Stick, WalkTo, Wait, WaitUntil, Tap, Press, Drag, Release, Key, Screenshot, Expect, Quit }
+
+/// <summary>One step of a play script, with the source line it came from.</summary>
+public sealed record ScriptStep(StepKind Kind, int Line)
+{
+    public Vector2 Vector { get; init; }
+    public float Seconds { get; init; }
+    public string? Name { get; init; }
+    public Key Key { get; init; }
+    public Condition? Condition { get; init; }
+
+    public string Describe() => Kind switch
+    {
+        StepKind.Stick => FormattableString.Invariant($"stick [{Vector.X}, {Vector.Y}] for {Seconds} s"),
+        StepKind.WalkTo => $"walk-to \"{Name}\"",
+        StepKind.Wait => FormattableString.Invariant($"wait {Seconds} s"),
+        StepKind.WaitUntil => $"wait-until {Condition}",
+        StepKind.Tap => $"tap \"{Name}\"",
+        StepKind.Press => FormattableString.Invariant($"press [{Vector.X}, {Vector.Y}]"),
+        StepKind.Drag => FormattableString.Invariant($"drag [{Vector.X}, {Vector.Y}]"),
+        StepKind.Release => "release",
+        StepKind.Key => $"key {Key}",
+        StepKind.Screenshot => $"screenshot {Name}",
+        StepKind.Expect => $"expect {Condition}",
+        _ => "quit",
+    };
+}
+
+/// <summary>A script file that does not parse: where and why.</summary>
+public sealed class ScriptLoadException(string file, int line, string problem)
+    : Exception($"{file}:{line}: {problem}")
+{
+    public string File { get; } = file;
+    public int Line { get; } = line;
+    public string Problem { get; } = problem;
+}
+
+/// <summary>A play script: optional seed, screen size and screenshot folder, then steps run in order.</summary>
+public sealed class PlayScript
+{
+    public const float DefaultTimeout = 10f;
+
+    public int? Seed { get; init; }
+    public (int Width, int Height)? ScreenSize { get; init; }
+    public string? Screenshots { get; init; }
+    public IReadOnlyList<ScriptStep> Steps { get; init; } = [];
+    public string File { get; init; } = "script";
+
+    public static PlayScript Load(string path)
+    {
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptLoadException(path, 0, e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message);
+        }
+        var script = Parse(text, path);
+        // A relative screenshot folder is relative to the working directory, as on the command line.
+        return script;
+    }
+
+    public static PlayScript Parse(string text, string file = "script")
+    {
+        var yaml = new YamlStream();
+        try { yaml.Load(new StringReader(text)); }
+        catch (YamlException e) { throw new ScriptLoadException(file, (int)e.Start.Line, e.InnerException?.Message ?? e.Message); }
+        if (yaml.Documents.Count == 0) throw new ScriptLoadException(file, 1, "the file is empty");
+        if (yaml.Documents[0].RootNode is not YamlMappingNode root)
+            throw new ScriptLoadException(file, Line(yaml.Documents[0].RootNode), "expected a mapping with 'steps'");
+
+        int? seed = null;
+        (int, int)? size = null;
+        string? shots = null;
+        List<ScriptStep>? steps = null;
+        foreach (var (k, v) in root.Children)
+        {
+            var key = Scalar(file, k);
+            switch (key)
+            {
+                case "seed": seed = Int(file, v); break;
+                case "screen":
+                    var s = Vec(file, v);
+                    if (s.X < 1 || s.Y < 1) throw new ScriptLoadException(file, Line(v), "screen size must be positive");
+                    size = ((int)s.X, (int)s.Y);
+                    break;
+                case "screenshots": shots = Scalar(file, v); break;
+                case "steps":
+                    if (v is not YamlSequenceNode seq) throw new ScriptLoadException(file, Line(v), "'steps' must be a list");
+                    steps = seq.Children.Select(n => ParseStep(file, n)).ToList();
+                    break;
+                default: throw new ScriptLoadException(file, Line(k), $"unknown key '{key}'");
+            }
+        }
+        if (steps is null) throw new ScriptLoadException(file, Line(root), "no 'steps'");
+        return new PlayScript { Seed = seed, ScreenSize = size, Screenshots = shots, Steps = steps, File = file };
+    }
+
+    private static readonly string[] StepKeys =
+        ["stick", "walk-to", "wait", "wait-until", "tap", "press", "drag", "release", "key", "screenshot", "expect", "quit"];
+
+    private static ScriptStep ParseStep(string file, YamlNode node)
+    {
+        if (node is not YamlMappingNode map) throw new ScriptLoadException(file, Line(node), "a step must be a mapping such as '- wait: 1'");
+        string? kindKey = null;
+        YamlNode? kindValue = null;
+        var extra = new Dictionary<string, YamlNode>();
+        foreach (var (k, v) in map.Children)
+        {
+            var key = Scalar(file, k);
+            if (Array.IndexOf(StepKeys, key) >= 0)
+            {
+                if (kindKey is not null) throw new ScriptLoadException(file, Line(k), $"a step has one kind, found '{kindKey}' and '{key}'");
+                kindKey = key;
+                kindValue = v;
+            }
+            else extra[key] = v;
+        }
+        if (kindKey is null || kindValue is null)
+            throw new ScriptLoadException(file, Line(map), $"unknown step; expected one of: {string.Join(", ", StepKeys)}");
+        var line = Line(map);
+
+        float Opt(string name, float fallback)
+        {
+            if (!extra.Remove(name, out var n)) return fallback;
+            var f = Float(file, n);
+            if (f < 0) throw new ScriptLoadException(file, Line(n), $"'{name}' must not be negative");
+            return f;
+        }
+
+        ScriptStep step = kindKey switch
+        {
+            "stick" => new ScriptStep(StepKind.Stick, line) { Vector = Stick(file, kindValue), Seconds = Opt("for", 0) },
+            "walk-to" => new ScriptStep(StepKind.WalkTo, line) { Name = Scalar(file, kindValue), Seconds = Opt("timeout", 20) },
+            "wait" => new ScriptStep(StepKind.Wait, line) { Seconds = NonNegative(file, kindValue) },
+            "wait-until" => new ScriptStep(StepKind.WaitUntil, line) { Condition = Cond(file, kindValue, false), Seconds = Opt("timeout", DefaultTimeout) },
+            "tap" => new ScriptStep(StepKind.Tap, line) { Name = Scalar(file, kindValue) },
+            "press" => new ScriptStep(StepKind.Press, line) { Vector = Vec(file, kindValue) },
+            "drag" => new ScriptStep(StepKind.Drag, line) { Vector = Vec(file, kindValue), Seconds = Opt("over", 0) },
+            "release" => new ScriptStep(StepKind.Release, line),
+            "key" => new ScriptStep(StepKind.Key, line) { Key = KeyOf(file, kindValue), Seconds = Opt("hold", 0) },
+            "screenshot" => new ScriptStep(StepKind.Screenshot, line) { Name = FileName(file, kindValue) },
+            "expect" => new ScriptStep(StepKind.Expect, line) { Condition = Cond(file, kindValue, true) },
+            _ => new ScriptStep(StepKind.Quit, line),
+        };
+        if (extra.Count > 0)
+        {
+            var (k, v) = extra.First();
+            throw new ScriptLoadException(file, Line(v), $"'{k}' does not belong to a '{kindKey}' step");
+        }
+        return step;
+    }
+
+    private static Condition Cond(string file, YamlNode node, bool allowVerdict)
+    {
+        if (node is not YamlMappingNode map || map.Children.Count == 0)
+            throw new ScriptLoadException(file, Line(node), "expected { log: ... }, { node: ... }, { target: ... }" + (allowVerdict ? " or { verdict: ..., success: ... }" : ""));
+        string? log = null, ui = null, target = null, verdict = null;
+        bool? success = null;
+        foreach (var (k, v) in map.Children)
+        {
+            switch (Scalar(file, k))
+            {
+                case "log": log = Scalar(file, v); break;
+                case "node": ui = Scalar(file, v); break;
+                case "target": target = Scalar(file, v); break;
+                case "verdict" when allowVerdict: verdict = Scalar(file, v); break;
+                case "success" when allowVerdict:
+                    success = Scalar(file, v) switch
+                    {
+                        "true" or "yes" => true,
+                        "false" or "no" => false,
+                        var s => throw new ScriptLoadException(file, Line(v), $"'success' must be true or false, not '{s}'"),
+                    };
+                    break;
+                case var other: throw new ScriptLoadException(file, Line(k), $"unknown condition '{other}'");
+            }
+        }
+        var count = (log is null ? 0 : 1) + (ui is null ? 0 : 1) + (target is null ? 0 : 1) + (verdict is null ? 0 : 1);
+        if (count != 1) throw new ScriptLoadException(file, Line(node), "a condition names exactly one of log, node, target" + (allowVerdict ? ", verdict" : ""));
+        if (success is not null && verdict is null) throw new ScriptLoadException(file, Line(node), "'success' goes with 'verdict'");
+        return new Condition(log, ui, target, verdict, success ?? true);
+    }
+
+    private static Key KeyOf(string file, YamlNode node)
+    {
+        var s = Scalar(file, node);
+        if (Enum.TryParse<Key>(s, true, out var k) && k != Key.None && !int.TryParse(s, out _)) return k;
+        throw new ScriptLoadException(file, Line(node), $"unknown key '{s}'; keys: {string.Join(", ", Enum.GetNames<Key>().Skip(1))}");
+    }
+
+    private static string FileName(string file, YamlNode node)
+    {
+        var s = Scalar(file, node);
+        if (s.Length == 0 || s.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || s.Contains('/') || s == "." || s == "..")
+            throw new ScriptLoadException(file, Line(node), $"'{s}' is not a plain file name");
+        return s;
+    }
+
+    private static Vector2 Stick(string file, YamlNode node)
+    {
+        var v = Vec(file, node);
+        return v.Length() > 1 ? Vector2.Normalize(v) : v;
+    }
+
+    private static Vector2 Vec(string file, YamlNode node)
+    {
+        if (node is YamlSequenceNode seq && seq.Children.Count == 2)
+            return new Vector2(Float(file, seq.Children[0]), Float(file, seq.Children[1]));
+        throw new ScriptLoadException(file, Line(node), "expected two numbers like [270, 820]");
+    }
+
+    private static float NonNegative(string file, YamlNode node)
+    {
+        var f = Float(file, node);
+        if (f < 0) throw new ScriptLoadException(file, Line(node), "seconds must not be negative");
+        return f;
+    }
+
+    private static float Float(string file, YamlNode node)
+    {
+        var s = Scalar(file, node);
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
+        throw new ScriptLoadException(file, Line(node), $"expected a number, found '{s}'");
+    }
+
+    private static int Int(string file, YamlNode node)
+    {
+        var s = Scalar(file, node);
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
+        throw new ScriptLoadException(file, Line(node), $"expected a whole number, found '{s}'");
+    }
+
+    private static string Scalar(string file, YamlNode node) =>
+        node is YamlScalarNode s ? s.Value ?? "" : throw new ScriptLoadException(file, Line(node), "expected a single value");
+
+    private static int Line(YamlNode node) => (int)node.Start.Line;
+}
