@@ -20,7 +20,7 @@ public sealed class OpenCameraButton : EntityProvider
 
     public bool CameraOpened => _cameraOpened;
 
-    protected override void Start() => button.onClick.AddListener(OnClick);
+    protected override void Start() => button.OnClick.AddListener(OnClick);
 
     public void OnClick()
     {

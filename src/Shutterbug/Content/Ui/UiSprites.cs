@@ -198,4 +198,20 @@ internal static class UiSprites
         p.Polygon([new(18, 46), new(78, 46), new(48, 82)], Fail);
         return new Sprite(p.ToTexture(name), name);
     }
+
+    public static Sprite JoystickBase(string name)
+    {
+        var p = new Painter(160, 160);
+        p.Circle(new(80, 80), 76, new Color(1, 1, 1, 0.35f));
+        p.Ring(new(80, 80), 74, 4, Color.White);
+        return new Sprite(p.ToTexture(name), name);
+    }
+
+    public static Sprite JoystickHandle(string name)
+    {
+        var p = new Painter(96, 96);
+        p.Circle(new(48, 50), 44, new Color(0, 0, 0, 0.2f));
+        p.Circle(new(48, 48), 42, Color.White);
+        return new Sprite(p.ToTexture(name), name);
+    }
 }
