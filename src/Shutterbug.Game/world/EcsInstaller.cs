@@ -44,19 +44,19 @@ public sealed class EcsInstaller : Behaviour
         var systems = new List<UpdateSystemBase>(24);
         // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
         // 1 JoystickToInputVectorConversionSystem
-        // 2 MarkPersonAsTargetSystem
-        // 3 SetTargetDirectionOfInputTarget
-        // 4 UpdateUnitsVelocitySystem
-        // 5 UpdateUnitsRotationSystem
-        // 6 LookAtYSystem
+        systems.Add(new Persons.MarkPersonAsTargetSystem()); // 2
+        systems.Add(new Movement.SetTargetDirectionOfInputTarget()); // 3
+        systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4
+        systems.Add(new Movement.UpdateUnitsRotationSystem()); // 5
+        systems.Add(new Movement.LookAtYSystem()); // 6
         // 7 UpdateCharacterMoveSystem
         // 8 PlayAnimationSystem
         systems.Add(new Persons.PlayDialogAnimationSystem()); // 9
         // 10 PlayPosingAnimationSystem
         systems.Add(new Persons.DisableOutlineSystem()); // 11
-        // 12 DetectCollideInteractZoneSystem
-        // 13 DetectExitInteractiveZoneSystem
-        // 14 RotatePersonToPlayerSystem
+        systems.Add(new Persons.DetectCollideInteractZoneSystem()); // 12
+        systems.Add(new Persons.DetectExitInteractiveZoneSystem()); // 13
+        systems.Add(new Persons.RotatePersonToPlayerSystem()); // 14
         systems.Add(new Persons.StartDialogSystem()); // 15
         systems.Add(new Photo.TakePhotoSystem()); // 16
         // 17 PlayPhotoResultAnimation
@@ -66,7 +66,7 @@ public sealed class EcsInstaller : Behaviour
         // 21 SwitchCameraSystem
         // 22 MoveTargetCameraSystem
         // 23 SwitchPlayerRenderingSystem
-        // 24 TargetLookAtCameraSystem
+        systems.Add(new Persons.TargetLookAtCameraSystem()); // 24
         return systems;
     }
 }

@@ -13,9 +13,12 @@ internal static class PlatformModules
         Ecs.World.EnsureRegistered();
         Prefs.EnsureRegistered();
         Audio.AudioOutput.EnsureRegistered();
+        Services.AppServices.EnsureRegistered();
         Tweening.Tweens.EnsureRegistered();
         Physics.Physics.EnsureRegistered();
         Navigation.NavMesh.EnsureRegistered();
         Rendering.RenderingModule.EnsureRegistered();
+        CameraRig.CameraRigModule.EnsureRegistered();
+        UI.UIModule.EnsureRegistered();
     }
 }

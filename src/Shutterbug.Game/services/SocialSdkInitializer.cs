@@ -1,0 +1,25 @@
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Services;
+
+namespace Shutterbug.Game.Services;
+
+/// <summary>Starts the social service and pauses the game while its overlay covers it.</summary>
+public sealed class SocialSdkInitializer : Behaviour
+{
+    protected override void Awake()
+    {
+        var social = AppServices.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Initialize(InitCallback, OnHideUnity);
+    }
+
+    public void InitCallback()
+    {
+        var social = AppServices.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else Log.Info("Failed to Initialize the Social SDK");
+    }
+
+    /// <summary>Halts time-driven play while the game is covered.</summary>
+    public void OnHideUnity(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
+}

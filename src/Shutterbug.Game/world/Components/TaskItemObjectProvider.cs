@@ -1,0 +1,44 @@
+using System.Numerics;
+using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Physics;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Game.World;
+
+/// <summary>
+/// Attaches the item's kind and keeps <see cref="VisibleMarker"/> on its entity exactly while the item's
+/// collider box is inside the main camera's frustum and its pivot is nearer than
+/// <see cref="MaxVisibleDistance"/> to the camera. No occlusion test is made.
+/// </summary>
+public sealed class TaskItemObjectProvider : Provider<TaskItemObject>
+{
+    public const float MaxVisibleDistance = 12f;
+
+    // One scratch buffer for every item: tests run one after another on the main thread.
+    private static readonly Plane[] Planes = new Plane[6];
+
+    /// <summary>Editor value: the collider whose world box is tested against the view.</summary>
+    public Collider? collider;
+
+    private Camera? _camera;
+
+    protected override void Start() => _camera = Camera.Main;
+
+    protected override void Update()
+    {
+        var entity = Entity;
+        if (entity.IsNull || !entity.IsAlive) return;
+        var visible = IsInView();
+        var marked = entity.Has<VisibleMarker>();
+        if (visible && !marked) entity.Add<VisibleMarker>();
+        else if (!visible && marked) entity.Remove<VisibleMarker>();
+    }
+
+    private bool IsInView()
+    {
+        if (_camera is null || collider is null) return false;
+        GeometryUtility.CalculateFrustumPlanes(_camera, Planes);
+        if (!GeometryUtility.TestPlanesAABB(Planes, collider.Bounds)) return false;
+        return Vector3.Distance(_camera.Transform.Position, Transform.Position) < MaxVisibleDistance;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.CameraRig;
+
+/// <summary>Where a virtual camera wants the real camera: pose, field of view and what it looks at.</summary>
+public readonly record struct CameraState(Vector3 Position, Quaternion Rotation, float FieldOfView, Vector3? LookAtPoint = null);
+
+/// <summary>
+/// A camera placement that the <see cref="CameraBrain"/> can give to the main camera. It is live while
+/// enabled on an active object; among live ones the highest <see cref="priority"/> wins, and among equals
+/// the one switched on most recently.
+/// </summary>
+public abstract class VirtualCamera : Behaviour
+{
+    private static readonly List<VirtualCamera> LiveList = new();
+    private static int _stampCounter;
+
+    public int priority = 10;
+    /// <summary>Vertical field of view in degrees that this camera gives the main camera.</summary>
+    public float fieldOfView = 50f;
+    /// <summary>Seconds of the blend into this camera; negative uses the brain's default.</summary>
+    public float blendInTime = -1f;
+
+    /// <summary>Increases each time the camera goes live; larger is more recent.</summary>
+    public int ActivationStamp { get; private set; }
+    public CameraState State { get; protected set; }
+    /// <summary>Until the next update, the camera places itself at once instead of damping.</summary>
+    protected bool SnapNext { get; private set; } = true;
+
+    public static IReadOnlyList<VirtualCamera> Live => LiveList;
+
+    /// <summary>The live camera that should drive the view now, or null.</summary>
+    public static VirtualCamera? Current
+    {
+        get
+        {
+            VirtualCamera? best = null;
+            foreach (var c in LiveList)
+                if (best is null || c.priority > best.priority || c.priority == best.priority && c.ActivationStamp > best.ActivationStamp)
+                    best = c;
+            return best;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        ActivationStamp = ++_stampCounter;
+        SnapNext = true;
+        LiveList.Add(this);
+    }
+
+    protected override void OnDisable() => LiveList.Remove(this);
+
+    /// <summary>Recomputes <see cref="State"/> for this frame.</summary>
+    internal void Step(float deltaTime)
+    {
+        UpdateState(deltaTime, SnapNext);
+        SnapNext = false;
+    }
+
+    protected abstract void UpdateState(float deltaTime, bool snap);
+
+    internal static void ResetAll()
+    {
+        LiveList.Clear();
+        _stampCounter = 0;
+    }
+}
+
+/// <summary>Sits on its follow target, looking where the target looks (first-person view).</summary>
+public sealed class FirstPersonCamera : VirtualCamera
+{
+    public Transform? follow;
+    /// <summary>Offset in the target's local space (eye height, for instance).</summary>
+    public Vector3 offset;
+
+    protected override void UpdateState(float deltaTime, bool snap)
+    {
+        var t = follow ?? Transform;
+        State = new CameraState(t.Position + Vector3.Transform(offset, t.Rotation), t.Rotation, fieldOfView);
+    }
+}
