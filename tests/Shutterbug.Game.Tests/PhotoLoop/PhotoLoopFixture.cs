@@ -166,10 +166,13 @@ internal sealed class PhotoLoopFixture : IDisposable
     /// <summary>A person with a task; not yet a target.</summary>
     public Entity AddPerson(string name, TaskItem[] required, TaskItem[] prohibited, string description = "")
     {
+        // Providers attach their data when enabled, so the object is switched on once it is filled in.
         var go = new GameObject(name);
+        go.SetActive(false);
         go.AddComponent<PersonProvider>();
         go.AddComponent<TaskListProvider>().data = new TaskList { RequiredItems = [.. required], ProhibitedItems = [.. prohibited] };
         go.AddComponent<TikTokDescriptionProvider>().data = new TikTokDescriptionComponent { Body = description };
+        go.SetActive(true);
         return EntityProvider.EntityOf(go);
     }
 
@@ -180,6 +183,13 @@ internal sealed class PhotoLoopFixture : IDisposable
         e.Set(new TaskItemObject { TaskItem = kind });
         if (visible) e.Add<VisibleMarker>();
         return e;
+    }
+
+    /// <summary>Raises the event and runs the frame that publishes it: the next frame's systems see it.</summary>
+    public void Publish(GlobalEvent e)
+    {
+        e.Raise();
+        Host.Frame();
     }
 
     public bool Shown(RectTransform rt) => rt.GameObject.ActiveSelf;

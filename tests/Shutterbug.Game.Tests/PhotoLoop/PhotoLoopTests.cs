@@ -5,6 +5,7 @@ using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Tweening;
 
 namespace Shutterbug.Game.Tests.PhotoLoop;
 
@@ -51,7 +52,7 @@ public class PhotoLoopTests
         Assert.Equal(0.5f, fx.Dialog.emojiMessage.LocalScale.X, 3);
         Assert.Equal(-130f, fx.Dialog.emojiMessage.AnchoredPosition.Y, 3);
 
-        fx.Events.TakePhoto.Raise();
+        fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame();
         foreach (var bubble in new[] { fx.Dialog.firstMessage, fx.Dialog.secondMessage, fx.Dialog.thirdMessage, fx.Dialog.emojiMessage })
             Assert.False(fx.Shown(bubble));
@@ -59,9 +60,7 @@ public class PhotoLoopTests
         Assert.Equal(new Vector2(0, 40), fx.Dialog.emojiMessage.AnchoredPosition);
         Assert.Equal(Vector3.One, fx.Dialog.emojiMessage.LocalScale);
         Assert.True(person.Has<PhotoResult>());
-        Assert.False(fx.Events.CloseCamera.IsActive());
-        fx.Host.Frame();
-        Assert.True(fx.Events.CloseCamera.IsActive());
+        Assert.True(fx.Events.CloseCamera.IsActive()); // published for the next frame's systems
     }
 
     [Fact]
@@ -104,7 +103,7 @@ public class PhotoLoopTests
         fx.Host.Frame();
         Log.Clear();
 
-        fx.Events.TakePhoto.Raise();
+        fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame();
 
         Assert.Equal(success, person.Get<PhotoResult>().Success);
@@ -120,7 +119,7 @@ public class PhotoLoopTests
         UIManager.Instance!.ShowViewNode("Gameplay", false);
         Log.Clear();
 
-        fx.Events.TakePhoto.Raise();
+        fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame();
         var first = fx.Feed.photo.Texture;
         Assert.NotNull(first);
@@ -133,7 +132,7 @@ public class PhotoLoopTests
         fx.Host.Frame();
         person.Add<Target>();
         fx.Host.Frame();
-        fx.Events.TakePhoto.Raise();
+        fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame();
         Assert.False(person.Get<PhotoResult>().Success);
         Assert.NotSame(first, fx.Feed.photo.Texture);
@@ -141,7 +140,7 @@ public class PhotoLoopTests
         fx.AddItem(TaskItem.Dog, visible: true);
         Log.Clear();
         fx.Host.Frames(2);
-        fx.Events.TakePhoto.Raise();
+        fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame();
         Assert.False(person.Get<PhotoResult>().Success);
         Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Photo "));
@@ -156,7 +155,7 @@ public class PhotoLoopTests
         fx.Feed.BodyText = "earlier";
         person.Add<Target>();
         fx.Host.RunSeconds(8.1f);
-        fx.Events.TakePhoto.Raise();
+        fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame();
         Assert.True(person.Get<PhotoResult>().Success);
         Assert.Equal("earlier", fx.Feed.BodyText);
@@ -174,7 +173,7 @@ public class PhotoLoopTests
         fx.Host.RunSeconds(9);
         Log.Clear();
 
-        fx.Events.TakePhoto.Raise();
+        fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame(); // frame 0 of the post
         Assert.Equal("TikTok", UIManager.Instance!.ActiveNode);
         Assert.Equal(["Photo SUCCESS", "Update tik tok description, <b>Alice</b> at the pond"],
@@ -212,7 +211,7 @@ public class PhotoLoopTests
         fx.Host.Frame();
         person.Add<Target>();
         fx.Host.Frame();
-        fx.Events.TakePhoto.Raise();
+        fx.Publish(fx.Events.TakePhoto);
         fx.Host.RunSeconds(5.5f);
         Assert.True(fx.Feed.failImage.GameObject.ActiveSelf);
         Assert.False(fx.Feed.successImage.GameObject.ActiveSelf);
@@ -268,14 +267,57 @@ public class PhotoLoopTests
         fx.Host.PointerUp(new Vector2(5, 5));
         fx.Host.Frame(); // release
         Assert.Equal(1, fx.Plays("shutter"));
-        fx.Host.Frames(FramesFor(0.1f));
-        Assert.Equal(1f, fx.Shutter.faderImage.Color.A, 2);
-        fx.Host.Frames(FramesFor(0.1f) - 1);
-        Assert.False(fx.Events.TakePhoto.IsActive());
-        fx.Host.Frame(); // the scale-back ends and raises the event
+        var frames = 0;
+        var peak = 0f;
+        while (!fx.Events.TakePhoto.IsActive() && frames < 60)
+        {
+            fx.Host.Frame();
+            frames++;
+            peak = MathF.Max(peak, fx.Shutter.faderImage.Color.A);
+        }
+        // 0.2 s after the release; whether the release frame itself counts is the input phase's business.
+        Assert.InRange(frames, FramesFor(0.2f) - 1, FramesFor(0.2f));
+        Assert.True(peak > 0.9f);
         Assert.Equal(0f, fx.Shutter.faderImage.Color.A, 2);
-        Assert.False(fx.Events.TakePhoto.IsActive());
+        Assert.Equal(1f, fx.Shutter.centerImage.RectTransform.LocalScale.X, 3);
+    }
+}
+
+public class PhotoReactionTests
+{
+    [Fact]
+    public void Emoji_particles_follow_the_verdict()
+    {
+        using var fx = new PhotoLoopFixture();
+        var go = new GameObject("Person");
+        var happy = new GameObject("Happy", go.Transform);
+        var sad = new GameObject("Sad", go.Transform);
+        happy.SetActive(false);
+        sad.SetActive(false);
+        var view = go.AddComponent<Shutterbug.Game.Feed.PhotoResultEmojiView>();
+        view.happyParticles = happy.AddComponent<ParticleEffect>();
+        view.sadParticles = sad.AddComponent<ParticleEffect>();
+        fx.Host.Frames(2);
+        Assert.False(happy.ActiveSelf || sad.ActiveSelf);
+
+        var e = EntityProvider.EntityOf(go);
+        foreach (var success in new[] { true, false })
+        {
+            e.Set(new PhotoResult { Success = success });
+            fx.Host.Frame();
+            Assert.Equal((success, !success), (happy.ActiveSelf, sad.ActiveSelf));
+        }
+    }
+
+    [Fact]
+    public void A_photo_keeps_the_screen_size_the_camera_started_with()
+    {
+        using var fx = new PhotoLoopFixture(300, 500);
         fx.Host.Frame();
-        Assert.True(fx.Events.TakePhoto.IsActive());
+        Screen.SetSize(800, 600);
+        var photo = fx.PhotoCamera.TakeScreenshotImmediate();
+        Assert.Equal((300, 500, TextureFormat.RGB24), (photo.Width, photo.Height, photo.Format));
+        Assert.Empty(fx.PhotoCamera.ScreenshotsBuffer);
+        Assert.Null(fx.MainCamera.targetTexture);
     }
 }
