@@ -232,7 +232,7 @@ internal static class StartContent
     {
         if (scene is not null) Log.Info($"Scene files are not read yet; showing the built-in park instead of {scene}");
         var demo = DemoScene.Load();
-        RenderSources.World = demo;
+        RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
         RenderSources.Overlays.Add(demo);
         Probe = new SceneProbe();

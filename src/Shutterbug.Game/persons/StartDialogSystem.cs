@@ -17,6 +17,8 @@ public sealed class StartDialogSystem : UpdateSystemBase
 
     public override void Tick(float deltaTime)
     {
+        // A scene without the dialog screen (a bare test scene) has no dialogs to play.
+        if (_dialogView.IsEmpty) return;
         var view = _dialogView.First().Get<DialogViewComponent>().Value;
         foreach (var entity in _newTargets)
         {

@@ -32,6 +32,8 @@ public sealed class TakePhotoSystem : UpdateSystemBase
         var visible = 0;
         foreach (var entity in _taskObjects) visible |= Bit(entity.Get<TaskItemObject>().TaskItem);
 
+        // Without the phone camera or the feed post in the scene there is nothing to shoot or show.
+        if (_photocamera.IsEmpty || _photogrammView.IsEmpty) return;
         var photoCamera = _photocamera.First().Get<PhotoCameraComponent>().Value;
         var view = _photogrammView.First().Get<TikTokViewComponent>().Value;
         view.SetPhoto(photoCamera.TakeScreenshotImmediate());

@@ -43,23 +43,23 @@ public sealed class EcsInstaller : Behaviour
     {
         var systems = new List<UpdateSystemBase>(24);
         // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
-        // 1 JoystickToInputVectorConversionSystem
+        systems.Add(new Movement.JoystickToInputVectorConversionSystem()); // 1
         systems.Add(new Persons.MarkPersonAsTargetSystem()); // 2
         systems.Add(new Movement.SetTargetDirectionOfInputTarget()); // 3
         systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4
         systems.Add(new Movement.UpdateUnitsRotationSystem()); // 5
         systems.Add(new Movement.LookAtYSystem()); // 6
-        // 7 UpdateCharacterMoveSystem
-        // 8 PlayAnimationSystem
+        systems.Add(new Animation.UpdateCharacterMoveSystem()); // 7
+        systems.Add(new Animation.PlayAnimationSystem()); // 8
         systems.Add(new Persons.PlayDialogAnimationSystem()); // 9
-        // 10 PlayPosingAnimationSystem
+        systems.Add(new Animation.PlayPosingAnimationSystem()); // 10
         systems.Add(new Persons.DisableOutlineSystem()); // 11
         systems.Add(new Persons.DetectCollideInteractZoneSystem()); // 12
         systems.Add(new Persons.DetectExitInteractiveZoneSystem()); // 13
         systems.Add(new Persons.RotatePersonToPlayerSystem()); // 14
         systems.Add(new Persons.StartDialogSystem()); // 15
         systems.Add(new Photo.TakePhotoSystem()); // 16
-        // 17 PlayPhotoResultAnimation
+        systems.Add(new Animation.PlayPhotoResultAnimation()); // 17
         systems.Add(new Photo.MarkUnitOpenPhotocameraSystem()); // 18
         systems.Add(new Feed.UpdateTikTokDescriptionSystem()); // 19
         // 20 SwitchCameraBindingModeWhenDialogFinishedSystem

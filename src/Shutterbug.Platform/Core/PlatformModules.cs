@@ -11,6 +11,7 @@ internal static class PlatformModules
     internal static void Init()
     {
         Ecs.World.EnsureRegistered();
+        Animation.Animators.EnsureRegistered();
         Prefs.EnsureRegistered();
         Audio.AudioOutput.EnsureRegistered();
         Services.AppServices.EnsureRegistered();

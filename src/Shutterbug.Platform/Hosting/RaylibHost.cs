@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
 using Color = Shutterbug.Platform.Core.Color;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 
@@ -57,6 +58,9 @@ public sealed class RaylibHost : IDisposable
         _painter = new RaylibPainter(_renderer, _fonts);
         RenderSources.Fonts = _fonts;
         Audio = new RaylibAudio(options.Muted);
+        _previousBackend = Graphics.Backend;
+        Backend = new RaylibRenderBackend(_renderer, () => RenderSources.World);
+        Graphics.Backend = Backend;
         UpdateScreen();
         PlayerLoop.AddRender(0, "window", Render);
     }
@@ -68,6 +72,8 @@ public sealed class RaylibHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return HostOpenError.NoDisplay;
+        // GLFW does not survive a display it cannot reach, so ask X first.
+        if (OperatingSystem.IsLinux() && !X11.CanConnect()) return HostOpenError.NoDisplay;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -89,6 +95,8 @@ public sealed class RaylibHost : IDisposable
     }
 
     public RaylibAudio Audio { get; }
+    internal RaylibRenderBackend Backend { get; }
+    private readonly IRenderBackend _previousBackend;
     internal RaylibRenderer Renderer => _renderer;
     public FrameTimes Times { get; } = new();
     public int FrameCount { get; private set; }
@@ -332,10 +340,35 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         PlayerLoop.Remove("window");
+        Graphics.Backend = _previousBackend;
         RenderSources.Fonts = EstimatedFontMetrics.Instance;
         Audio.Dispose();
         _fonts.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Asks the X server named by DISPLAY whether it takes connections.</summary>
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    public static bool CanConnect()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true; // Wayland: let GLFW decide
+        try
+        {
+            var d = XOpenDisplay(0);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; }
+        catch (EntryPointNotFoundException) { return true; }
     }
 }

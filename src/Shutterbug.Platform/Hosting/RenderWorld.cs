@@ -58,6 +58,9 @@ public struct DrawItem
     public Color OutlineColor;
     /// <summary>Radius of the blob shadow at the object's feet; 0 draws none.</summary>
     public float Shadow;
+    /// <summary>Where the shadow lies when <see cref="HasShadowPoint"/>; else under the object's origin.</summary>
+    public Vector3 ShadowAt;
+    public bool HasShadowPoint;
 }
 
 /// <summary>A camera-facing sprite of a particle effect.</summary>
@@ -132,14 +135,15 @@ public sealed class EstimatedFontMetrics : IFontMetricsSource
 /// <summary>The sources the window host draws; set by the app (or its content) at start.</summary>
 public static class RenderSources
 {
-    public static IRenderWorld? World { get; set; }
+    /// <summary>The 3D world the window draws; the scene's main camera and renderers unless set.</summary>
+    public static IRenderWorld World { get; set; } = SceneRenderWorld.Instance;
     public static readonly List<IOverlay> Overlays = new();
     /// <summary>The painter's font metrics while a window is open, else the estimate.</summary>
     public static IFontMetricsSource Fonts { get; internal set; } = EstimatedFontMetrics.Instance;
 
     internal static void Reset()
     {
-        World = null;
+        World = SceneRenderWorld.Instance;
         Overlays.Clear();
     }
 }

@@ -5,13 +5,20 @@ using Shutterbug.Platform.Rendering;
 
 namespace Shutterbug.Demo;
 
-/// <summary>A drawn object of the demo park: a transform with a mesh and how it is drawn.</summary>
-public sealed class DemoRenderer : Behaviour
+/// <summary>Keeps the camera behind and above the photographer.</summary>
+public sealed class DemoFollowCamera : Behaviour
 {
-    public Mesh? mesh;
-    public Color tint = Color.White;
-    public float outline;
-    public float shadow;
+    public Transform? target;
+    public Vector3 offset = new(0, 5.5f, -8.5f);
+    public Vector3 lookOffset = new(0, 1.2f, 2.5f);
+
+    protected override void LateUpdate()
+    {
+        if (target is null) return;
+        var p = target.Position;
+        Transform.Position = p + offset;
+        Transform.LookAt(p + lookOffset, Vector3.UnitY);
+    }
 }
 
 /// <summary>Walks the demo photographer with the stick, the keyboard or a dragged finger.</summary>
@@ -61,7 +68,7 @@ public sealed class DemoWalker : Behaviour
 /// A small park made in code (ground, paths, trees, benches, lamp posts and a few people) with a camera
 /// that follows the photographer: the window's subject until the real scene loads.
 /// </summary>
-public sealed class DemoScene : IRenderWorld, IOverlay
+public sealed class DemoScene : IOverlay
 {
     private static readonly Color GrassA = Color.FromHex("#7cc36a");
     private static readonly Color GrassB = Color.FromHex("#69b35c");
@@ -75,7 +82,6 @@ public sealed class DemoScene : IRenderWorld, IOverlay
     private static readonly Color Ink = Color.FromHex("#2b2d42");
     private static readonly Color[] Shirts = [Color.FromHex("#ef6f6c"), Color.FromHex("#5aa9e6"), Color.FromHex("#ffd166"), Color.FromHex("#9b5de5"), Color.FromHex("#06d6a0")];
 
-    private readonly List<DemoRenderer> _renderers = new();
     private readonly DemoWalker _player;
     private readonly Sprite _bubble;
     private readonly Sprite _heart;
@@ -112,10 +118,14 @@ public sealed class DemoScene : IRenderWorld, IOverlay
         for (var i = 0; i < names.Length; i++)
         {
             var person = Add(names[i], Person(Shirts[i], i % 2 == 0), new Vector3(-4 + i * 2.2f, 0, 9 + (i % 3) * 4), yaw: 180 + i * 20, outline: 0.035f, shadow: 0.45f);
-            person.tint = Color.White;
         }
         var player = Add("Player", Person(Color.FromHex("#3a86ff"), false, camera: true), new Vector3(0, 0, 0), outline: 0, shadow: 0.45f);
         _player = player.GameObject.AddComponent<DemoWalker>();
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().fieldOfView = 50f;
+        cam.AddComponent<DemoFollowCamera>().target = player.Transform;
+        cam.Transform.Position = new Vector3(0, 5.5f, -8.5f);
+        cam.Transform.LookAt(new Vector3(0, 1.2f, 2.5f), Vector3.UnitY);
 
         _bubble = new Sprite(RoundedRect(48, 18), new Rect(0, 0, 48, 48), new Vector4(18, 18, 18, 18), "bubble");
         _heart = new Sprite(HeartTexture(48), "heart");
@@ -133,16 +143,20 @@ public sealed class DemoScene : IRenderWorld, IOverlay
 
     public Transform Player => _player.Transform;
 
-    private DemoRenderer Add(string name, Mesh mesh, Vector3 position, float yaw = 0, float outline = 0, float shadow = 0)
+    private static MeshRenderer Add(string name, Mesh mesh, Vector3 position, float yaw = 0, float outline = 0, float shadow = 0)
     {
         var go = new GameObject(name);
         go.Transform.Position = position;
         go.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
-        var r = go.AddComponent<DemoRenderer>();
-        r.mesh = mesh;
-        r.outline = outline;
-        r.shadow = shadow;
-        _renderers.Add(r);
+        go.AddComponent<MeshFilter>().mesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.castsBlobShadow = shadow > 0;
+        if (outline > 0)
+        {
+            var o = go.AddComponent<MeshOutline>();
+            o.width = outline;
+            o.color = Ink;
+        }
         return r;
     }
 
@@ -162,27 +176,6 @@ public sealed class DemoScene : IRenderWorld, IOverlay
         b.Box(new Vector3(0.08f, 1.6f, 0.22f), new Vector3(0.05f, 0.06f, 0.02f), Ink);
         if (camera) b.Box(new Vector3(0, 1.1f, 0.22f), new Vector3(0.28f, 0.18f, 0.14f), Ink);
         return b.Build("person");
-    }
-
-    public bool TryGetCamera(out CameraView view)
-    {
-        var p = _player.Transform.Position;
-        view = CameraView.Looking(p + new Vector3(0, 5.5f, -8.5f), p + new Vector3(0, 1.2f, 2.5f), 50f);
-        return true;
-    }
-
-    public void Collect(List<DrawItem> items, List<BillboardItem> billboards)
-    {
-        for (var i = 0; i < _renderers.Count; i++)
-        {
-            var r = _renderers[i];
-            if (r.mesh is null || !r.IsActiveAndEnabled) continue;
-            items.Add(new DrawItem
-            {
-                Mesh = r.mesh, World = r.Transform.LocalToWorldMatrix, Tint = r.tint,
-                Outline = r.outline, OutlineColor = Ink, Shadow = r.shadow,
-            });
-        }
     }
 
     public void Draw(IUiPainter p)

@@ -165,16 +165,20 @@ public class SequenceTests
         using var host = new HeadlessHost(step: 0.1f);
         var b = new Box();
         var inner = Tweens.Sequence();
-        inner.Append(Linear(b, 1f, 1f));
+        var leaf = Linear(b, 1f, 1f);
+        inner.Append(leaf);
         var outer = Tweens.Sequence();
         outer.AppendInterval(0.5f).Append(inner);
         Assert.Equal(1, Tweens.ActiveCount);
         host.Frames(10);
         Assert.Equal(0.5f, b.V, 4);
         Assert.Equal(2f / 3f, outer.ElapsedPercentage(), 4);
-        inner.Kill(); // a nested tween cannot be stopped on its own... but it can be killed
-        outer.Complete();
-        Assert.False(outer.IsActive());
+        inner.Pause(); // nested: controlled by its sequence only
+        inner.Complete();
+        host.Frames(5);
+        Assert.Equal(1f, b.V, 4);
+        outer.Kill();
+        Assert.False(outer.IsActive() || inner.IsActive() || leaf.IsActive());
     }
 
     [Fact]

@@ -1,0 +1,12 @@
+using Shutterbug.Game.Animation;
+using Shutterbug.Platform.Ecs;
+
+namespace Shutterbug.Game.World;
+
+/// <summary>The character's animator controller, through which the animation systems reach its animator.</summary>
+public struct CharacterAnimatorComponent
+{
+    public CharacterAnimatorController Value;
+}
+
+public sealed class CharacterAnimatorProvider : Provider<CharacterAnimatorComponent> { }
