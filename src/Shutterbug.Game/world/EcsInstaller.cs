@@ -62,10 +62,10 @@ public sealed class EcsInstaller : Behaviour
         systems.Add(new Animation.PlayPhotoResultAnimation()); // 17
         systems.Add(new Photo.MarkUnitOpenPhotocameraSystem()); // 18
         systems.Add(new Feed.UpdateTikTokDescriptionSystem()); // 19
-        // 20 SwitchCameraBindingModeWhenDialogFinishedSystem
-        // 21 SwitchCameraSystem
-        // 22 MoveTargetCameraSystem
-        // 23 SwitchPlayerRenderingSystem
+        systems.Add(new Cameras.SwitchCameraBindingModeWhenDialogFinishedSystem()); // 20
+        systems.Add(new Cameras.SwitchCameraSystem()); // 21
+        systems.Add(new Cameras.MoveTargetCameraSystem()); // 22
+        systems.Add(new Cameras.SwitchPlayerRenderingSystem()); // 23
         systems.Add(new Persons.TargetLookAtCameraSystem()); // 24
         return systems;
     }
