@@ -87,6 +87,24 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_step_spanning_several_loops_replays_each_loop_in_order()
+    {
+        using var host = new HeadlessHost(step: 1f / 3f);
+        var b = new Box();
+        var hits = new List<float>();
+        var s = Tweens.Sequence();
+        s.Append(Linear(b, 1f, 0.1f)).InsertCallback(0.05f, () => hits.Add(s.CompletedLoops()));
+        s.SetLoops(5);
+        host.Frame();
+        Assert.Equal(new float[] { 0, 1, 2 }, hits);
+        Assert.Equal(0.333f, b.V, 2); // a third into the fourth loop
+        host.Frame();
+        Assert.Equal(new float[] { 0, 1, 2, 3, 4 }, hits);
+        Assert.Equal(1f, b.V);
+        Assert.False(s.IsActive());
+    }
+
+    [Fact]
     public void Sequence_loops_replay_callbacks_once_per_pass()
     {
         using var host = new HeadlessHost(step: 0.1f);
