@@ -12,6 +12,9 @@ public sealed class SoftwareRenderer : IRenderBackend
 {
     public static SoftwareRenderer Shared { get; } = new();
 
+    /// <summary>Skips triangles seen from behind (meshes wind clockwise seen from the front), as the GPU does.</summary>
+    public bool CullBackFaces { get; set; } = true;
+
     private readonly Plane[] _planes = new Plane[6];
     private Vector4[] _clip = new Vector4[256];
     private Vector3[] _world = new Vector3[256];
@@ -250,6 +253,8 @@ public sealed class SoftwareRenderer : IRenderBackend
         float cx = (c.X / c.W * 0.5f + 0.5f) * _w, cy = (c.Y / c.W * 0.5f + 0.5f) * _h, cz = c.Z / c.W;
         var area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
         if (MathF.Abs(area) < 1e-9f) return;
+        // Clockwise on screen (y up) is negative area: a front face.
+        if (area > 0 && CullBackFaces) return;
         if (area < 0)
         {
             (bx, cx) = (cx, bx); (by, cy) = (cy, by); (bz, cz) = (cz, bz);
