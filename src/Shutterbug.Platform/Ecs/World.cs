@@ -24,6 +24,8 @@ public sealed class World
     private readonly List<int> _changed = new();
     private bool[] _changedFlags = new bool[64];
     private readonly SortedDictionary<int, SystemsGroup> _groups = new();
+    // The groups in key order as a plain list: enumerating the sorted dictionary allocates every frame.
+    private readonly List<SystemsGroup> _orderedGroups = new();
     private readonly List<(int Key, SystemsGroup Group)> _newGroups = new();
 
     static World()
@@ -150,20 +152,22 @@ public sealed class World
         if (_newGroups.Count > 0)
         {
             foreach (var (key, group) in _newGroups) _groups[key] = group;
+            _orderedGroups.Clear();
+            _orderedGroups.AddRange(_groups.Values);
             var fresh = _newGroups.ToArray();
             _newGroups.Clear();
             RefreshFilters();
             foreach (var (_, group) in fresh) group.InitializeAll();
         }
         RefreshFilters();
-        foreach (var group in _groups.Values) group.Tick(deltaTime);
+        foreach (var group in _orderedGroups) group.Tick(deltaTime);
     }
 
     /// <summary>The late phase: late systems of every group, then global-event processing.</summary>
     public void LateUpdate(float deltaTime)
     {
         RefreshFilters();
-        foreach (var group in _groups.Values) group.LateTick(deltaTime);
+        foreach (var group in _orderedGroups) group.LateTick(deltaTime);
         GlobalEvent.ProcessAll();
     }
 }
