@@ -134,11 +134,11 @@ public static class Program
                 return ExitNoOpenGl;
         }
         using var host = opened!;
-        Content.Start(o.Scene);
+        SceneContent.Start(o.Scene);
         var code = ExitOk;
         if (play is not null)
         {
-            using var runner = new ScriptRunner(play, Content.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots);
+            using var runner = new ScriptRunner(play, SceneContent.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots);
             host.Run(runner.BeforeFrame);
             code = Finish(runner);
         }
@@ -152,14 +152,14 @@ public static class Program
     {
         using var host = new HeadlessHost(w, h, step, reset: false);
         if (o.SafeTop > 0 || o.SafeBottom > 0) Screen.SetSafeArea(new Rect(0, o.SafeBottom, w, h - o.SafeTop - o.SafeBottom));
-        Content.Start(o.Scene);
+        SceneContent.Start(o.Scene);
         if (play is null)
         {
             var n = o.Frames ?? 600;
             for (var i = 0; i < n && !Application.QuitRequested; i++) host.Frame();
             return ExitOk;
         }
-        using var runner = new ScriptRunner(play, Content.Probe, null, o.Screenshots);
+        using var runner = new ScriptRunner(play, SceneContent.Probe, null, o.Screenshots);
         while (runner.BeforeFrame() && !Application.QuitRequested) host.Frame();
         return Finish(runner);
     }
@@ -224,7 +224,7 @@ internal static class SceneFile
 }
 
 /// <summary>What the game shows: the park made in code until the scene files are loaded.</summary>
-internal static class Content
+internal static class SceneContent
 {
     public static IGameProbe Probe { get; private set; } = new SceneProbe();
 
