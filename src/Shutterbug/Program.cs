@@ -134,11 +134,11 @@ public static class Program
                 return ExitNoOpenGl;
         }
         using var host = opened!;
-        SceneContent.Start(o.Scene);
+        ContentStart.Start(o.Scene);
         var code = ExitOk;
         if (play is not null)
         {
-            using var runner = new ScriptRunner(play, SceneContent.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots);
+            using var runner = new ScriptRunner(play, ContentStart.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots);
             host.Run(runner.BeforeFrame);
             code = Finish(runner);
         }
@@ -152,14 +152,14 @@ public static class Program
     {
         using var host = new HeadlessHost(w, h, step, reset: false);
         if (o.SafeTop > 0 || o.SafeBottom > 0) Screen.SetSafeArea(new Rect(0, o.SafeBottom, w, h - o.SafeTop - o.SafeBottom));
-        SceneContent.Start(o.Scene);
+        ContentStart.Start(o.Scene);
         if (play is null)
         {
             var n = o.Frames ?? 600;
             for (var i = 0; i < n && !Application.QuitRequested; i++) host.Frame();
             return ExitOk;
         }
-        using var runner = new ScriptRunner(play, SceneContent.Probe, null, o.Screenshots);
+        using var runner = new ScriptRunner(play, ContentStart.Probe, null, o.Screenshots);
         while (runner.BeforeFrame() && !Application.QuitRequested) host.Frame();
         return Finish(runner);
     }
@@ -224,7 +224,7 @@ internal static class SceneFile
 }
 
 /// <summary>What the game shows: the park made in code until the scene files are loaded.</summary>
-internal static class SceneContent
+internal static class ContentStart
 {
     public static IGameProbe Probe { get; private set; } = new SceneProbe();
 
@@ -232,9 +232,9 @@ internal static class SceneContent
     {
         if (scene is not null) Log.Info($"Scene files are not read yet; showing the built-in park instead of {scene}");
         var demo = DemoScene.Load();
-        RenderSources.World = demo;
+        RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
-        RenderSources.Overlays.Add(demo);
+        _ = demo;
         Probe = new SceneProbe();
     }
 }

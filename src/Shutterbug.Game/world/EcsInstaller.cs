@@ -43,7 +43,7 @@ public sealed class EcsInstaller : Behaviour
     {
         var systems = new List<UpdateSystemBase>(24);
         // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
-        // 1 JoystickToInputVectorConversionSystem
+        systems.Add(new Movement.JoystickToInputVectorConversionSystem()); // 1
         systems.Add(new Persons.MarkPersonAsTargetSystem()); // 2
         systems.Add(new Movement.SetTargetDirectionOfInputTarget()); // 3
         systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4
@@ -51,21 +51,21 @@ public sealed class EcsInstaller : Behaviour
         systems.Add(new Movement.LookAtYSystem()); // 6
         systems.Add(new Animation.UpdateCharacterMoveSystem()); // 7
         systems.Add(new Animation.PlayAnimationSystem()); // 8
-        // 9 PlayDialogAnimationSystem
+        systems.Add(new Persons.PlayDialogAnimationSystem()); // 9
         systems.Add(new Animation.PlayPosingAnimationSystem()); // 10
-        // 11 DisableOutlineSystem
+        systems.Add(new Persons.DisableOutlineSystem()); // 11
         systems.Add(new Persons.DetectCollideInteractZoneSystem()); // 12
         systems.Add(new Persons.DetectExitInteractiveZoneSystem()); // 13
         systems.Add(new Persons.RotatePersonToPlayerSystem()); // 14
-        // 15 StartDialogSystem
-        // 16 TakePhotoSystem
+        systems.Add(new Persons.StartDialogSystem()); // 15
+        systems.Add(new Photo.TakePhotoSystem()); // 16
         systems.Add(new Animation.PlayPhotoResultAnimation()); // 17
-        // 18 MarkUnitOpenPhotocameraSystem
-        // 19 UpdateTikTokDescriptionSystem
-        // 20 SwitchCameraBindingModeWhenDialogFinishedSystem
-        // 21 SwitchCameraSystem
-        // 22 MoveTargetCameraSystem
-        // 23 SwitchPlayerRenderingSystem
+        systems.Add(new Photo.MarkUnitOpenPhotocameraSystem()); // 18
+        systems.Add(new Feed.UpdateTikTokDescriptionSystem()); // 19
+        systems.Add(new Cameras.SwitchCameraBindingModeWhenDialogFinishedSystem()); // 20
+        systems.Add(new Cameras.SwitchCameraSystem()); // 21
+        systems.Add(new Cameras.MoveTargetCameraSystem()); // 22
+        systems.Add(new Cameras.SwitchPlayerRenderingSystem()); // 23
         systems.Add(new Persons.TargetLookAtCameraSystem()); // 24
         return systems;
     }

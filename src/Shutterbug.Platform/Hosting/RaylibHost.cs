@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
 using Color = Shutterbug.Platform.Core.Color;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 
@@ -56,7 +57,13 @@ public sealed class RaylibHost : IDisposable
         _fonts = new RaylibFonts();
         _painter = new RaylibPainter(_renderer, _fonts);
         RenderSources.Fonts = _fonts;
+        _previousMetrics = UI.TextMetrics.Current;
+        UI.TextMetrics.Current = _fonts;
         Audio = new RaylibAudio(options.Muted);
+        Platform.Audio.AudioOutput.Backend = Audio;
+        _previousBackend = Graphics.Backend;
+        Backend = new RaylibRenderBackend(_renderer, () => RenderSources.World);
+        Graphics.Backend = Backend;
         UpdateScreen();
         PlayerLoop.AddRender(0, "window", Render);
     }
@@ -68,6 +75,8 @@ public sealed class RaylibHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return HostOpenError.NoDisplay;
+        // GLFW does not survive a display it cannot reach, so ask X first.
+        if (OperatingSystem.IsLinux() && !X11.CanConnect()) return HostOpenError.NoDisplay;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -89,6 +98,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     public RaylibAudio Audio { get; }
+    internal RaylibRenderBackend Backend { get; }
+    private readonly IRenderBackend _previousBackend;
+    private readonly UI.IFontMetrics _previousMetrics;
     internal RaylibRenderer Renderer => _renderer;
     public FrameTimes Times { get; } = new();
     public int FrameCount { get; private set; }
@@ -232,6 +244,7 @@ public sealed class RaylibHost : IDisposable
             _pendingWorldGrab = null;
             grab(ReadScreen(w, h));
         }
+        UiOverlay.Instance.Draw(_painter);
         var overlays = RenderSources.Overlays;
         for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_painter);
         _painter.EndFrame();
@@ -332,10 +345,37 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         PlayerLoop.Remove("window");
+        Graphics.Backend = _previousBackend;
         RenderSources.Fonts = EstimatedFontMetrics.Instance;
+        UI.TextMetrics.Current = _previousMetrics;
+        if (Platform.Audio.AudioOutput.Backend == Audio) Platform.Audio.AudioOutput.Backend = null;
         Audio.Dispose();
         _fonts.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Asks the X server named by DISPLAY whether it takes connections.</summary>
+internal static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    public static bool CanConnect()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true; // Wayland: let GLFW decide
+        try
+        {
+            var d = XOpenDisplay(0);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; }
+        catch (EntryPointNotFoundException) { return true; }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
@@ -18,14 +19,6 @@ namespace Shutterbug.Platform.Hosting;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.55f, 0.8f, -0.45f));
-    private static readonly Vector3 SunColor = new(0.66f, 0.58f, 0.46f);
-    private static readonly Vector3 SkyAmbient = new(0.62f, 0.68f, 0.78f);
-    private static readonly Vector3 GroundAmbient = new(0.42f, 0.40f, 0.36f);
-    public static readonly Color SkyTop = new(0.50f, 0.72f, 0.95f);
-    public static readonly Color Horizon = new(0.94f, 0.97f, 1.0f);
-    private const float FogStart = 28f;
-    private const float FogEnd = 95f;
     private const float ShadowLift = 0.02f;
     private static readonly Color ShadowColor = new(0.08f, 0.12f, 0.06f, 0.42f);
 
@@ -42,6 +35,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Material _litMaterial;
     private Material _spriteMaterial;
     private readonly int _litViewProj, _litModel, _litInflate, _litUnlit, _litCamera;
+    private readonly int _litSunDir, _litSunColor, _litSky, _litGround, _litFogColor, _litFog;
     private readonly int _spriteViewProj, _spriteModel, _spriteUv;
     private RlMesh _quad;
     private RlTexture _blob;
@@ -58,12 +52,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _spriteViewProj = Raylib.GetShaderLocation(_sprite, "uViewProj");
         _spriteModel = Raylib.GetShaderLocation(_sprite, "uModel");
         _spriteUv = Raylib.GetShaderLocation(_sprite, "uUvRect");
-        SetVec3(_lit, "uSunDir", SunDirection);
-        SetVec3(_lit, "uSunColor", SunColor);
-        SetVec3(_lit, "uSkyColor", SkyAmbient);
-        SetVec3(_lit, "uGroundColor", GroundAmbient);
-        SetVec3(_lit, "uFogColor", new Vector3(Horizon.R, Horizon.G, Horizon.B));
-        Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "uFog"), new Vector2(FogStart, FogEnd), ShaderUniformDataType.Vec2);
+        _litSunDir = Raylib.GetShaderLocation(_lit, "uSunDir");
+        _litSunColor = Raylib.GetShaderLocation(_lit, "uSunColor");
+        _litSky = Raylib.GetShaderLocation(_lit, "uSkyColor");
+        _litGround = Raylib.GetShaderLocation(_lit, "uGroundColor");
+        _litFogColor = Raylib.GetShaderLocation(_lit, "uFogColor");
+        _litFog = Raylib.GetShaderLocation(_lit, "uFog");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -183,20 +177,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Sky and 3D view into the current target (window or render texture) of the given size.</summary>
-    public void DrawWorld(IRenderWorld? world, int width, int height)
+    public void DrawWorld(IRenderWorld? world, int width, int height, CameraView? camera = null)
     {
-        if (world is null || !world.TryGetCamera(out var cam))
+        CameraView cam;
+        if (camera is { } given) cam = given;
+        else if (world is null || !world.TryGetCamera(out cam))
         {
-            Raylib.ClearBackground(ToRl(Horizon));
+            Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizon));
             return;
         }
+        SetLighting();
         _items.Clear();
         _billboards.Clear();
-        world.Collect(_items, _billboards);
+        world?.Collect(_items, _billboards);
 
         var aspect = width / (float)Math.Max(1, height);
         var viewProj = cam.ViewMatrix * cam.ProjectionMatrix(aspect);
-        Raylib.ClearBackground(ToRl(Horizon));
+        Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizon));
         DrawSky(cam, viewProj, width, height);
         Rlgl.DrawRenderBatchActive();
 
@@ -246,7 +243,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var it = _items[i];
             if (it.Shadow <= 0) continue;
-            var p = it.World.Translation;
+            var p = it.HasShadowPoint ? it.ShadowAt : it.World.Translation;
             var m = Matrix4x4.CreateScale(it.Shadow * 2f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
                     * Matrix4x4.CreateTranslation(p.X, p.Y + ShadowLift, p.Z);
             DrawSpriteQuad(m, ShadowColor);
@@ -275,6 +272,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
     }
+
+    private void SetLighting()
+    {
+        // The sun travels along SunDirection; the shader wants the way toward it.
+        var toSun = -RenderSettings.SunDirection;
+        Raylib.SetShaderValue(_lit, _litSunDir, toSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litSunColor, Rgb(RenderSettings.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litSky, Rgb(RenderSettings.AmbientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litGround, Rgb(RenderSettings.AmbientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litFogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        var fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f)) : new Vector2(1e6f, 1e6f + 1);
+        Raylib.SetShaderValue(_lit, _litFog, fog, ShaderUniformDataType.Vec2);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     private void DrawLit(Mesh mesh, Matrix4x4 world, Color tint)
     {
@@ -309,13 +321,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (horizonY <= 0) return;
         // Colour at the screen's top edge along the gradient from `top` (sky) to the horizon (white).
         var t0 = Math.Clamp((0 - top) / (horizonY - top), 0, 1);
-        var c0 = Color.Lerp(SkyTop, Horizon, t0 * t0);
+        var skyTop = RenderSettings.SkyTop;
+        var horizon = RenderSettings.SkyHorizon;
+        var c0 = Color.Lerp(skyTop, horizon, t0 * t0);
         var h = (int)MathF.Min(horizonY, height);
         var t1 = Math.Clamp((h - top) / (horizonY - top), 0, 1);
-        var c1 = Color.Lerp(SkyTop, Horizon, t1 * t1);
+        var c1 = Color.Lerp(skyTop, horizon, t1 * t1);
         var mid = h / 2;
         var tm = Math.Clamp((mid - top) / (horizonY - top), 0, 1);
-        var cm = Color.Lerp(SkyTop, Horizon, tm * tm);
+        var cm = Color.Lerp(skyTop, horizon, tm * tm);
         Raylib.DrawRectangleGradientV(0, 0, width, mid, ToRl(c0), ToRl(cm));
         Raylib.DrawRectangleGradientV(0, mid, width, h - mid, ToRl(cm), ToRl(c1));
     }
@@ -324,13 +338,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// Renders the 3D view once into a fresh render texture (24-bit depth) and reads it back into an
     /// RGB24 texture, row 0 at the bottom as our textures keep it, ready to upload for a raw image.
     /// </summary>
-    public Texture2D Capture(IRenderWorld? world, int width, int height)
+    public Texture2D Capture(IRenderWorld? world, int width, int height, CameraView? camera = null)
     {
         var rt = Raylib.LoadRenderTexture(width, height);
         try
         {
             Raylib.BeginTextureMode(rt);
-            DrawWorld(world, width, height);
+            DrawWorld(world, width, height, camera);
             Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(rt.Texture);
             try

@@ -52,6 +52,9 @@ internal static class RaylibShaders
             // Soft two-step toon ramp: a lit band and a gentle core shadow.
             float ramp = smoothstep(-0.02, 0.12, ndl) * 0.75 + smoothstep(0.45, 0.65, ndl) * 0.25;
             vec3 lit = base.rgb * (ambient + uSunColor * ramp);
+            // Soft shoulder instead of clipping, so sunlit sand and skin keep their colour.
+            vec3 over = max(lit - 0.8, 0.0);
+            lit = min(lit, 0.8) + over / (1.0 + over / 0.2);
             float d = distance(vWorld, uCameraPos);
             float fog = clamp((d - uFog.x) / (uFog.y - uFog.x), 0.0, 1.0);
             finalColor = vec4(mix(lit, uFogColor, fog * fog), base.a);

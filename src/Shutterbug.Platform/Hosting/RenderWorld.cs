@@ -58,6 +58,9 @@ public struct DrawItem
     public Color OutlineColor;
     /// <summary>Radius of the blob shadow at the object's feet; 0 draws none.</summary>
     public float Shadow;
+    /// <summary>Where the shadow lies when <see cref="HasShadowPoint"/>; else under the object's origin.</summary>
+    public Vector3 ShadowAt;
+    public bool HasShadowPoint;
 }
 
 /// <summary>A camera-facing sprite of a particle effect.</summary>
@@ -101,7 +104,8 @@ public interface IUiPainter
     void RingCircle(Vector2 centre, float radius, float thickness, Color c);
     /// <summary>Draws a sprite into a rectangle; nine-slice borders are kept at <paramref name="borderScale"/> when <paramref name="sliced"/>.</summary>
     void DrawSprite(Sprite sprite, Rect r, Color c, bool sliced = false, float borderScale = 1f, float rotationDegrees = 0f);
-    void DrawTexture(Texture2D texture, Rect r, Color c, float rotationDegrees = 0f);
+    /// <summary>Draws a texture (or the part of it in <paramref name="uv"/>, 0..1 with y up) into a rectangle.</summary>
+    void DrawTexture(Texture2D texture, Rect r, Color c, float rotationDegrees = 0f, Rect? uv = null);
     /// <summary>Draws one glyph with its pen position at <paramref name="baselineLeft"/>; returns the advance.</summary>
     float DrawGlyph(int codepoint, Vector2 baselineLeft, float size, Color c, bool bold);
     IFontMetricsSource Fonts { get; }
@@ -132,14 +136,15 @@ public sealed class EstimatedFontMetrics : IFontMetricsSource
 /// <summary>The sources the window host draws; set by the app (or its content) at start.</summary>
 public static class RenderSources
 {
-    public static IRenderWorld? World { get; set; }
+    /// <summary>The 3D world the window draws; the scene's main camera and renderers unless set.</summary>
+    public static IRenderWorld World { get; set; } = SceneRenderWorld.Instance;
     public static readonly List<IOverlay> Overlays = new();
     /// <summary>The painter's font metrics while a window is open, else the estimate.</summary>
     public static IFontMetricsSource Fonts { get; internal set; } = EstimatedFontMetrics.Instance;
 
     internal static void Reset()
     {
-        World = null;
+        World = SceneRenderWorld.Instance;
         Overlays.Clear();
     }
 }

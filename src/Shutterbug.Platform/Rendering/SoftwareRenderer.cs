@@ -12,6 +12,9 @@ public sealed class SoftwareRenderer : IRenderBackend
 {
     public static SoftwareRenderer Shared { get; } = new();
 
+    /// <summary>Skips triangles seen from behind (meshes wind clockwise seen from the front), as the GPU does.</summary>
+    public bool CullBackFaces { get; set; } = true;
+
     private readonly Plane[] _planes = new Plane[6];
     private Vector4[] _clip = new Vector4[256];
     private Vector3[] _world = new Vector3[256];
@@ -72,9 +75,10 @@ public sealed class SoftwareRenderer : IRenderBackend
 
     /// <summary>
     /// Renders meshes seen from <paramref name="viewDirection"/>, framed to fill the picture, into a new
-    /// RGBA32 texture whose uncovered pixels are transparent.
+    /// RGBA32 texture whose uncovered pixels are transparent. With an outline width, a dark rim of that
+    /// many pixels is drawn around the silhouette (the margin is kept free for it).
     /// </summary>
-    public Texture2D RenderIcon(ReadOnlySpan<(Mesh Mesh, Matrix4x4 World, Color Tint)> parts, int size, Vector3 viewDirection)
+    public Texture2D RenderIcon(ReadOnlySpan<(Mesh Mesh, Matrix4x4 World, Color Tint)> parts, int size, Vector3 viewDirection, int outlineWidth = 0, Color? outlineColor = null)
     {
         var target = new RenderTexture(size, size);
         target.Create();
@@ -94,28 +98,66 @@ public sealed class SoftwareRenderer : IRenderBackend
         const float fov = 25f;
         var dir = viewDirection.LengthSquared() > 0 ? Vector3.Normalize(viewDirection) : Vector3.UnitZ;
         var radius = MathF.Max(all.Extents.Length(), 1e-3f);
-        var dist = radius / MathF.Sin(fov * 0.5f * MathUtil.Deg2Rad) * 1.02f;
-        var pose = Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(dir, Vector3.UnitY)) * Matrix4x4.CreateTranslation(all.Center - dir * dist);
+        var margin = size / (float)Math.Max(1, size - 2 * Math.Max(0, outlineWidth));
+        // Back off until every corner of the box fits the view: |x| ≤ (dist + z) · tan(fov/2).
+        var look = MathUtil.LookRotation(dir, Vector3.UnitY);
+        var inverse = Quaternion.Inverse(look);
+        var k = margin * 1.04f / MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
+        var dist = 0.01f;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var e = all.Extents * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+            var v = Vector3.Transform(e, inverse);
+            dist = MathF.Max(dist, MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y)) * k - v.Z);
+        }
+        var pose = Matrix4x4.CreateFromQuaternion(look) * Matrix4x4.CreateTranslation(all.Center - dir * dist);
         Matrix4x4.Invert(pose, out var view);
-        var proj = Camera.Perspective(fov, 1f, MathF.Max(0.01f, dist - radius * 1.5f), dist + radius * 1.5f);
+        var proj = Camera.Perspective(fov, 1f, MathF.Max(0.01f, dist - radius * 1.1f), dist + radius * 1.1f);
         var vp = view * proj;
         foreach (var p in parts) DrawMesh(p.Mesh, p.World, p.Tint, vp, all.Center - dir * dist, fog: false);
+        if (outlineWidth > 0) Outline(outlineWidth, outlineColor ?? new Color(0.12f, 0.1f, 0.14f));
         ReadPixels(target, new Rect(0, 0, size, size), tex, 0, 0);
         tex.Apply();
         return tex;
     }
 
     /// <summary>Icon of one mesh.</summary>
-    public Texture2D RenderIcon(Mesh mesh, int size, Vector3 viewDirection) =>
-        RenderIcon([(mesh, Matrix4x4.Identity, Color.White)], size, viewDirection);
+    public Texture2D RenderIcon(Mesh mesh, int size, Vector3 viewDirection, int outlineWidth = 0, Color? outlineColor = null) =>
+        RenderIcon([(mesh, Matrix4x4.Identity, Color.White)], size, viewDirection, outlineWidth, outlineColor);
 
     /// <summary>Icon of every mesh renderer under a scene object (active or not), in world space.</summary>
-    public Texture2D RenderIcon(GameObject root, int size, Vector3 viewDirection)
+    public Texture2D RenderIcon(GameObject root, int size, Vector3 viewDirection, int outlineWidth = 0, Color? outlineColor = null)
     {
         var list = new List<(Mesh, Matrix4x4, Color)>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (r.Mesh is { } m && r.visible) list.Add((m, r.Transform.LocalToWorldMatrix, r.color));
-        return RenderIcon(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), size, viewDirection);
+        return RenderIcon(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), size, viewDirection, outlineWidth, outlineColor);
+    }
+
+    /// <summary>Paints transparent pixels within <paramref name="width"/> of a covered one.</summary>
+    private void Outline(int width, Color color)
+    {
+        var mask = new bool[_w * _h];
+        for (var i = 0; i < mask.Length; i++) mask[i] = _px[i * 4 + 3] > 0;
+        byte r = color.R8, g = color.G8, b = color.B8;
+        var w2 = width * width;
+        for (var y = 0; y < _h; y++)
+        for (var x = 0; x < _w; x++)
+        {
+            if (mask[y * _w + x]) continue;
+            var near = false;
+            for (var dy = -width; dy <= width && !near; dy++)
+            for (var dx = -width; dx <= width; dx++)
+            {
+                int sx = x + dx, sy = y + dy;
+                if (dx * dx + dy * dy > w2 || sx < 0 || sy < 0 || sx >= _w || sy >= _h || !mask[sy * _w + sx]) continue;
+                near = true;
+                break;
+            }
+            if (!near) continue;
+            var pi = (y * _w + x) * 4;
+            _px[pi] = r; _px[pi + 1] = g; _px[pi + 2] = b; _px[pi + 3] = 255;
+        }
     }
 
     private RenderTexture ScreenTarget()
@@ -250,6 +292,8 @@ public sealed class SoftwareRenderer : IRenderBackend
         float cx = (c.X / c.W * 0.5f + 0.5f) * _w, cy = (c.Y / c.W * 0.5f + 0.5f) * _h, cz = c.Z / c.W;
         var area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
         if (MathF.Abs(area) < 1e-9f) return;
+        // Clockwise on screen (y up) is negative area: a front face.
+        if (area > 0 && CullBackFaces) return;
         if (area < 0)
         {
             (bx, cx) = (cx, bx); (by, cy) = (cy, by); (bz, cz) = (cz, bz);

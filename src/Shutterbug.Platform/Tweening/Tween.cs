@@ -214,8 +214,12 @@ public abstract class Tween
         if (!_active) return;
         _active = false;
         _playing = false;
+        Killed();
         _onKill?.Invoke();
     }
+
+    /// <summary>After the tween was killed (a sequence takes its nested tweens with it).</summary>
+    private protected virtual void Killed() { }
 
     /// <summary>Null-safe is-active.</summary>
     public static bool IsActive(Tween? t) => t is not null && t.IsActive();
@@ -496,6 +500,11 @@ public sealed class Sequence : Tween
         var i = _items.Count;
         while (i > 0 && _items[i - 1].Start > item.Start) i--;
         _items.Insert(i, item);
+    }
+
+    private protected override void Killed()
+    {
+        foreach (var item in _items) item.Tween?.Kill();
     }
 
     private protected override void Render(float from, float to, bool callbacks)

@@ -151,6 +151,9 @@ public static class EventSystem
 
     private static bool Alive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
 
+    /// <summary>The handler of type T that a hit on this graphic reaches (itself or an ancestor), or null.</summary>
+    public static Component? FindHandler<T>(Graphic? hit) where T : class => Find<T>(hit);
+
     private static Component? Find<T>(Graphic? hit) where T : class
     {
         if (hit is null) return null;

@@ -29,15 +29,15 @@ public sealed class RectTransform : Component
     internal static int LayoutVersion { get; private set; }
     internal static void Invalidate() => LayoutVersion++;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Invalidate(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Invalidate(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Invalidate(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Invalidate(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Invalidate(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Invalidate(); } }
 
     /// <summary>Offset of the pivot from the anchor reference point (the anchors' box at the pivot fraction).</summary>
-    public Vector2 AnchoredPosition { get { DriveIfRootCanvas(); return _anchoredPosition; } set { _anchoredPosition = value; Invalidate(); } }
+    public Vector2 AnchoredPosition { get { DriveIfRootCanvas(); return _anchoredPosition; } set { if (_anchoredPosition == value) return; _anchoredPosition = value; Invalidate(); } }
 
     /// <summary>Size beyond the distance between the anchors (the whole size when the anchors meet).</summary>
-    public Vector2 SizeDelta { get { DriveIfRootCanvas(); return _sizeDelta; } set { _sizeDelta = value; Invalidate(); } }
+    public Vector2 SizeDelta { get { DriveIfRootCanvas(); return _sizeDelta; } set { if (_sizeDelta == value) return; _sizeDelta = value; Invalidate(); } }
 
     public Vector3 LocalScale { get => Transform.LocalScale; set => Transform.LocalScale = value; }
 
@@ -76,6 +76,10 @@ public sealed class RectTransform : Component
         _sizeDelta = Vector2.Zero;
         Invalidate();
     }
+
+    // A new rect transform changes what its children lay out against.
+    internal override void InvokeAwake() => Invalidate();
+    internal override void InvokeDestroy() => Invalidate();
 
     /// <summary>The rect transform of the parent object, if it has one.</summary>
     public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();

@@ -2,7 +2,9 @@ using System.Numerics;
 using Shutterbug.Game.Movement;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.UI;
 using static Shutterbug.Game.Tests.Movement.MovementFixture;
 
 namespace Shutterbug.Game.Tests.Movement;
@@ -79,6 +81,28 @@ public class InputDirectionTests
         Assert.Equal(Vector3.Zero, p.Data.MoveTargetDirection);
         host.Frame();
         Assert.Equal(new Vector3(0.6f, 0, 0), p.Data.MoveTargetDirection);
+    }
+
+    [Fact]
+    public void Joystick_direction_is_copied_into_the_input_vector_every_frame()
+    {
+        using var host = new HeadlessHost();
+        Entity input = default;
+        Build(() =>
+        {
+            var stick = new GameObject("joystick");
+            stick.AddComponent<JoystickInputProvider>().data.Joystick = stick.AddComponent<FloatingJoystick>();
+            input = InputVector();
+        });
+        Install(new JoystickToInputVectorConversionSystem());
+        host.KeyDown(Key.D);
+        host.KeyDown(Key.W);
+        host.Frame();
+        Assert.True(Vector2.Distance(Vector2.Normalize(new Vector2(1, 1)), input.Get<InputVector>().Value) < 1e-5f);
+        host.KeyUp(Key.D);
+        host.KeyUp(Key.W);
+        host.Frame();
+        Assert.Equal(Vector2.Zero, input.Get<InputVector>().Value);
     }
 
     [Fact]

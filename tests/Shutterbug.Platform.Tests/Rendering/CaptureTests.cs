@@ -107,6 +107,14 @@ public class CaptureTests
         var centre = icon.GetPixel(32, 32);
         Assert.True(centre.A > 0.99f && centre.G > centre.R);
         Assert.Equal(0f, icon.GetPixel(1, 1).A);
+
+        // An outlined icon keeps a dark rim inside the picture around the silhouette.
+        var outlined = SoftwareRenderer.Shared.RenderIcon(mesh, 64, Vector3.UnitZ, outlineWidth: 3, outlineColor: Color.Black);
+        var row = Enumerable.Range(0, 64).Select(x => outlined.GetPixel(x, 32)).ToArray();
+        var first = Array.FindIndex(row, c => c.A > 0);
+        Assert.True(first is >= 1 and <= 12, $"silhouette starts at {first}");
+        Assert.True(row[first].R < 0.05f && row[first].G < 0.05f, "rim is the outline colour");
+        Assert.True(row[first + 4].G > 0.3f, "inside is the mesh");
     }
 
     private static IEnumerable<Color> Pixels(Texture2D t)

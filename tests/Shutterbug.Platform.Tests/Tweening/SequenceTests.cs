@@ -87,6 +87,24 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_step_spanning_several_loops_replays_each_loop_in_order()
+    {
+        using var host = new HeadlessHost(step: 1f / 3f);
+        var b = new Box();
+        var hits = new List<float>();
+        var s = Tweens.Sequence();
+        s.Append(Linear(b, 1f, 0.1f)).InsertCallback(0.05f, () => hits.Add(s.CompletedLoops()));
+        s.SetLoops(5);
+        host.Frame();
+        Assert.Equal(new float[] { 0, 1, 2 }, hits);
+        Assert.Equal(0.333f, b.V, 2); // a third into the fourth loop
+        host.Frame();
+        Assert.Equal(new float[] { 0, 1, 2, 3, 4 }, hits);
+        Assert.Equal(1f, b.V);
+        Assert.False(s.IsActive());
+    }
+
+    [Fact]
     public void Sequence_loops_replay_callbacks_once_per_pass()
     {
         using var host = new HeadlessHost(step: 0.1f);
@@ -165,16 +183,20 @@ public class SequenceTests
         using var host = new HeadlessHost(step: 0.1f);
         var b = new Box();
         var inner = Tweens.Sequence();
-        inner.Append(Linear(b, 1f, 1f));
+        var leaf = Linear(b, 1f, 1f);
+        inner.Append(leaf);
         var outer = Tweens.Sequence();
         outer.AppendInterval(0.5f).Append(inner);
         Assert.Equal(1, Tweens.ActiveCount);
         host.Frames(10);
         Assert.Equal(0.5f, b.V, 4);
         Assert.Equal(2f / 3f, outer.ElapsedPercentage(), 4);
-        inner.Kill(); // a nested tween cannot be stopped on its own... but it can be killed
-        outer.Complete();
-        Assert.False(outer.IsActive());
+        inner.Pause(); // nested: controlled by its sequence only
+        inner.Complete();
+        host.Frames(5);
+        Assert.Equal(1f, b.V, 4);
+        outer.Kill();
+        Assert.False(outer.IsActive() || inner.IsActive() || leaf.IsActive());
     }
 
     [Fact]

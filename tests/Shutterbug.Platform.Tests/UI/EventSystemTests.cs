@@ -160,6 +160,37 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Key_shortcut_presses_and_clicks_only_a_visible_uncovered_control()
+    {
+        using var host = new HeadlessHost(1080, 1920);
+        var canvas = UIFixture.RootCanvas();
+        var image = UIFixture.Image("shutter", canvas.Transform, Vector2.Zero, new(200, 200));
+        var rec = image.GameObject.AddComponent<Recorder>();
+        image.GameObject.AddComponent<KeyboardShortcut>().Key = Key.Space;
+
+        host.KeyDown(Key.Space);
+        host.Frame();
+        Assert.Equal(new[] { "down" }, rec.Calls); // held: pressed, not yet released
+        host.Frame();
+        host.KeyUp(Key.Space);
+        host.Frame();
+        Assert.Equal(new[] { "down", "up", "click" }, rec.Calls);
+
+        rec.Calls.Clear();
+        var cover = UIFixture.RootCanvas("cover", sortingOrder: 1);
+        UIFixture.Image("sheet", cover.Transform, Vector2.Zero, new(400, 400));
+        host.KeyDown(Key.Space);
+        host.Frame();
+        host.KeyUp(Key.Space);
+        host.Frame();
+        cover.Enabled = false;
+        canvas.Enabled = false;
+        host.KeyDown(Key.Space);
+        host.Frame();
+        Assert.Empty(rec.Calls);
+    }
+
+    [Fact]
     public void Toggle_flips_on_click_and_reports_changes_only()
     {
         using var host = new HeadlessHost(1080, 1920);

@@ -14,8 +14,11 @@ public sealed class TaskItemObjectProvider : Provider<TaskItemObject>
 {
     public const float MaxVisibleDistance = 12f;
 
-    // One scratch buffer for every item: tests run one after another on the main thread.
+    // Planes shared by every item, recomputed only when the camera's pose or projection changed: the
+    // items' tests run one after another on the main thread, mostly against an unmoved camera.
     private static readonly Plane[] Planes = new Plane[6];
+    private static Camera? _planesCamera;
+    private static (int Version, float Fov, float Near, float Far, int Width, int Height) _planesKey;
 
     /// <summary>Editor value: the collider whose world box is tested against the view.</summary>
     public Collider? collider;
@@ -37,8 +40,17 @@ public sealed class TaskItemObjectProvider : Provider<TaskItemObject>
     private bool IsInView()
     {
         if (_camera is null || collider is null) return false;
-        GeometryUtility.CalculateFrustumPlanes(_camera, Planes);
+        UpdatePlanes(_camera);
         if (!GeometryUtility.TestPlanesAABB(Planes, collider.Bounds)) return false;
         return Vector3.Distance(_camera.Transform.Position, Transform.Position) < MaxVisibleDistance;
+    }
+
+    private static void UpdatePlanes(Camera camera)
+    {
+        var key = (camera.Transform.Version, camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, camera.PixelWidth, camera.PixelHeight);
+        if (ReferenceEquals(camera, _planesCamera) && key == _planesKey) return;
+        GeometryUtility.CalculateFrustumPlanes(camera, Planes);
+        _planesCamera = camera;
+        _planesKey = key;
     }
 }

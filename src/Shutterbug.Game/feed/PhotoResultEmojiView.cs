@@ -1,0 +1,21 @@
+using Shutterbug.Game.World;
+using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Game.Feed;
+
+/// <summary>Happy or sad particles over a person once its photo has been judged.</summary>
+public sealed class PhotoResultEmojiView : EntityProvider
+{
+    public ParticleEffect happyParticles = null!;
+    public ParticleEffect sadParticles = null!;
+
+    protected override void Update()
+    {
+        var entity = Entity;
+        if (entity.IsNull || !entity.Has<PhotoResult>()) return;
+        var success = entity.Get<PhotoResult>().Success;
+        happyParticles.GameObject.SetActive(success);
+        sadParticles.GameObject.SetActive(!success);
+    }
+}

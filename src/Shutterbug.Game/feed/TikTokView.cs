@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Numerics;
+using Shutterbug.Game.Sound;
+using Shutterbug.Game.UI;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Tweening;
+using Shutterbug.Platform.UI;
+
+namespace Shutterbug.Game.Feed;
+
+/// <summary>
+/// The feed post of a photo: counters run up, a stamp lands with a thud, then the game returns to play.
+/// </summary>
+public sealed class TikTokView : Behaviour
+{
+    private const string FeedNode = "TikTok";
+    private const string GameplayNode = "Gameplay";
+    private const float CountDuration = 3f;
+    private const float StampDelay = 2f;
+    private const float StampStartScale = 1.3f;
+    private const float StampDuration = 0.6f;
+    private const float ReturnDelay = 1f;
+
+    public Label headerText = null!;
+    public Label bodyText = null!;
+    public RawImage photo = null!;
+    public Label likesText = null!;
+    public Label commentsText = null!;
+    public Label sharesText = null!;
+    public Label savesText = null!;
+    public RectTransform successImage = null!;
+    public RectTransform failImage = null!;
+
+    private Sequence? _sequence;
+
+    public Sequence? CurrentSequence => _sequence;
+
+    public string HeaderText
+    {
+        get => headerText.Text;
+        set => headerText.Text = value;
+    }
+
+    public string BodyText
+    {
+        get => bodyText.Text;
+        set => bodyText.Text = value;
+    }
+
+    public void SetPhoto(Texture2D texture) => photo.Texture = texture;
+
+    public void PlayAnimation(bool success)
+    {
+        _sequence?.Kill();
+        var sequence = Tweens.Sequence();
+        _sequence = sequence;
+
+        UIManager.Instance.ShowViewNode(FeedNode, false);
+
+        int likes, comments, shares, saves;
+        if (success)
+        {
+            likes = GameRandom.Range(50000, 100000);
+            comments = likes / GameRandom.Range(30, 50);
+            shares = likes / GameRandom.Range(20, 30);
+            saves = likes / GameRandom.Range(10, 20);
+        }
+        else
+        {
+            likes = GameRandom.Range(10, 30);
+            comments = GameRandom.Range(1, 15);
+            shares = GameRandom.Range(1, 10);
+            saves = GameRandom.Range(1, 5);
+        }
+        var stamp = success ? successImage : failImage;
+
+        sequence.Append(CreateTextCounterTween(likesText, likes, CountDuration).SetEase(Ease.InQuart));
+        sequence.Join(CreateTextCounterTween(commentsText, comments, CountDuration).SetEase(Ease.InQuad));
+        sequence.Join(CreateTextCounterTween(sharesText, shares, CountDuration).SetEase(Ease.InSine));
+        sequence.Join(CreateTextCounterTween(savesText, saves, CountDuration).SetEase(Ease.InCubic));
+        sequence.AppendInterval(StampDelay);
+        sequence.AppendCallback(() =>
+        {
+            stamp.GameObject.SetActive(true);
+            stamp.Transform.LocalScale = new Vector3(StampStartScale);
+        });
+        sequence.Append(stamp.Transform.TweenScale(1f, StampDuration).SetEase(Ease.InBack)
+            .OnComplete(() => SoundPlayer.Instance?.PlayStamp()));
+        sequence.AppendInterval(ReturnDelay);
+        sequence.AppendCallback(() =>
+        {
+            stamp.GameObject.SetActive(false);
+            UIManager.Instance.ShowViewNode(GameplayNode, false);
+        });
+    }
+
+    /// <summary>Counts the label from 0 up to <paramref name="to"/>; the caller sets the ease.</summary>
+    public Tweener CreateTextCounterTween(Label text, int to, float duration)
+    {
+        var value = 0;
+        var written = false;
+        return Tweens.To(() => value, v =>
+        {
+            // Only a changed figure needs a new string.
+            if (written && v == value) return;
+            written = true;
+            value = v;
+            text.Text = GetCountText(v);
+        }, to, duration);
+    }
+
+    /// <summary>999 → "999", 73400 → "73.4K", 2500000 → "2.5M" (decimal separator of the current culture).</summary>
+    public static string GetCountText(int count)
+    {
+        if (count < 1000) return count.ToString(CultureInfo.InvariantCulture);
+        var millions = count >= 1000000;
+        var quotient = (float)count / (millions ? 1000000f : 1000f);
+        return quotient.ToString("0.#", CultureInfo.CurrentCulture) + (millions ? "M" : "K");
+    }
+}

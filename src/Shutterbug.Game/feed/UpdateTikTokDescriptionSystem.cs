@@ -1,0 +1,35 @@
+using Shutterbug.Game.World;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Ecs;
+
+namespace Shutterbug.Game.Feed;
+
+/// <summary>Writes the photographed person's description into the feed post.</summary>
+public sealed class UpdateTikTokDescriptionSystem : UpdateSystemBase
+{
+    private const string LogPrefix = "Update tik tok description, ";
+
+    private Filter _tikTokFilter = null!;
+    private Filter characterFilter = null!;
+
+    public override void Initialize()
+    {
+        _tikTokFilter = World.Filter.With<TikTokViewComponent>().Build();
+        characterFilter = World.Filter.With<TikTokDescriptionComponent>().With<Person>().With<Target>()
+            .With<DialogFinishedMarker>().Build();
+    }
+
+    public override void Tick(float deltaTime)
+    {
+        if (GlobalEventsProvider.Instance?.TakePhoto.IsActive() != true) return;
+        // A photo before any dialog has ended has no one to describe: the post keeps its text.
+        if (characterFilter.IsEmpty) return;
+        for (var i = 0; i < _tikTokFilter.Length; i++)
+        {
+            var view = _tikTokFilter[i].Get<TikTokViewComponent>().Value;
+            var body = characterFilter[characterFilter.Length - 1].Get<TikTokDescriptionComponent>().Body;
+            Log.Info(LogPrefix + body);
+            view.BodyText = body;
+        }
+    }
+}

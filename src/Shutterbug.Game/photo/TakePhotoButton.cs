@@ -1,0 +1,32 @@
+using Shutterbug.Game.Sound;
+using Shutterbug.Game.World;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Tweening;
+using Shutterbug.Platform.UI;
+
+namespace Shutterbug.Game.Photo;
+
+/// <summary>The shutter: shrinks while pressed; on release clicks, flashes and, once grown back, takes the photo.</summary>
+public sealed class TakePhotoButton : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    private const float PressedScale = 0.8f;
+    private const float ScaleDuration = 0.2f;
+    private const float FlashDuration = 0.1f;
+    private const int FlashLoops = 2;
+
+    public Image centerImage = null!;
+    public Image faderImage = null!;
+
+    public void OnPointerDown(PointerEventData eventData) =>
+        centerImage.RectTransform.Transform.TweenScale(PressedScale, ScaleDuration);
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        SoundPlayer.Instance?.PlayShutterClick();
+        var fader = faderImage;
+        Tweens.ToAlpha(() => fader.Color, c => fader.Color = c, 1f, FlashDuration).SetLoops(FlashLoops, LoopType.Yoyo);
+        centerImage.RectTransform.Transform.TweenScale(1f, ScaleDuration).OnComplete(OnClick);
+    }
+
+    public void OnClick() => GlobalEventsProvider.Instance?.TakePhoto.Raise();
+}

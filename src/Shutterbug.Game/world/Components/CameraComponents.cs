@@ -1,0 +1,21 @@
+using Shutterbug.Platform.CameraRig;
+using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Game.World;
+
+/// <summary>The object's mesh outline effect.</summary>
+public struct OutlineComponent
+{
+    public MeshOutline Value;
+}
+
+public sealed class OutlineProvider : Provider<OutlineComponent> { }
+
+/// <summary>A free-look orbit camera rig: the player's own, or one framing a person.</summary>
+public struct FreeLookCameraComponent
+{
+    public FreeLookCamera Value;
+}
+
+public sealed class FreeLookCameraProvider : Provider<FreeLookCameraComponent> { }

@@ -1,0 +1,93 @@
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Platform.Hosting;
+
+/// <summary>
+/// The scene as the window draws it: the main camera, every drawn mesh renderer (outlined when a
+/// mesh outline sits on it or an ancestor), blob shadows, and the particles of playing effects.
+/// </summary>
+public sealed class SceneRenderWorld : IRenderWorld
+{
+    public static readonly SceneRenderWorld Instance = new();
+
+    private readonly Dictionary<MeshRenderer, MeshOutline> _outlined = new(ReferenceEqualityComparer.Instance);
+
+    public static CameraView ViewOf(Camera c) => new()
+    {
+        Position = c.Transform.Position,
+        Rotation = c.Transform.Rotation,
+        FieldOfView = c.fieldOfView,
+        Near = c.nearClipPlane,
+        Far = c.farClipPlane,
+    };
+
+    public bool TryGetCamera(out CameraView view)
+    {
+        var cam = Camera.Main;
+        if (cam is null) { view = default; return false; }
+        view = ViewOf(cam);
+        return true;
+    }
+
+    public void Collect(List<DrawItem> items, List<BillboardItem> billboards)
+    {
+        _outlined.Clear();
+        var outlines = MeshOutline.All;
+        for (var i = 0; i < outlines.Count; i++)
+            if (outlines[i].IsActiveAndEnabled) MarkOutlined(outlines[i].Transform, outlines[i]);
+
+        var renderers = MeshRenderer.All;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsDrawn) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var item = new DrawItem { Mesh = r.Mesh!, World = world, Tint = r.color };
+            if (_outlined.TryGetValue(r, out var o))
+            {
+                item.Outline = o.width;
+                item.OutlineColor = o.color;
+            }
+            if (r.castsBlobShadow)
+            {
+                var b = r.Bounds;
+                item.Shadow = MathF.Max(0.2f, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
+                item.ShadowAt = new System.Numerics.Vector3(world.M41, b.Min.Y, world.M43);
+                item.HasShadowPoint = true;
+            }
+            items.Add(item);
+        }
+
+        var effects = ParticleEffect.All;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e.sprite is null || !e.IsActiveAndEnabled) continue;
+            var ps = e.Particles;
+            for (var k = 0; k < ps.Length; k++)
+            {
+                ref readonly var p = ref ps[k];
+                var life = p.Lifetime > 0 ? p.Age / p.Lifetime : 1;
+                // Fade in quickly and out over the last third of the life.
+                var alpha = MathUtil.Clamp01(life * 8f) * MathUtil.Clamp01((1 - life) * 3f);
+                billboards.Add(new BillboardItem
+                {
+                    Texture = e.sprite.Texture, Source = e.sprite.Rect, Position = p.Position, Size = p.Size,
+                    Color = e.color.WithAlpha(e.color.A * alpha),
+                });
+            }
+        }
+    }
+
+    private void MarkOutlined(Transform t, MeshOutline o)
+    {
+        var r = t.GameObject.GetComponent<MeshRenderer>();
+        if (r is not null) _outlined[r] = o;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GameObject.ActiveSelf) MarkOutlined(c, o);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Serialization;
+
+/// <summary>
+/// Loads YAML scene files (format in README.md beside this file). A file is read and checked in full
+/// before the live scene is touched: a faulty file throws <see cref="SceneLoadException"/> and leaves the
+/// current scene as it was.
+/// </summary>
+public static class SceneFile
+{
+    /// <summary>Loads a scene file, replacing the active scene.</summary>
+    public static Scene Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException(path, 0, 0, "cannot read the file: " + e.Message, e);
+        }
+        return LoadFromString(text, path);
+    }
+
+    /// <summary>Loads a scene from YAML text; <paramref name="fileName"/> names it in error messages.</summary>
+    public static Scene LoadFromString(string yaml, string fileName = "<string>")
+    {
+        var parser = Parse(yaml, fileName);
+        Exception? failure = null;
+        var scene = SceneManager.Load(parser.SceneName ?? SceneNameOf(fileName), _ =>
+        {
+            try { SceneBuilder.Build(parser.Roots, null); }
+            catch (Exception e)
+            {
+                failure = e;
+                // Nothing half-built may live on: drop every object made so far before anything wakes.
+                foreach (var root in SceneManager.ActiveScene.RootObjects.ToArray()) EngineObject.Destroy(root);
+            }
+        });
+        if (failure is not null)
+            throw new SceneLoadException(fileName, 0, 0, $"building the scene failed: {failure.Message}", failure);
+        RegisterPrefabs(parser, fileName);
+        return scene;
+    }
+
+    /// <summary>Checks a scene text without loading it (what an editor or a test of content wants).</summary>
+    public static void Validate(string yaml, string fileName = "<string>") => Parse(yaml, fileName);
+
+    /// <summary>Registers the prefabs of a file as named assets without loading its objects.</summary>
+    public static void LoadPrefabs(string yaml, string fileName = "<string>") => RegisterPrefabs(Parse(yaml, fileName), fileName);
+
+    private static SceneParser Parse(string yaml, string fileName)
+    {
+        var root = SceneParser.ReadDocument(yaml, fileName);
+        var parser = new SceneParser(fileName);
+        parser.ParseScene(root);
+        return parser;
+    }
+
+    private static void RegisterPrefabs(SceneParser parser, string fileName)
+    {
+        foreach (var (name, node) in parser.Prefabs)
+            Assets.Register(name, new ScenePrefab(name, fileName, node, parser.Prefabs));
+    }
+
+    private static string SceneNameOf(string fileName)
+    {
+        var name = Path.GetFileName(fileName);
+        foreach (var suffix in (string[])[".scene.yaml", ".yaml", ".yml"])
+            if (name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return name[..^suffix.Length];
+        return name;
+    }
+}

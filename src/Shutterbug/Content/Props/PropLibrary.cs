@@ -1,0 +1,48 @@
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Content;
+
+/// <summary>Registers the park's prop meshes as named assets; each is built the first time it is asked for.</summary>
+public static class PropLibrary
+{
+    public const string Ground = "Props/Ground";
+    public const string Path = "Props/Path";
+    public const string Plaza = "Props/Plaza";
+    public const string RoundTree = "Props/RoundTree";
+    public const string PineTree = "Props/PineTree";
+    public const string BirchTree = "Props/BirchTree";
+    public const string Bench = "Props/Bench";
+    public const string LampPost = "Props/LampPost";
+    public const string YellowCar = "Props/YellowCar";
+    public const string RedCar = "Props/RedCar";
+    public const string Bush = "Props/Bush";
+    public const string FlowerBed = "Props/FlowerBed";
+    public const string Fence = "Props/Fence";
+    public const string Fountain = "Props/Fountain";
+
+    /// <summary>Every prop's asset name with its builder.</summary>
+    public static IReadOnlyList<(string Name, Func<Mesh> Build)> All { get; } =
+    [
+        (Ground, () => PropMeshes.Ground()),
+        (Path, () => PropMeshes.Path()),
+        (Plaza, () => PropMeshes.Plaza()),
+        (RoundTree, PropMeshes.RoundTree),
+        (PineTree, PropMeshes.PineTree),
+        (BirchTree, PropMeshes.BirchTree),
+        (Bench, PropMeshes.Bench),
+        (LampPost, PropMeshes.LampPost),
+        (YellowCar, () => PropMeshes.Car(Palette.CarYellow, "YellowCar")),
+        (RedCar, () => PropMeshes.Car(Palette.CarRed, "RedCar")),
+        (Bush, PropMeshes.Bush),
+        (FlowerBed, () => PropMeshes.FlowerBed()),
+        (Fence, () => PropMeshes.Fence()),
+        (Fountain, () => PropMeshes.Fountain()),
+    ];
+
+    public static void Register()
+    {
+        foreach (var (name, build) in All)
+            if (!Assets.Contains(name)) Assets.RegisterLazy(name, build);
+    }
+}

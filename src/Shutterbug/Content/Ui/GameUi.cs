@@ -1,0 +1,251 @@
+using System.Numerics;
+using Shutterbug.Game.Feed;
+using Shutterbug.Game.Persons;
+using Shutterbug.Game.Photo;
+using Shutterbug.Game.UI;
+using Shutterbug.Game.World;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.UI;
+
+namespace Shutterbug.Content;
+
+/// <summary>
+/// The game's screens built in code: the joystick, the chat dialog, the phone camera and the feed post,
+/// each a view of the node collection "Main" (nodes "Gameplay", "TakePhoto", "TikTok").
+/// </summary>
+public sealed class GameUi
+{
+    public const string CollectionId = "Main";
+    public const string GameplayNode = "Gameplay";
+    public const string TakePhotoNode = "TakePhoto";
+    public const string TikTokNode = "TikTok";
+    public const string JoystickView = "Joystick";
+    public const string DialogView = "Dialog";
+    public const string CameraView = "Camera";
+    public const string FeedView = "Feed";
+
+    private static readonly Color PhotographerBlue = Color.FromHex("#2D7DD2");
+    private static readonly Color DarkText = Color.FromHex("#2B2D42");
+
+    public FloatingJoystick Joystick { get; private set; } = null!;
+    public TaskDialogView Dialog { get; private set; } = null!;
+    public OpenCameraButton CameraButton { get; private set; } = null!;
+    public TakePhotoButton Shutter { get; private set; } = null!;
+    public TikTokView Feed { get; private set; } = null!;
+
+    public static NodesCollection CreateNodes() => new NodesCollection { Id = CollectionId }
+        .AddNode(GameplayNode, JoystickView, DialogView)
+        .AddNode(TakePhotoNode, DialogView, CameraView)
+        .AddNode(TikTokNode, FeedView);
+
+    /// <summary>Builds every screen under a new canvas; views start hidden until a node shows them.</summary>
+    public static GameUi Build(string firstMessage, string secondMessage, string thirdMessage)
+    {
+        UiAssets.EnsureRegistered();
+        var ui = new GameUi();
+        var root = RectTransform.Create("UI");
+        var canvas = root.GameObject.AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        var scaler = root.GameObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+
+        ui.BuildJoystick(root.Transform);
+        ui.BuildDialog(root.Transform, firstMessage, secondMessage, thirdMessage);
+        ui.BuildCamera(root.Transform);
+        ui.BuildFeed(root.Transform);
+        return ui;
+    }
+
+    private static RectTransform View(string id, Transform parent, int order)
+    {
+        var rt = RectTransform.Create(id, parent);
+        rt.Stretch();
+        var canvas = rt.GameObject.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = order;
+        rt.GameObject.AddComponent<GraphicRaycaster>();
+        var view = rt.GameObject.AddComponent<UIView>();
+        view.id = new UIViewId(CollectionId, id);
+        return rt;
+    }
+
+    private static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? new Vector2(0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static Image Image(RectTransform rt, string sprite, Color? color = null, bool sliced = false, bool raycast = false)
+    {
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Sprite = Assets.Get<Sprite>(sprite);
+        image.Type = sliced ? ImageType.Sliced : ImageType.Simple;
+        image.Color = color ?? Color.White;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    private static Label Text(RectTransform rt, string text, float size, Color color, HorizontalAlignment align = HorizontalAlignment.Left, bool bold = false)
+    {
+        var label = rt.GameObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = bold;
+        label.WordWrap = true;
+        label.HorizontalAlignment = align;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        return label;
+    }
+
+    private void BuildJoystick(Transform parent)
+    {
+        var view = View(JoystickView, parent, 11);
+        // The touch area: the lower half of the screen, where the stick appears under the finger.
+        var area = RectTransform.Create("JoystickArea", view.Transform);
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = new Vector2(1, 0.5f);
+        area.SizeDelta = Vector2.Zero;
+        Image(area, UiAssets.Plain, Color.Clear, raycast: true);
+        var background = Node("Background", area.Transform, Vector2.Zero, Vector2.Zero, new Vector2(300, 300));
+        Image(background, UiAssets.JoystickBase, new Color(1, 1, 1, 0.55f));
+        var handle = Node("Handle", background.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(130, 130));
+        Image(handle, UiAssets.JoystickHandle, new Color(1, 1, 1, 0.9f));
+        Joystick = area.GameObject.AddComponent<FloatingJoystick>();
+        Joystick.Background = background;
+        Joystick.Handle = handle;
+        Joystick.Radius = 150;
+    }
+
+    private void BuildDialog(Transform parent, string first, string second, string third)
+    {
+        var view = View(DialogView, parent, 12);
+        var top = new Vector2(0.5f, 1f);
+        var t = view.Transform;
+
+        RectTransform Bubble(string name, float y, bool photographer, string text)
+        {
+            var x = photographer ? 110f : -110f;
+            var rt = Node(name, t, top, new Vector2(x, y), new Vector2(760, 150), new Vector2(0.5f, 1f));
+            Image(rt, UiAssets.Bubble, photographer ? PhotographerBlue : Color.White, sliced: true);
+            var label = Node("Text", rt.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            label.AnchorMax = Vector2.One;
+            label.SizeDelta = new Vector2(-70, -30);
+            Text(label, text, 44, photographer ? Color.White : DarkText);
+            rt.GameObject.SetActive(false);
+            return rt;
+        }
+
+        var dialog = view.GameObject.AddComponent<TaskDialogView>();
+        dialog.firstMessage = Bubble("FirstMessage", -170, photographer: true, first);
+        dialog.secondMessage = Bubble("SecondMessage", -350, photographer: false, second);
+        dialog.thirdMessage = Bubble("ThirdMessage", -170, photographer: false, third);
+
+        var task = Node("TaskMessage", t, top, new Vector2(-60, -350), new Vector2(860, 230), new Vector2(0.5f, 1f));
+        Image(task, UiAssets.Bubble, Color.White, sliced: true);
+        var icons = Node("Icons", task.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-40, -20));
+        icons.AnchorMax = Vector2.One;
+        dialog.emojiText = Text(icons, "", 150, Color.White, HorizontalAlignment.Center);
+        dialog.emojiText.SpriteSet = Assets.Get<SpriteSet>(UiAssets.TaskIconSet);
+        task.GameObject.SetActive(false);
+        dialog.emojiMessage = task;
+
+        // Beside the shutter, so the same button closes the camera again.
+        var buttonRect = Node("OpenCameraButton", t, new Vector2(0.5f, 0f), new Vector2(330, 250), new Vector2(200, 200));
+        var icon = Image(buttonRect, UiAssets.OpenCamera, raycast: true);
+        var button = buttonRect.GameObject.AddComponent<Button>();
+        button.TargetGraphic = icon;
+        var open = buttonRect.GameObject.AddComponent<OpenCameraButton>();
+        open.button = button;
+        open.iconImage = icon;
+        open.openSprite = Assets.Get<Sprite>(UiAssets.OpenCamera);
+        open.closeSprite = Assets.Get<Sprite>(UiAssets.CloseCamera);
+        open.gameplayNode = new UINodeId(CollectionId, GameplayNode);
+        open.takePhotoNode = new UINodeId(CollectionId, TakePhotoNode);
+        buttonRect.GameObject.SetActive(false);
+        dialog.openCameraButton = open;
+
+        Dialog = dialog;
+        CameraButton = open;
+        new GameObject("DialogViewEntity").AddComponent<DialogViewProvider>().data = new DialogViewComponent { Value = dialog };
+    }
+
+    private void BuildCamera(Transform parent)
+    {
+        var view = View(CameraView, parent, 11);
+        var t = view.Transform;
+        var frame = RectTransform.Create("Frame", t);
+        frame.Stretch();
+        frame.SizeDelta = new Vector2(-40, -40);
+        Image(frame, UiAssets.CameraFrame, new Color(1, 1, 1, 0.9f), sliced: true);
+
+        var shutterRect = Node("TakePhotoButton", t, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(260, 260));
+        Image(shutterRect, UiAssets.ShutterRing, raycast: true);
+        var center = Node("Center", shutterRect.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 260));
+        var shutter = shutterRect.GameObject.AddComponent<TakePhotoButton>();
+        shutter.centerImage = Image(center, UiAssets.ShutterCenter);
+        var flash = RectTransform.Create("Flash", t);
+        flash.Stretch();
+        shutter.faderImage = Image(flash, UiAssets.Plain, new Color(1, 1, 1, 0));
+        Shutter = shutter;
+    }
+
+    private void BuildFeed(Transform parent)
+    {
+        var view = View(FeedView, parent, 20);
+        var t = view.Transform;
+        var background = RectTransform.Create("Background", t);
+        background.Stretch();
+        Image(background, UiAssets.Plain, Color.Black, raycast: true);
+        var photoRect = RectTransform.Create("Photo", t);
+        photoRect.Stretch();
+        var photo = photoRect.GameObject.AddComponent<RawImage>();
+        photo.RaycastTarget = false;
+
+        var shade = RectTransform.Create("Shade", t);
+        shade.AnchorMin = Vector2.Zero;
+        shade.AnchorMax = new Vector2(1, 0.4f);
+        shade.SizeDelta = Vector2.Zero;
+        Image(shade, UiAssets.Gradient);
+
+        var header = Node("Header", t, Vector2.Zero, new Vector2(60, 430), new Vector2(760, 80), Vector2.Zero);
+        var body = Node("Body", t, Vector2.Zero, new Vector2(60, 190), new Vector2(760, 230), Vector2.Zero);
+        var feed = view.GameObject.AddComponent<TikTokView>();
+        feed.headerText = Text(header, "<b>@shutterbug</b>  ·  just now", 46, Color.White);
+        feed.bodyText = Text(body, "", 40, Color.White);
+        feed.photo = photo;
+
+        Label Counter(string name, string icon, int slot)
+        {
+            var rt = Node(name, t, new Vector2(1, 0), new Vector2(-110, 1000 - slot * 190), new Vector2(140, 170));
+            var iconRect = Node("Icon", rt.Transform, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(100, 100));
+            Image(iconRect, icon);
+            var text = Node("Count", rt.Transform, new Vector2(0.5f, 0), new Vector2(0, 25), new Vector2(200, 50));
+            return Text(text, "0", 38, Color.White, HorizontalAlignment.Center, bold: true);
+        }
+        feed.likesText = Counter("Likes", UiAssets.Like, 0);
+        feed.commentsText = Counter("Comments", UiAssets.Comment, 1);
+        feed.sharesText = Counter("Shares", UiAssets.Share, 2);
+        feed.savesText = Counter("Saves", UiAssets.Save, 3);
+
+        RectTransform Stamp(string name, string sprite, float tilt)
+        {
+            var rt = Node(name, t, new Vector2(0.5f), new Vector2(0, 120), new Vector2(640, 360));
+            Image(rt, sprite);
+            rt.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180f);
+            rt.GameObject.SetActive(false);
+            return rt;
+        }
+        feed.successImage = Stamp("SuccessStamp", UiAssets.SuccessStamp, 8);
+        feed.failImage = Stamp("FailStamp", UiAssets.FailStamp, -8);
+        Feed = feed;
+        new GameObject("TikTokViewEntity").AddComponent<TikTokViewProvider>().data = new TikTokViewComponent { Value = feed };
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Shutterbug.EndToEnd.Tests;
+
+/// <summary>
+/// The X display the window tests draw on: the session's own when DISPLAY is set, otherwise an Xvfb
+/// started once for the whole run (it stops shortly after the test process exits).
+/// </summary>
+public static class VirtualDisplay
+{
+    private static readonly Lazy<string?> Shared = new(Start);
+
+    /// <summary>The display name (":99"), or null when none can be had (no Xvfb installed).</summary>
+    public static string? Name => Shared.Value;
+
+    public static string Require() =>
+        Name ?? throw new InvalidOperationException("no display and no Xvfb: install xvfb (apt-get install xvfb xauth) or run under a desktop");
+
+    private static string? Start()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return existing;
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null) return null;
+        for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A watchdog shell stops the server once this process is gone: killing it while the test
+            // host still holds a GL connection would take the host down with it.
+            var watch = $"'{xvfb}' :{n} -screen 0 1280x1024x24 -nolisten tcp & x=$!; " +
+                        $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+            var p = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", watch])
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            });
+            if (p is null) continue;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            // Ready once its socket appears; gone early means the number was taken.
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !Accepts($":{n}")) Thread.Sleep(20);
+            if (p.HasExited) continue;
+            var name = $":{n}";
+            Environment.SetEnvironmentVariable("DISPLAY", name);
+            // Native code (GLFW) reads the C environment, which .NET's setter leaves alone.
+            SetEnv("DISPLAY", name, 1);
+            return name;
+        }
+        return null;
+    }
+
+    /// <summary>The server takes connections (its socket file appears a little before that).</summary>
+    private static bool Accepts(string display)
+    {
+        if (!File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}")) return false;
+        var d = XOpenDisplay(display);
+        if (d == 0) return false;
+        XCloseDisplay(d);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    private static string? FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+/// <summary>Runs the real Shutterbug executable and collects its exit code and output.</summary>
+public static class App
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true, int timeoutMs = 60_000)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (withDisplay) psi.Environment["DISPLAY"] = VirtualDisplay.Require();
+        else
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Shutterbug did not exit within {timeoutMs} ms; output so far: {stdout.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

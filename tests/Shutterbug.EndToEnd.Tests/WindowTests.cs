@@ -1,0 +1,102 @@
+namespace Shutterbug.EndToEnd.Tests;
+
+/// <summary>The real executable in a real window, driven by script files.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("shutterbug-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Script(string yaml)
+    {
+        var path = Path.Combine(_dir, "play.yaml");
+        File.WriteAllText(path, yaml);
+        return path;
+    }
+
+    [Fact]
+    public void A_script_walks_the_park_and_its_screenshots_show_sky_above_ground()
+    {
+        var shots = Path.Combine(_dir, "shots");
+        var script = Script($"""
+            screenshots: {shots}
+            steps:
+              - wait: 0.3
+              - screenshot: start
+              - press: [270, 800]
+              - drag: [300, 690]
+                over: 0.3
+              - wait: 0.5
+              - screenshot: walking
+              - release: {"{}"}
+              - key: W
+                hold: 0.5
+            """);
+
+        var run = App.Run(["--script", script, "--mute"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("all 8 steps passed", run.Stdout);
+        Assert.Matches(@"Frame time over \d+ frames: median", run.Stdout);
+        foreach (var name in new[] { "start", "walking" })
+        {
+            var png = PngImage.Load(Path.Combine(shots, name + ".png"));
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 50, $"{name}: the picture is nearly blank");
+            // Pale sky at the top, its blue the strongest channel; grass or sand (not sky) at the bottom edge.
+            var sky = png.Mean(0, 0, 540, 8);
+            Assert.True(sky.B > 200 && sky.B >= sky.R && sky.B >= sky.G, $"{name}: sky at the top is {sky}");
+            var ground = png.Mean(0, 940, 60, 20);
+            Assert.True(ground.B < Math.Max(ground.R, ground.G) - 20, $"{name}: ground at the bottom is {ground}");
+        }
+        // Dragging the finger shows the joystick: the screenshots differ where it is drawn.
+        var a = PngImage.Load(Path.Combine(shots, "start.png"));
+        var b = PngImage.Load(Path.Combine(shots, "walking.png"));
+        Assert.NotEqual(a.Mean(230, 700, 80, 80), b.Mean(230, 700, 80, 80));
+    }
+
+    [Fact]
+    public void A_failed_expectation_exits_1_and_says_which_step_and_what_was_seen()
+    {
+        var script = Script("""
+            steps:
+              - wait: 0.1
+              - expect: { log: "Photo SUCCESS" }
+              - wait: 5
+            """);
+
+        var run = App.Run(["--script", script, "--mute"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("step 2 (expect log \"Photo SUCCESS\"", run.Stderr);
+        Assert.Contains("line 3", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("missing", 2, "script does not load")]
+    [InlineData("broken", 2, "play.yaml:2: unknown step")]
+    public void A_script_that_does_not_load_exits_2_before_any_window_opens(string kind, int code, string message)
+    {
+        var path = kind == "missing" ? Path.Combine(_dir, "nope.yaml") : Script("steps:\n  - jump: 3\n");
+        var run = App.Run(["--script", path], withDisplay: false);
+        Assert.Equal(code, run.ExitCode);
+        Assert.Contains(message, run.Stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_3()
+    {
+        var run = App.Run(["--frames", "1"], withDisplay: false);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("no display: run under a desktop session or xvfb-run", run.Stderr);
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var run = App.Run(["--help"], withDisplay: false);
+        Assert.Equal(0, run.ExitCode);
+        foreach (var o in new[] { "--script", "--fixed-step", "--seed", "--mute", "--scene", "--safe-area", "--frame-times", "--log-file", "--screenshots", "--fullscreen" })
+            Assert.Contains(o, run.Stdout);
+    }
+}

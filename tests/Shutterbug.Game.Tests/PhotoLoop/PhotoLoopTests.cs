@@ -1,0 +1,323 @@
+using System.Numerics;
+using Shutterbug.Game.Photo;
+using Shutterbug.Game.UI;
+using Shutterbug.Game.World;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Tweening;
+
+namespace Shutterbug.Game.Tests.PhotoLoop;
+
+public class PhotoLoopTests
+{
+    private static int FramesFor(float seconds) => (int)MathF.Round(seconds * 60f);
+
+    [Fact]
+    public void Dialog_plays_its_timeline_and_a_photo_closes_it()
+    {
+        using var fx = new PhotoLoopFixture();
+        var person = fx.AddPerson("Alice", [TaskItem.Cat, TaskItem.Dog], [TaskItem.Tree]);
+        fx.Host.Frame();
+
+        person.Add<Target>();
+        fx.Host.Frame(); // frame 0 of the dialog
+        Assert.True(person.Has<DialogStartedMarker>());
+        Assert.Equal("<sprite name=Cat> <sprite name=Dog> <sprite name=NoTree> ", fx.Dialog.emojiText.Text);
+
+        fx.Host.Frame();
+        Assert.Equal("Talking", person.Get<PlayAnimation>().AnimationName);
+
+        // Each step lands on the frame 2, 4, 6, 8 and 8.5 s after the start, not one frame earlier.
+        var steps = new (float At, Func<bool> Done)[]
+        {
+            (2f, () => fx.Shown(fx.Dialog.firstMessage) && fx.Plays("voice") == 1),
+            (4f, () => fx.Shown(fx.Dialog.secondMessage) && fx.Plays("answer") == 1),
+            (6f, () => !fx.Shown(fx.Dialog.firstMessage) && !fx.Shown(fx.Dialog.secondMessage) && fx.Shown(fx.Dialog.thirdMessage) && fx.Shown(fx.Dialog.emojiMessage)),
+            (8f, () => !fx.Shown(fx.Dialog.thirdMessage) && fx.CameraButton.GameObject.ActiveSelf),
+            (8.5f, () => person.Has<DialogFinishedMarker>()),
+        };
+        var frame = 1;
+        foreach (var (at, done) in steps)
+        {
+            var due = FramesFor(at);
+            fx.Host.Frames(due - 1 - frame);
+            Assert.False(done(), $"step at {at} s ran early");
+            fx.Host.Frame();
+            Assert.True(done(), $"step at {at} s did not run");
+            frame = due;
+        }
+        fx.Host.Frame();
+        Assert.Equal("Idle", person.Get<PlayAnimation>().AnimationName);
+        Assert.Equal(0.5f, fx.Dialog.emojiMessage.LocalScale.X, 3);
+        Assert.Equal(-130f, fx.Dialog.emojiMessage.AnchoredPosition.Y, 3);
+
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+        foreach (var bubble in new[] { fx.Dialog.firstMessage, fx.Dialog.secondMessage, fx.Dialog.thirdMessage, fx.Dialog.emojiMessage })
+            Assert.False(fx.Shown(bubble));
+        Assert.False(fx.CameraButton.GameObject.ActiveSelf);
+        Assert.Equal(new Vector2(0, 40), fx.Dialog.emojiMessage.AnchoredPosition);
+        Assert.Equal(Vector3.One, fx.Dialog.emojiMessage.LocalScale);
+        Assert.True(person.Has<PhotoResult>());
+        Assert.True(fx.Events.CloseCamera.IsActive()); // published for the next frame's systems
+    }
+
+    [Fact]
+    public void A_target_without_a_task_list_gets_no_dialog()
+    {
+        using var fx = new PhotoLoopFixture();
+        var go = new GameObject("Bystander");
+        go.AddComponent<PersonProvider>();
+        fx.Host.Frame();
+        var e = EntityProvider.EntityOf(go);
+        e.Add<Target>();
+        fx.Host.RunSeconds(9);
+        Assert.False(e.Has<DialogStartedMarker>());
+        Assert.False(e.Has<PlayAnimation>());
+        Assert.False(e.Has<DialogFinishedMarker>());
+    }
+
+    public static TheoryData<TaskItem[], TaskItem[], TaskItem[], bool, string> Verdicts => new()
+    {
+        { [], [], [TaskItem.Pig], true, "Photo SUCCESS" },
+        { [TaskItem.Cat], [TaskItem.Dog], [TaskItem.Cat, TaskItem.Cat, TaskItem.Tree], true, "Photo SUCCESS" },
+        { [TaskItem.Dog, TaskItem.Cat], [], [TaskItem.Cat], false, "Photo FAIL, picture does not contain: Dog " },
+        { [TaskItem.Dog, TaskItem.Dog, TaskItem.Cat], [], [], false, "Photo FAIL, picture does not contain: Dog Cat " },
+        { [], [TaskItem.Pig, TaskItem.Pig], [TaskItem.Pig], false, "Photo FAIL, prohibited items: Pig " },
+        { [], [TaskItem.Dog, TaskItem.Pig, TaskItem.Cat], [TaskItem.Cat, TaskItem.Dog], false, "Photo FAIL, prohibited items: Dog Cat " },
+        // Prohibited comes first, even when a required kind is missing too.
+        { [TaskItem.Man], [TaskItem.RedCar], [TaskItem.RedCar], false, "Photo FAIL, prohibited items: RedCar " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public void Judgement_compares_kinds_in_view_with_the_task(TaskItem[] required, TaskItem[] prohibited, TaskItem[] visible, bool success, string message)
+    {
+        using var fx = new PhotoLoopFixture();
+        var person = fx.AddPerson("P", required, prohibited);
+        foreach (var kind in visible) fx.AddItem(kind, visible: true);
+        foreach (var kind in Enum.GetValues<TaskItem>()) fx.AddItem(kind, visible: false);
+        fx.Host.Frame();
+        person.Add<Target>();
+        fx.Host.Frame();
+        Log.Clear();
+
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+
+        Assert.Equal(success, person.Get<PhotoResult>().Success);
+        Assert.Equal([message], Log.Lines.Where(l => l.StartsWith("Photo ")));
+        Assert.Equal("TikTok", UIManager.Instance!.ActiveNode);
+    }
+
+    [Fact]
+    public void A_judged_person_is_not_judged_again_and_a_photo_without_target_only_fills_the_post()
+    {
+        using var fx = new PhotoLoopFixture();
+        fx.Host.Frame();
+        UIManager.Instance!.ShowViewNode("Gameplay", false);
+        Log.Clear();
+
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+        var first = fx.Feed.photo.Texture;
+        Assert.NotNull(first);
+        Assert.Equal((540, 960, TextureFormat.RGB24), (first.Width, first.Height, first.Format));
+        Assert.Equal("Gameplay", UIManager.Instance.ActiveNode);
+        Assert.False(Tween.IsActive(fx.Feed.CurrentSequence));
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Photo ") || l.StartsWith("Update tik tok"));
+
+        var person = fx.AddPerson("P", [TaskItem.Dog], []);
+        fx.Host.Frame();
+        person.Add<Target>();
+        fx.Host.Frame();
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+        Assert.False(person.Get<PhotoResult>().Success);
+        Assert.NotSame(first, fx.Feed.photo.Texture);
+
+        fx.AddItem(TaskItem.Dog, visible: true);
+        Log.Clear();
+        fx.Host.Frames(2);
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+        Assert.False(person.Get<PhotoResult>().Success);
+        Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Photo "));
+    }
+
+    [Fact]
+    public void A_photo_before_the_dialog_ends_drops_its_last_step_and_keeps_the_description()
+    {
+        using var fx = new PhotoLoopFixture();
+        var person = fx.AddPerson("P", [], [], "<b>Alice</b> at the pond");
+        fx.Host.Frame();
+        fx.Feed.BodyText = "earlier";
+        person.Add<Target>();
+        fx.Host.RunSeconds(8.1f);
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+        Assert.True(person.Get<PhotoResult>().Success);
+        Assert.Equal("earlier", fx.Feed.BodyText);
+        fx.Host.RunSeconds(1);
+        Assert.False(person.Has<DialogFinishedMarker>());
+    }
+
+    [Fact]
+    public void Feed_post_counts_up_stamps_and_returns_to_gameplay()
+    {
+        using var fx = new PhotoLoopFixture();
+        var person = fx.AddPerson("P", [], [], "<b>Alice</b> at the pond");
+        fx.Host.Frame();
+        person.Add<Target>();
+        fx.Host.RunSeconds(9);
+        Log.Clear();
+
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame(); // frame 0 of the post
+        Assert.Equal("TikTok", UIManager.Instance!.ActiveNode);
+        Assert.Equal(["Photo SUCCESS", "Update tik tok description, <b>Alice</b> at the pond"],
+            Log.Lines.Where(l => l.StartsWith("Photo ") || l.StartsWith("Update ")));
+        Assert.Equal("<b>Alice</b> at the pond", fx.Feed.BodyText);
+
+        fx.Host.Frames(FramesFor(5f) - 1);
+        Assert.False(fx.Feed.successImage.GameObject.ActiveSelf);
+        fx.Host.Frame();
+        Assert.True(fx.Feed.successImage.GameObject.ActiveSelf);
+        Assert.False(fx.Feed.failImage.GameObject.ActiveSelf);
+        Assert.True(fx.Feed.successImage.LocalScale.X > 1.2f);
+        Assert.EndsWith("K", fx.Feed.likesText.Text);
+        var likes = float.Parse(fx.Feed.likesText.Text.TrimEnd('K'), System.Globalization.CultureInfo.CurrentCulture);
+        Assert.InRange(likes, 50f, 100f);
+
+        fx.Host.Frames(FramesFor(0.6f) - 1);
+        Assert.Equal(0, fx.Plays("stamp"));
+        fx.Host.Frame();
+        Assert.Equal(1, fx.Plays("stamp"));
+        Assert.Equal(1f, fx.Feed.successImage.LocalScale.X, 3);
+
+        fx.Host.Frames(FramesFor(1f) - 1);
+        Assert.Equal("TikTok", UIManager.Instance.ActiveNode);
+        fx.Host.Frame();
+        Assert.Equal("Gameplay", UIManager.Instance.ActiveNode);
+        Assert.False(fx.Feed.successImage.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_post_shows_small_plain_figures_and_only_the_fail_stamp()
+    {
+        using var fx = new PhotoLoopFixture();
+        var person = fx.AddPerson("P", [TaskItem.Turtle], []);
+        fx.Host.Frame();
+        person.Add<Target>();
+        fx.Host.Frame();
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.RunSeconds(5.5f);
+        Assert.True(fx.Feed.failImage.GameObject.ActiveSelf);
+        Assert.False(fx.Feed.successImage.GameObject.ActiveSelf);
+        foreach (var (label, max) in new[] { (fx.Feed.likesText, 30), (fx.Feed.commentsText, 15), (fx.Feed.sharesText, 10), (fx.Feed.savesText, 5) })
+            Assert.InRange(int.Parse(label.Text), 1, max - 1);
+    }
+
+    [Fact]
+    public void Camera_button_toggles_the_camera_and_marks_every_unit()
+    {
+        using var fx = new PhotoLoopFixture();
+        var walker = new GameObject("Walker");
+        walker.AddComponent<UnitProvider>();
+        fx.Host.Frame();
+        UIManager.Instance!.ShowViewNode("Gameplay", false);
+        fx.CameraButton.GameObject.SetActive(true);
+        fx.Host.Frame();
+        var units = new[] { EntityProvider.EntityOf(fx.Player), EntityProvider.EntityOf(walker) };
+        var centre = PhotoLoopFixture.Centre(fx.CameraButton.GetComponent<Shutterbug.Platform.UI.RectTransform>()!);
+
+        fx.Host.Tap(centre); // the click lands in the first of the two frames
+        Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
+        Assert.Same(fx.CloseSprite, fx.CameraButton.iconImage.Sprite);
+        Assert.True(fx.Events.OpenCamera.IsActive());
+        fx.Host.Frame();
+        Assert.All(units, u => Assert.True(u.Has<CameraOpenedMarker>()));
+
+        fx.Host.Tap(centre);
+        Assert.Equal("Gameplay", UIManager.Instance.ActiveNode);
+        Assert.Same(fx.OpenSprite, fx.CameraButton.iconImage.Sprite);
+        fx.Host.Frame();
+        Assert.All(units, u => Assert.False(u.Has<CameraOpenedMarker>()));
+
+        // Closing a closed camera still tells everyone.
+        fx.CameraButton.Close();
+        fx.Host.Frame();
+        Assert.True(fx.Events.CloseCamera.IsActive());
+        Assert.Equal("Gameplay", UIManager.Instance.ActiveNode);
+    }
+
+    [Fact]
+    public void Shutter_released_anywhere_takes_the_photo_two_tenths_later()
+    {
+        using var fx = new PhotoLoopFixture();
+        fx.Host.Frame();
+        UIManager.Instance!.ShowViewNode("TakePhoto", false);
+        fx.Host.Frame();
+        var rect = fx.Shutter.GetComponent<Shutterbug.Platform.UI.RectTransform>()!;
+        fx.Host.PointerDown(PhotoLoopFixture.Centre(rect));
+        fx.Host.Frames(20);
+        Assert.Equal(0.8f, fx.Shutter.centerImage.RectTransform.LocalScale.X, 3);
+
+        fx.Host.PointerUp(new Vector2(5, 5));
+        fx.Host.Frame(); // release
+        Assert.Equal(1, fx.Plays("shutter"));
+        var frames = 0;
+        var peak = 0f;
+        while (!fx.Events.TakePhoto.IsActive() && frames < 60)
+        {
+            fx.Host.Frame();
+            frames++;
+            peak = MathF.Max(peak, fx.Shutter.faderImage.Color.A);
+        }
+        // 0.2 s after the release; whether the release frame itself counts is the input phase's business.
+        Assert.InRange(frames, FramesFor(0.2f) - 1, FramesFor(0.2f));
+        Assert.True(peak > 0.9f);
+        Assert.Equal(0f, fx.Shutter.faderImage.Color.A, 2);
+        Assert.Equal(1f, fx.Shutter.centerImage.RectTransform.LocalScale.X, 3);
+    }
+}
+
+public class PhotoReactionTests
+{
+    [Fact]
+    public void Emoji_particles_follow_the_verdict()
+    {
+        using var fx = new PhotoLoopFixture();
+        var go = new GameObject("Person");
+        var happy = new GameObject("Happy", go.Transform);
+        var sad = new GameObject("Sad", go.Transform);
+        happy.SetActive(false);
+        sad.SetActive(false);
+        var view = go.AddComponent<Shutterbug.Game.Feed.PhotoResultEmojiView>();
+        view.happyParticles = happy.AddComponent<ParticleEffect>();
+        view.sadParticles = sad.AddComponent<ParticleEffect>();
+        fx.Host.Frames(2);
+        Assert.False(happy.ActiveSelf || sad.ActiveSelf);
+
+        var e = EntityProvider.EntityOf(go);
+        foreach (var success in new[] { true, false })
+        {
+            e.Set(new PhotoResult { Success = success });
+            fx.Host.Frame();
+            Assert.Equal((success, !success), (happy.ActiveSelf, sad.ActiveSelf));
+        }
+    }
+
+    [Fact]
+    public void A_photo_keeps_the_screen_size_the_camera_started_with()
+    {
+        using var fx = new PhotoLoopFixture(300, 500);
+        fx.Host.Frame();
+        Screen.SetSize(800, 600);
+        var photo = fx.PhotoCamera.TakeScreenshotImmediate();
+        Assert.Equal((300, 500, TextureFormat.RGB24), (photo.Width, photo.Height, photo.Format));
+        Assert.Empty(fx.PhotoCamera.ScreenshotsBuffer);
+        Assert.Null(fx.MainCamera.targetTexture);
+    }
+}

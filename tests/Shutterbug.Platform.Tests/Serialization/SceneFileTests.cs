@@ -1,0 +1,225 @@
+using System.Numerics;
+using Shutterbug.Platform.Audio;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Serialization;
+
+namespace Shutterbug.Platform.Tests.Serialization;
+
+public enum Mood { Calm, Happy, Sad }
+
+public struct Nested
+{
+    public float Radius;
+    public Vector2 Offset;
+}
+
+public struct Sample
+{
+    public int Count;
+    public Mood Mood;
+    public List<Mood> Moods;
+    public Nested Inner;
+    public string Label;
+}
+
+public sealed class SampleProvider : Provider<Sample> { }
+
+public sealed class Holder : Behaviour
+{
+    public GameObject? target;
+    public Transform? targetTransform;
+    public SampleProvider? provider;
+    public AudioClip? clip;
+    public Color tint;
+    public Vector3 offset;
+    public float[] weights = [];
+    public string? note = "default";
+    [EditorField] private int _secret = 0;
+    public int Secret => _secret;
+
+    /// <summary>What the referenced provider held when this one woke: editor values land before Awake.</summary>
+    public int CountSeenAtAwake = -1;
+
+    protected override void Awake() => CountSeenAtAwake = provider?.data.Count ?? -2;
+}
+
+public class SceneFileTests
+{
+    private const string Scene = """
+        scene: Park
+        objects:
+          - id: bench
+            name: Bench
+            position: [1, 2, 3]
+            rotation: [0, 90, 0]
+            scale: [2, 2, 2]
+            components:
+              - type: SampleProvider
+                data:
+                  Count: 4
+                  Mood: Happy
+                  Moods: [Sad, Calm]
+                  Inner: { Radius: 1.5, Offset: [0.5, -1] }
+                  Label: "<b>hi</b>"
+            children:
+              - id: seat
+                name: Seat
+                active: false
+          - name: Holder
+            components:
+              - type: Holder
+                target: { ref: seat }
+                targetTransform: { ref: bench }
+                provider: { ref: bench }
+                clip: { asset: beep }
+                tint: "#FF000080"
+                offset: { y: 2 }
+                weights: [1, 2.5]
+                note: ~
+                _secret: 7
+        """;
+
+    private static readonly AudioClip Beep = new("beep", new float[4]);
+
+    [Fact]
+    public void A_scene_builds_objects_components_values_and_references_before_anything_wakes()
+    {
+        using var host = new HeadlessHost();
+        Assets.Register("beep", Beep);
+        var scene = SceneFile.LoadFromString(Scene, "park.scene.yaml");
+
+        Assert.Equal("Park", scene.Name);
+        var bench = scene.Find("Bench")!;
+        Assert.Equal(new Vector3(1, 2, 3), bench.Transform.LocalPosition);
+        Assert.Equal(90f, bench.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(new Vector3(2, 2, 2), bench.Transform.LocalScale);
+        var seat = scene.Find("Bench/Seat")!;
+        Assert.False(seat.ActiveSelf);
+
+        var provider = bench.GetComponent<SampleProvider>()!;
+        var data = provider.Entity.Get<Sample>();
+        Assert.Equal(4, data.Count);
+        Assert.Equal(Mood.Happy, data.Mood);
+        Assert.Equal([Mood.Sad, Mood.Calm], data.Moods);
+        Assert.Equal(1.5f, data.Inner.Radius);
+        Assert.Equal(new Vector2(0.5f, -1), data.Inner.Offset);
+        Assert.Equal("<b>hi</b>", data.Label);
+
+        var holder = scene.Find("Holder")!.GetComponent<Holder>()!;
+        Assert.Same(seat, holder.target);
+        Assert.Same(bench.Transform, holder.targetTransform);
+        Assert.Same(provider, holder.provider);
+        Assert.Same(Beep, holder.clip);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), holder.tint);
+        Assert.Equal(new Vector3(0, 2, 0), holder.offset);
+        Assert.Equal([1f, 2.5f], holder.weights);
+        Assert.Null(holder.note);
+        Assert.Equal(7, holder.Secret);
+        Assert.Equal(4, holder.CountSeenAtAwake);
+    }
+
+    private const string PrefabScene = """
+        prefabs:
+          Lamp:
+            name: Lamp
+            id: self
+            components:
+              - type: Holder
+                target: { ref: bulb }
+                provider: { ref: self }
+              - type: SampleProvider
+                data: { Count: 1, Inner: { Radius: 2 } }
+            children:
+              - id: bulb
+                name: Bulb
+        objects:
+          - prefab: Lamp
+            id: lampA
+            name: Lamp A
+            position: [5, 0, 0]
+            overrides:
+              - component: SampleProvider
+                data: { Count: 9 }
+              - path: Bulb
+                active: false
+          - prefab: Lamp
+          - name: Watcher
+            components:
+              - type: Holder
+                target: { ref: lampA }
+        """;
+
+    [Fact]
+    public void Prefab_instances_have_their_own_ids_take_overrides_and_can_be_made_at_run_time()
+    {
+        using var host = new HeadlessHost();
+        var scene = SceneFile.LoadFromString(PrefabScene);
+        var lamps = scene.RootObjects.Where(r => r.GetComponent<SampleProvider>() is not null).ToArray();
+        Assert.Equal(["Lamp A", "Lamp"], lamps.Select(l => l.Name));
+
+        var a = lamps[0];
+        Assert.Equal(new Vector3(5, 0, 0), a.Transform.LocalPosition);
+        var aData = a.GetComponent<SampleProvider>()!.data;
+        Assert.Equal(9, aData.Count);
+        Assert.Equal(2f, aData.Inner.Radius); // an override merges into the template's values
+        Assert.False(a.Find("Bulb")!.ActiveSelf);
+        Assert.Same(a.Find("Bulb"), a.GetComponent<Holder>()!.target);
+
+        var b = lamps[1];
+        Assert.Equal(1, b.GetComponent<SampleProvider>()!.data.Count);
+        Assert.True(b.Find("Bulb")!.ActiveSelf);
+        Assert.Same(b.Find("Bulb"), b.GetComponent<Holder>()!.target);
+        Assert.Same(b.GetComponent<SampleProvider>(), b.GetComponent<Holder>()!.provider);
+        Assert.Same(a, scene.Find("Watcher")!.GetComponent<Holder>()!.target);
+
+        var copy = Assets.Get<ScenePrefab>("Lamp").Instantiate();
+        Assert.Same(copy.Find("Bulb"), copy.GetComponent<Holder>()!.target);
+        Assert.Equal(1, copy.GetComponent<Holder>()!.CountSeenAtAwake);
+    }
+
+    [Theory]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: NoSuchThing\n", 4, "unknown component type 'NoSuchThing'")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Holder\n        nope: 1\n", 5, "unknown field 'nope' on Holder")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: SampleProvider\n        data: { Count: many }\n", 5, "bad value 'many'")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: SampleProvider\n        data: { Mood: Angry }\n", 5, "Mood is one of Calm, Happy, Sad")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Holder\n        target: { ref: ghost }\n", 5, "dangling reference: no object with id 'ghost'")]
+    [InlineData("objects:\n  - id: a\n  - name: B\n    components:\n      - type: Holder\n        provider: { ref: a }\n", 6, "object 'a' has no SampleProvider")]
+    [InlineData("objects:\n  - id: a\n  - id: a\n", 3, "duplicate id 'a'")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Holder\n        clip: { asset: missing }\n", 5, "unknown asset 'missing'")]
+    [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown key 'colour'")]
+    [InlineData("objects:\n  - name: A\n    position: [1, 2]\n", 3, "a Vector3 has 3 numbers")]
+    [InlineData("objects:\n  - prefab: Nope\n", 2, "unknown prefab 'Nope'")]
+    [InlineData("objects:\n  - name: [unclosed\n", 3, "bad YAML")] // found where the input ends
+    public void Faulty_files_name_file_line_and_problem_and_leave_the_live_scene_alone(string yaml, int line, string problem)
+    {
+        using var host = new HeadlessHost();
+        var before = SceneFile.LoadFromString("objects:\n  - name: Keeper\n", "before.yaml");
+        var keeper = before.Find("Keeper")!;
+
+        var e = Assert.Throws<SceneLoadException>(() => SceneFile.LoadFromString(yaml, "bad.scene.yaml"));
+
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith($"bad.scene.yaml:{line}:", e.Message);
+        Assert.Equal(line, e.Line);
+        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.False(keeper.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_scene_file_is_read_from_disk_and_a_missing_one_is_reported()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(Path.GetTempPath(), $"shutterbug-{Guid.NewGuid():N}.scene.yaml");
+        File.WriteAllText(path, "objects:\n  - name: Only\n");
+        try
+        {
+            var scene = SceneFile.Load(path);
+            Assert.NotNull(scene.Find("Only"));
+            Assert.StartsWith("shutterbug-", scene.Name);
+        }
+        finally { File.Delete(path); }
+        Assert.Throws<SceneLoadException>(() => SceneFile.Load(path));
+    }
+}
