@@ -50,7 +50,7 @@ public static class AnimalBodies
     {
         var s = SpecOf(kind);
         var rnd = new Random(seed * 31 + (int)kind);
-        var main = Palette.Shade(s.Main, ((float)rnd.NextDouble() - 0.5f) * 0.16f);
+        var main = CharacterPalette.Shade(s.Main, ((float)rnd.NextDouble() - 0.5f) * 0.16f);
         if (kind == AnimalKind.Cat && rnd.Next(3) == 0) main = Color.FromHex("#8C8C96");
         if (kind == AnimalKind.Dog && rnd.Next(3) == 0) main = Color.FromHex("#6B4A3A");
 
@@ -69,9 +69,9 @@ public static class AnimalBodies
             case AnimalKind.Dog:
                 bodyMesh.Box(Vector3.Zero, s.BodySize, main).Box(new Vector3(0, -0.03f, 0.2f), new Vector3(0.2f, 0.18f, 0.14f), s.Accent);
                 headMesh.Box(new Vector3(0, -0.04f, 0.13f), new Vector3(0.12f, 0.09f, 0.13f), s.Accent)
-                    .Ball(new Vector3(0, -0.01f, 0.2f), new Vector3(0.03f, 0.025f, 0.02f), Palette.Dark)
-                    .Box(new Vector3(-0.13f, -0.02f, -0.01f), new Vector3(0.035f, 0.16f, 0.09f), Palette.Shade(main, -0.35f), Matrix4x4.CreateRotationZ(-0.2f))
-                    .Box(new Vector3(0.13f, -0.02f, -0.01f), new Vector3(0.035f, 0.16f, 0.09f), Palette.Shade(main, -0.35f), Matrix4x4.CreateRotationZ(0.2f));
+                    .Ball(new Vector3(0, -0.01f, 0.2f), new Vector3(0.03f, 0.025f, 0.02f), CharacterPalette.Dark)
+                    .Box(new Vector3(-0.13f, -0.02f, -0.01f), new Vector3(0.035f, 0.16f, 0.09f), CharacterPalette.Shade(main, -0.35f), Matrix4x4.CreateRotationZ(-0.2f))
+                    .Box(new Vector3(0.13f, -0.02f, -0.01f), new Vector3(0.035f, 0.16f, 0.09f), CharacterPalette.Shade(main, -0.35f), Matrix4x4.CreateRotationZ(0.2f));
                 tailMesh.Cylinder(Vector3.Zero, 0.03f, 0.015f, 0.2f, 6, main, Matrix4x4.CreateRotationX(-0.7f));
                 break;
             case AnimalKind.Cat:
@@ -80,37 +80,37 @@ public static class AnimalBodies
                     .Ball(new Vector3(0, -0.03f, 0.09f), new Vector3(0.05f, 0.035f, 0.035f), s.Accent)
                     .Ball(new Vector3(0, -0.01f, 0.11f), new Vector3(0.014f, 0.01f, 0.01f), Color.FromHex("#E97F94"));
                 for (var i = -1; i <= 1; i += 2)
-                    headMesh.Box(new Vector3(i * 0.075f, -0.03f, 0.1f), new Vector3(0.07f, 0.004f, 0.004f), Palette.Dark);
+                    headMesh.Box(new Vector3(i * 0.075f, -0.03f, 0.1f), new Vector3(0.07f, 0.004f, 0.004f), CharacterPalette.Dark);
                 tailMesh.Cylinder(Vector3.Zero, 0.022f, 0.018f, 0.3f, 6, main, Matrix4x4.CreateRotationX(-0.35f));
                 break;
             case AnimalKind.Pig:
                 bodyMesh.Ball(Vector3.Zero, s.BodySize * 0.6f, main, 2);
                 headMesh.Cylinder(Vector3.Zero, 0.055f, 0.055f, 0.06f, 8, s.Accent, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -0.02f, 0.11f))
-                    .Ball(new Vector3(-0.02f, -0.02f, 0.17f), new Vector3(0.01f), Palette.Dark).Ball(new Vector3(0.02f, -0.02f, 0.17f), new Vector3(0.01f), Palette.Dark)
+                    .Ball(new Vector3(-0.02f, -0.02f, 0.17f), new Vector3(0.01f), CharacterPalette.Dark).Ball(new Vector3(0.02f, -0.02f, 0.17f), new Vector3(0.01f), CharacterPalette.Dark)
                     .Cone(new Vector3(-0.08f, 0.1f, 0), 0.045f, 0.07f, 3, s.Accent).Cone(new Vector3(0.08f, 0.1f, 0), 0.045f, 0.07f, 3, s.Accent);
                 tailMesh.Ball(new Vector3(0, 0.02f, -0.02f), new Vector3(0.025f), s.Accent);
                 break;
             case AnimalKind.Turtle:
-                bodyMesh.Dome(new Vector3(0, -0.02f, 0), 0.2f, s.Accent, 8, 3).Box(new Vector3(0, -0.03f, 0), new Vector3(0.3f, 0.03f, 0.36f), Palette.Shade(s.Accent, 0.25f));
+                bodyMesh.Dome(new Vector3(0, -0.02f, 0), 0.2f, s.Accent, 8, 3).Box(new Vector3(0, -0.03f, 0), new Vector3(0.3f, 0.03f, 0.36f), CharacterPalette.Shade(s.Accent, 0.25f));
                 for (var i = 0; i < 5; i++)
                 {
                     var a = i * MathF.Tau / 5;
-                    bodyMesh.Ball(new Vector3(MathF.Cos(a) * 0.1f, 0.13f, MathF.Sin(a) * 0.1f), new Vector3(0.05f, 0.05f, 0.05f), Palette.Shade(s.Accent, -0.25f));
+                    bodyMesh.Ball(new Vector3(MathF.Cos(a) * 0.1f, 0.13f, MathF.Sin(a) * 0.1f), new Vector3(0.05f, 0.05f, 0.05f), CharacterPalette.Shade(s.Accent, -0.25f));
                 }
-                bodyMesh.Ball(new Vector3(0, 0.18f, 0), new Vector3(0.05f, 0.03f, 0.05f), Palette.Shade(s.Accent, -0.25f));
+                bodyMesh.Ball(new Vector3(0, 0.18f, 0), new Vector3(0.05f, 0.03f, 0.05f), CharacterPalette.Shade(s.Accent, -0.25f));
                 headMesh.Cylinder(Vector3.Zero, 0.04f, 0.04f, 0.1f, 6, main, Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -0.02f, 0));
                 tailMesh.Cone(Vector3.Zero, 0.02f, 0.05f, 4, main, Matrix4x4.CreateRotationX(-MathF.PI / 2));
                 break;
             case AnimalKind.Pigeon:
                 bodyMesh.Ball(Vector3.Zero, new Vector3(0.1f, 0.1f, 0.15f), main, 2).Ball(new Vector3(0, 0.06f, 0.07f), new Vector3(0.075f, 0.07f, 0.07f), Color.FromHex("#7B6BA8"));
                 headMesh.Ball(new Vector3(0, -0.05f, 0.02f), new Vector3(0.06f, 0.04f, 0.06f), s.Accent)
-                    .Cone(new Vector3(0, 0, 0.065f), 0.018f, 0.05f, 4, Palette.Beak, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -0.005f, 0.065f));
-                tailMesh.Box(new Vector3(0, 0, -0.06f), new Vector3(0.09f, 0.02f, 0.12f), Palette.Shade(main, -0.3f));
+                    .Cone(new Vector3(0, 0, 0.065f), 0.018f, 0.05f, 4, CharacterPalette.Beak, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -0.005f, 0.065f));
+                tailMesh.Box(new Vector3(0, 0, -0.06f), new Vector3(0.09f, 0.02f, 0.12f), CharacterPalette.Shade(main, -0.3f));
                 break;
             default: // parrot
                 bodyMesh.Ball(Vector3.Zero, new Vector3(0.1f, 0.14f, 0.11f), main, 2).Ball(new Vector3(0, -0.04f, 0.05f), new Vector3(0.07f, 0.08f, 0.06f), Color.FromHex("#FFC93C"));
                 headMesh.Ball(new Vector3(0, -0.045f, 0.05f), new Vector3(0.03f, 0.03f, 0.035f), Color.FromHex("#F4E3C1"))
-                    .Cone(new Vector3(0, 0, 0.09f), 0.028f, 0.05f, 4, Palette.Dark, Matrix4x4.CreateRotationX(2.2f) * Matrix4x4.CreateTranslation(0, -0.01f, 0.09f));
+                    .Cone(new Vector3(0, 0, 0.09f), 0.028f, 0.05f, 4, CharacterPalette.Dark, Matrix4x4.CreateRotationX(2.2f) * Matrix4x4.CreateTranslation(0, -0.01f, 0.09f));
                 tailMesh.Box(new Vector3(0, -0.08f, -0.03f), new Vector3(0.06f, 0.2f, 0.02f), s.Accent, Matrix4x4.CreateRotationX(-0.35f));
                 break;
         }
@@ -118,24 +118,24 @@ public static class AnimalBodies
         Parts.Attach(head.Transform, headMesh.ToMesh(kind + ".head"));
         Parts.Attach(tail.Transform, tailMesh.ToMesh(kind + ".tail"));
 
-        var legColor = bird ? Color.FromHex("#E07A6A") : kind == AnimalKind.Pig ? s.Accent : kind == AnimalKind.Turtle ? main : Palette.Shade(main, -0.08f);
+        var legColor = bird ? Color.FromHex("#E07A6A") : kind == AnimalKind.Pig ? s.Accent : kind == AnimalKind.Turtle ? main : CharacterPalette.Shade(main, -0.08f);
         var legMesh = kind == AnimalKind.Turtle
             ? new MeshBuilder().Ball(new Vector3(0, -0.02f, 0), new Vector3(0.055f, 0.04f, 0.065f), legColor).ToMesh(kind + ".leg")
             : new MeshBuilder().Cylinder(new Vector3(0, -s.LegLength, 0), s.LegRadius * 0.9f, s.LegRadius, s.LegLength, 6, legColor)
-                .Box(new Vector3(0, -s.LegLength, s.LegRadius * 0.6f), new Vector3(s.LegRadius * (bird ? 3.5f : 2.2f), s.LegRadius * 0.8f, s.LegRadius * (bird ? 3.5f : 2.6f)), Palette.Shade(legColor, -0.1f))
+                .Box(new Vector3(0, -s.LegLength, s.LegRadius * 0.6f), new Vector3(s.LegRadius * (bird ? 3.5f : 2.2f), s.LegRadius * 0.8f, s.LegRadius * (bird ? 3.5f : 2.6f)), CharacterPalette.Shade(legColor, -0.1f))
                 .ToMesh(kind + ".leg");
         var legTop = bird ? -s.BodySize.Y * 0.35f : -s.BodySize.Y * 0.35f;
         if (bird)
         {
             foreach (var (name, x) in new[] { (LegL, -s.LegSpread.X), (LegR, s.LegSpread.X) })
                 Parts.Attach(Parts.Bone(name, body.Transform, new Vector3(x, legTop, 0)).Transform, legMesh);
-            var wingColor = kind == AnimalKind.Parrot ? s.Accent : Palette.Shade(main, -0.15f);
+            var wingColor = kind == AnimalKind.Parrot ? s.Accent : CharacterPalette.Shade(main, -0.15f);
             foreach (var (name, x) in new[] { (WingL, -1f), (WingR, 1f) })
             {
                 var wing = Parts.Bone(name, body.Transform, new Vector3(x * s.BodySize.X * 0.8f, s.BodySize.Y * 0.3f, 0.01f));
                 Parts.Attach(wing.Transform, new MeshBuilder()
                     .Ball(new Vector3(x * 0.01f, -0.06f, -0.04f), new Vector3(0.025f, 0.08f, 0.11f), wingColor)
-                    .Box(new Vector3(x * 0.01f, -0.1f, -0.1f), new Vector3(0.015f, 0.05f, 0.08f), Palette.Shade(wingColor, -0.2f)).ToMesh(kind + ".wing"));
+                    .Box(new Vector3(x * 0.01f, -0.1f, -0.1f), new Vector3(0.015f, 0.05f, 0.08f), CharacterPalette.Shade(wingColor, -0.2f)).ToMesh(kind + ".wing"));
             }
         }
         else
@@ -145,11 +145,11 @@ public static class AnimalBodies
         }
 
         // Cartoon eyes: white ball, pupil, an upper lid that swings from behind the eye over its front, hidden tear and sweat drops.
-        var eyeMesh = new MeshBuilder().Ball(Vector3.Zero, Vector3.One, Palette.EyeWhite, 2).ToMesh("animal.eye");
-        var pupilMesh = new MeshBuilder().Ball(Vector3.Zero, new Vector3(0.42f), Palette.Eye, 1)
+        var eyeMesh = new MeshBuilder().Ball(Vector3.Zero, Vector3.One, CharacterPalette.EyeWhite, 2).ToMesh("animal.eye");
+        var pupilMesh = new MeshBuilder().Ball(Vector3.Zero, new Vector3(0.42f), CharacterPalette.Eye, 1)
             .Ball(new Vector3(0.12f, 0.14f, 0.36f), new Vector3(0.1f), Color.White).ToMesh("animal.pupil");
         var lidMesh = new MeshBuilder().Dome(Vector3.Zero, 1.1f, main, 10, 3).ToMesh(kind + ".lid");
-        var dropMesh = new MeshBuilder().Ball(Vector3.Zero, new Vector3(0.3f, 0.4f, 0.3f), Palette.Tear, 1).ToMesh("animal.drop");
+        var dropMesh = new MeshBuilder().Ball(Vector3.Zero, new Vector3(0.3f, 0.4f, 0.3f), CharacterPalette.Tear, 1).ToMesh("animal.drop");
         var eyeX = s.HeadRadius * 0.5f;
         foreach (var (side, x) in new[] { ("L", -eyeX), ("R", eyeX) })
         {

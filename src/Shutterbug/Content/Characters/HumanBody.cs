@@ -54,11 +54,11 @@ public static class HumanBody
         var female = gender == Gender.Female;
         var height = (female ? 0.93f : 0.98f) + (float)rnd.NextDouble() * 0.1f;
         var girth = 1f + (float)rnd.NextDouble() * 0.35f;
-        var skin = Palette.Skin[options.SkinTone ?? rnd.Next(Palette.Skin.Length)];
-        var top = options.Top ?? Palette.Tops[rnd.Next(Palette.Tops.Length)];
-        var bottom = Palette.Bottoms[rnd.Next(Palette.Bottoms.Length)];
-        var hairColor = Palette.Hair[rnd.Next(options.Photographer ? 2 : Palette.Hair.Length)];
-        var shoes = Palette.Shoes[rnd.Next(Palette.Shoes.Length)];
+        var skin = CharacterPalette.Skin[options.SkinTone ?? rnd.Next(CharacterPalette.Skin.Length)];
+        var top = options.Top ?? CharacterPalette.Tops[rnd.Next(CharacterPalette.Tops.Length)];
+        var bottom = CharacterPalette.Bottoms[rnd.Next(CharacterPalette.Bottoms.Length)];
+        var hairColor = CharacterPalette.Hair[rnd.Next(options.Photographer ? 2 : CharacterPalette.Hair.Length)];
+        var shoes = CharacterPalette.Shoes[rnd.Next(CharacterPalette.Shoes.Length)];
         HairStyle[] styles = female
             ? [HairStyle.Bob, HairStyle.Long, HairStyle.Ponytail, HairStyle.Bun, HairStyle.Long, HairStyle.Short]
             : [HairStyle.Short, HairStyle.Spiky, HairStyle.Bald, HairStyle.Short, HairStyle.Bob];
@@ -92,8 +92,8 @@ public static class HumanBody
         if (options.Photographer)
         {
             // Camera strap across the chest and a bag at the hip.
-            chestMesh.Box(new Vector3(0, 0.12f, 0.105f * girth), new Vector3(0.05f, 0.3f, 0.01f), Palette.Dark, Matrix4x4.CreateRotationZ(0.6f));
-            chestMesh.Box(new Vector3(0, 0.12f, -0.105f * girth), new Vector3(0.05f, 0.3f, 0.01f), Palette.Dark, Matrix4x4.CreateRotationZ(-0.6f));
+            chestMesh.Box(new Vector3(0, 0.12f, 0.105f * girth), new Vector3(0.05f, 0.3f, 0.01f), CharacterPalette.Dark, Matrix4x4.CreateRotationZ(0.6f));
+            chestMesh.Box(new Vector3(0, 0.12f, -0.105f * girth), new Vector3(0.05f, 0.3f, 0.01f), CharacterPalette.Dark, Matrix4x4.CreateRotationZ(-0.6f));
         }
         Parts.Attach(chest.Transform, chestMesh.ToMesh("chest"));
 
@@ -101,7 +101,7 @@ public static class HumanBody
         Parts.Attach(neck.Transform, new MeshBuilder().Cylinder(new Vector3(0, -0.02f, 0), 0.05f, 0.045f, 0.1f, 8, skin).ToMesh("neck"));
         var head = Parts.Bone(Head, neck.Transform, new Vector3(0, 0.07f, 0));
         // Toy proportions: a big friendly head.
-        Parts.Attach(head.Transform, HeadMesh(skin, hairColor, hair, beard, glasses, hat, options.Photographer ? top : Palette.Tops[rnd.Next(Palette.Tops.Length)], female))
+        Parts.Attach(head.Transform, HeadMesh(skin, hairColor, hair, beard, glasses, hat, options.Photographer ? top : CharacterPalette.Tops[rnd.Next(CharacterPalette.Tops.Length)], female))
             .Transform.LocalScale = new Vector3(1.32f);
 
         var sleeve = longSleeves ? top : skin;
@@ -117,7 +117,7 @@ public static class HumanBody
             var hand = Parts.Bone("Hand" + s, lower.Transform, new Vector3(0, -LowerArm, 0));
             var handMesh = new MeshBuilder().Ball(new Vector3(0, -0.045f, 0), new Vector3(0.042f, 0.055f, 0.03f), skin);
             if (options.Photographer && side > 0)
-                handMesh.Box(new Vector3(0, -0.06f, 0.04f), new Vector3(0.075f, 0.13f, 0.012f), Palette.Dark); // the phone
+                handMesh.Box(new Vector3(0, -0.06f, 0.04f), new Vector3(0.075f, 0.13f, 0.012f), CharacterPalette.Dark); // the phone
             Parts.Attach(hand.Transform, handMesh.ToMesh("hand"));
 
             var thigh = Parts.Bone("UpperLeg" + s, hips.Transform, new Vector3(side * (hipHalf - 0.045f), -0.04f, 0));
@@ -126,7 +126,7 @@ public static class HumanBody
             Parts.Attach(shin.Transform, new MeshBuilder().Cylinder(new Vector3(0, -LowerLeg, 0), 0.042f, 0.055f, LowerLeg, 8, skirt || shorts ? skin : bottom).ToMesh("shin"));
             var foot = Parts.Bone("Foot" + s, shin.Transform, new Vector3(0, -LowerLeg, 0));
             Parts.Attach(foot.Transform, new MeshBuilder().Box(new Vector3(0, -0.06f, 0.04f), new Vector3(0.095f, 0.075f, 0.22f), shoes)
-                .Box(new Vector3(0, -0.093f, 0.04f), new Vector3(0.1f, 0.014f, 0.23f), Palette.Shade(shoes, -0.35f)).ToMesh("foot"));
+                .Box(new Vector3(0, -0.093f, 0.04f), new Vector3(0.1f, 0.014f, 0.23f), CharacterPalette.Shade(shoes, -0.35f)).ToMesh("foot"));
         }
         return model;
     }
@@ -139,15 +139,15 @@ public static class HumanBody
         // Face: eyes, brows, nose, mouth, ears.
         foreach (var x in new[] { -0.045f, 0.045f })
         {
-            b.Ball(new Vector3(x, 0.135f, 0.112f), new Vector3(0.017f, 0.022f, 0.012f), Palette.Eye);
-            b.Box(new Vector3(x, 0.172f, 0.113f), new Vector3(0.04f, 0.009f, 0.01f), Palette.Shade(hair, -0.2f));
+            b.Ball(new Vector3(x, 0.135f, 0.112f), new Vector3(0.017f, 0.022f, 0.012f), CharacterPalette.Eye);
+            b.Box(new Vector3(x, 0.172f, 0.113f), new Vector3(0.04f, 0.009f, 0.01f), CharacterPalette.Shade(hair, -0.2f));
             b.Ball(new Vector3(x * 2.55f, 0.12f, 0), new Vector3(0.018f, 0.03f, 0.02f), skin);
         }
-        b.Ball(new Vector3(0, 0.11f, 0.128f), new Vector3(0.016f, 0.02f, 0.018f), Palette.Shade(skin, -0.08f));
-        b.Box(new Vector3(0, 0.075f, 0.115f), new Vector3(0.04f, 0.01f, 0.01f), female ? Palette.Mouth : Palette.Shade(skin, -0.35f));
+        b.Ball(new Vector3(0, 0.11f, 0.128f), new Vector3(0.016f, 0.02f, 0.018f), CharacterPalette.Shade(skin, -0.08f));
+        b.Box(new Vector3(0, 0.075f, 0.115f), new Vector3(0.04f, 0.01f, 0.01f), female ? CharacterPalette.Mouth : CharacterPalette.Shade(skin, -0.35f));
         if (glasses)
             foreach (var x in new[] { -0.045f, 0.045f })
-                b.Box(new Vector3(x, 0.135f, 0.127f), new Vector3(0.05f, 0.036f, 0.006f), Palette.Lens);
+                b.Box(new Vector3(x, 0.135f, 0.127f), new Vector3(0.05f, 0.036f, 0.006f), CharacterPalette.Lens);
         if (beard) b.Ball(new Vector3(0, 0.07f, 0.075f), new Vector3(0.1f, 0.07f, 0.06f), hair);
 
         switch (style)
@@ -181,7 +181,7 @@ public static class HumanBody
         if (hat)
         {
             b.Cylinder(c + new Vector3(0, 0.05f, -0.005f), 0.128f, 0.11f, 0.085f, 10, hatColor);
-            b.Box(c + new Vector3(0, 0.055f, 0.13f), new Vector3(0.2f, 0.015f, 0.12f), Palette.Shade(hatColor, -0.15f));
+            b.Box(c + new Vector3(0, 0.055f, 0.13f), new Vector3(0.2f, 0.015f, 0.12f), CharacterPalette.Shade(hatColor, -0.15f));
         }
         return b.ToMesh("head");
     }

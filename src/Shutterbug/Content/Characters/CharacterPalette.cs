@@ -3,7 +3,7 @@ using Shutterbug.Platform.Core;
 namespace Shutterbug.Content;
 
 /// <summary>The characters' one bright, friendly palette: saturated but soft, readable on a phone.</summary>
-public static class Palette
+public static class CharacterPalette
 {
     public static readonly Color[] Skin =
     [
