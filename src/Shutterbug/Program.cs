@@ -234,7 +234,7 @@ internal static class ContentStart
         var demo = DemoScene.Load();
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
-        RenderSources.Overlays.Add(demo);
+        _ = demo;
         Probe = new SceneProbe();
     }
 }

@@ -40,7 +40,7 @@ public static class VirtualDisplay
             p.BeginOutputReadLine();
             // Ready once its socket appears; gone early means the number was taken.
             var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !Accepts($":{n}")) Thread.Sleep(20);
             if (p.HasExited) continue;
             var name = $":{n}";
             Environment.SetEnvironmentVariable("DISPLAY", name);
@@ -50,6 +50,22 @@ public static class VirtualDisplay
         }
         return null;
     }
+
+    /// <summary>The server takes connections (its socket file appears a little before that).</summary>
+    private static bool Accepts(string display)
+    {
+        if (!File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}")) return false;
+        var d = XOpenDisplay(display);
+        if (d == 0) return false;
+        XCloseDisplay(d);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);

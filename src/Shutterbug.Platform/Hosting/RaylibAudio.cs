@@ -8,7 +8,7 @@ namespace Shutterbug.Platform.Hosting;
 /// One-shot sounds on Raylib's audio device. Each clip becomes one sound plus a few aliases of it, so
 /// the same clip can overlap itself; with no device every play is silent and that is logged once.
 /// </summary>
-public sealed unsafe class RaylibAudio : IDisposable
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int VoicesPerClip = 4;
 
@@ -28,6 +28,8 @@ public sealed unsafe class RaylibAudio : IDisposable
     public bool Ready { get; }
     public bool Muted { get; set; }
     public int PlayCount { get; private set; }
+
+    public void PlayOneShot(AudioClip clip, float volume) => Play(clip, volume);
 
     public void Play(AudioClip clip, float volume = 1f)
     {

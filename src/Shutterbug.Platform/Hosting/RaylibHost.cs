@@ -57,7 +57,10 @@ public sealed class RaylibHost : IDisposable
         _fonts = new RaylibFonts();
         _painter = new RaylibPainter(_renderer, _fonts);
         RenderSources.Fonts = _fonts;
+        _previousMetrics = UI.TextMetrics.Current;
+        UI.TextMetrics.Current = _fonts;
         Audio = new RaylibAudio(options.Muted);
+        Platform.Audio.AudioOutput.Backend = Audio;
         _previousBackend = Graphics.Backend;
         Backend = new RaylibRenderBackend(_renderer, () => RenderSources.World);
         Graphics.Backend = Backend;
@@ -97,6 +100,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibAudio Audio { get; }
     internal RaylibRenderBackend Backend { get; }
     private readonly IRenderBackend _previousBackend;
+    private readonly UI.IFontMetrics _previousMetrics;
     internal RaylibRenderer Renderer => _renderer;
     public FrameTimes Times { get; } = new();
     public int FrameCount { get; private set; }
@@ -240,6 +244,7 @@ public sealed class RaylibHost : IDisposable
             _pendingWorldGrab = null;
             grab(ReadScreen(w, h));
         }
+        UiOverlay.Instance.Draw(_painter);
         var overlays = RenderSources.Overlays;
         for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_painter);
         _painter.EndFrame();
@@ -342,6 +347,8 @@ public sealed class RaylibHost : IDisposable
         PlayerLoop.Remove("window");
         Graphics.Backend = _previousBackend;
         RenderSources.Fonts = EstimatedFontMetrics.Instance;
+        UI.TextMetrics.Current = _previousMetrics;
+        if (Platform.Audio.AudioOutput.Backend == Audio) Platform.Audio.AudioOutput.Backend = null;
         Audio.Dispose();
         _fonts.Dispose();
         _renderer.Dispose();

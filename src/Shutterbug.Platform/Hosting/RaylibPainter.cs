@@ -17,7 +17,7 @@ internal sealed class RaylibFace
 }
 
 /// <summary>The system's DejaVu Sans (regular and bold) or, failing that, Raylib's own font.</summary>
-internal sealed class RaylibFonts : IFontMetricsSource, IDisposable
+internal sealed class RaylibFonts : IFontMetricsSource, UI.IFontMetrics, IDisposable
 {
     private const int AtlasSize = 64;
     private static readonly string[] RegularPaths =
@@ -89,6 +89,8 @@ internal sealed class RaylibFonts : IFontMetricsSource, IDisposable
     }
 
     public float LineHeight(float size) => size * 1.2f;
+    public float GetAdvance(char c, float size, bool bold) => Advance(c, size, bold);
+    public float GetLineHeight(float size) => LineHeight(size);
     public float Ascent(float size) => size * Regular.AscentRatio;
 
     public void Dispose()
@@ -133,10 +135,16 @@ internal sealed class RaylibPainter : IUiPainter
     public void RingCircle(Vector2 centre, float radius, float thickness, Color c) =>
         Raylib.DrawRing(new Vector2(centre.X, Height - centre.Y), radius - thickness, radius, 0, 360, 48, C(c));
 
-    public void DrawTexture(Texture2D texture, Rect r, Color c, float rotationDegrees = 0)
+    public void DrawTexture(Texture2D texture, Rect r, Color c, float rotationDegrees = 0, Rect? uv = null)
     {
         var tex = _renderer.GetTexture(texture);
-        Blit(tex, new Rectangle(0, 0, texture.Width, texture.Height), ToScreen(r), rotationDegrees, C(c));
+        var src = new Rectangle(0, 0, texture.Width, texture.Height);
+        if (uv is { } u)
+        {
+            // uv has y up from the bottom; the uploaded texture's rows run top down.
+            src = new Rectangle(u.X * texture.Width, (1 - u.Y - u.Height) * texture.Height, u.Width * texture.Width, u.Height * texture.Height);
+        }
+        Blit(tex, src, ToScreen(r), rotationDegrees, C(c));
     }
 
     public void DrawSprite(Sprite sprite, Rect r, Color c, bool sliced = false, float borderScale = 1, float rotationDegrees = 0)

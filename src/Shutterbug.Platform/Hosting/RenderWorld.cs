@@ -104,7 +104,8 @@ public interface IUiPainter
     void RingCircle(Vector2 centre, float radius, float thickness, Color c);
     /// <summary>Draws a sprite into a rectangle; nine-slice borders are kept at <paramref name="borderScale"/> when <paramref name="sliced"/>.</summary>
     void DrawSprite(Sprite sprite, Rect r, Color c, bool sliced = false, float borderScale = 1f, float rotationDegrees = 0f);
-    void DrawTexture(Texture2D texture, Rect r, Color c, float rotationDegrees = 0f);
+    /// <summary>Draws a texture (or the part of it in <paramref name="uv"/>, 0..1 with y up) into a rectangle.</summary>
+    void DrawTexture(Texture2D texture, Rect r, Color c, float rotationDegrees = 0f, Rect? uv = null);
     /// <summary>Draws one glyph with its pen position at <paramref name="baselineLeft"/>; returns the advance.</summary>
     float DrawGlyph(int codepoint, Vector2 baselineLeft, float size, Color c, bool bold);
     IFontMetricsSource Fonts { get; }

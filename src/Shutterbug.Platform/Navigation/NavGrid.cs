@@ -8,6 +8,7 @@ internal sealed class NavGrid
     public static readonly NavGrid Empty = new(0, 0, 0, 0, 0.2f, 0.3f);
 
     private const float Sqrt2 = 1.41421356f;
+    private const float TieBreak = 1.001f;
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
 
@@ -201,8 +202,16 @@ internal sealed class NavGrid
         while (idx < last)
         {
             // Take the farthest cell that a straight leg from the anchor reaches over walkable ground.
+            // Galloping then halving keeps this near-linear on long open paths; every leg taken is checked clear.
             var k = idx + 1;
-            while (k < last && Clear(anchor, PointOf(k + 1, last, endPoint))) k++;
+            var stride = 1;
+            while (k + stride <= last && Clear(anchor, PointOf(k + stride, last, endPoint)))
+            {
+                k += stride;
+                stride *= 2;
+            }
+            for (stride /= 2; stride >= 1; stride /= 2)
+                if (k + stride <= last && Clear(anchor, PointOf(k + stride, last, endPoint))) k += stride;
             anchor = PointOf(k, last, endPoint);
             path.CornerList.Add(anchor);
             idx = k;
@@ -266,7 +275,8 @@ internal sealed class NavGrid
         if (_stamp[cell] != _search) { _stamp[cell] = _search; _closed[cell] = false; }
         _g[cell] = g;
         _parent[cell] = parent;
-        Push(g + Heuristic(cell, target), cell);
+        // A hair of extra weight on the estimate breaks the many ties of open ground toward the target.
+        Push(g + Heuristic(cell, target) * TieBreak, cell);
     }
 
     /// <summary>Octile distance to the target, in cells.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.UI;
 
 namespace Shutterbug.Demo;
 
@@ -21,39 +22,16 @@ public sealed class DemoFollowCamera : Behaviour
     }
 }
 
-/// <summary>Walks the demo photographer with the stick, the keyboard or a dragged finger.</summary>
+/// <summary>Walks the demo photographer with the floating joystick (finger, keys or gamepad).</summary>
 public sealed class DemoWalker : Behaviour
 {
     public float speed = 4f;
     public float turnSpeed = 720f;
-    public float stickRadius = 80f;
-
-    private Vector2 _touchStart;
-    private bool _touching;
-
-    public Vector2 Joystick { get; private set; }
-    public Vector2 TouchStart => _touchStart;
-    public bool Touching => _touching;
+    public FloatingJoystick? joystick;
 
     protected override void Update()
     {
-        foreach (var e in Input.PointerEvents)
-        {
-            if (e.Phase == PointerPhase.Down && e.Position.Y < Screen.Height / 2f) { _touching = true; _touchStart = e.Position; }
-            if (e.Phase == PointerPhase.Up) _touching = false;
-        }
-        var dir = Input.Stick;
-        if (_touching)
-        {
-            var d = (Input.PointerPosition - _touchStart) / stickRadius;
-            dir = d.Length() > 1 ? Vector2.Normalize(d) : d;
-        }
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) dir.Y += 1;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) dir.Y -= 1;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) dir.X += 1;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) dir.X -= 1;
-        if (dir.Length() > 1) dir = Vector2.Normalize(dir);
-        Joystick = dir;
+        var dir = joystick?.Direction ?? Vector2.Zero;
         if (dir.LengthSquared() < 1e-4f) return;
         var move = new Vector3(dir.X, 0, dir.Y);
         Transform.Position += move * speed * Time.DeltaTime;
@@ -68,7 +46,7 @@ public sealed class DemoWalker : Behaviour
 /// A small park made in code (ground, paths, trees, benches, lamp posts and a few people) with a camera
 /// that follows the photographer: the window's subject until the real scene loads.
 /// </summary>
-public sealed class DemoScene : IOverlay
+public sealed class DemoScene
 {
     private static readonly Color GrassA = Color.FromHex("#7cc36a");
     private static readonly Color GrassB = Color.FromHex("#69b35c");
@@ -83,10 +61,6 @@ public sealed class DemoScene : IOverlay
     private static readonly Color[] Shirts = [Color.FromHex("#ef6f6c"), Color.FromHex("#5aa9e6"), Color.FromHex("#ffd166"), Color.FromHex("#9b5de5"), Color.FromHex("#06d6a0")];
 
     private readonly DemoWalker _player;
-    private readonly Sprite _bubble;
-    private readonly Sprite _heart;
-    private readonly Sprite _knob;
-    private readonly Texture2D _photo;
 
     private DemoScene(Scene scene)
     {
@@ -127,10 +101,7 @@ public sealed class DemoScene : IOverlay
         cam.Transform.Position = new Vector3(0, 5.5f, -8.5f);
         cam.Transform.LookAt(new Vector3(0, 1.2f, 2.5f), Vector3.UnitY);
 
-        _bubble = new Sprite(RoundedRect(48, 18), new Rect(0, 0, 48, 48), new Vector4(18, 18, 18, 18), "bubble");
-        _heart = new Sprite(HeartTexture(48), "heart");
-        _knob = new Sprite(Disc(96), "disc");
-        _photo = new Texture2D(4, 4);
+        _player.joystick = BuildUi();
         _ = scene;
     }
 
@@ -178,39 +149,61 @@ public sealed class DemoScene : IOverlay
         return b.Build("person");
     }
 
-    public void Draw(IUiPainter p)
+    /// <summary>A chat bubble with bold text and an inline sprite, and the floating joystick in the lower half.</summary>
+    private static FloatingJoystick BuildUi()
     {
-        var w = p.Width;
-        var h = p.Height;
-        var k = w / 540f;
-        var safe = Screen.SafeArea;
-        // A chat bubble with a line of text and an inline sprite.
-        var bubble = new Rect(24 * k, safe.YMax - 150 * k, w - 48 * k, 110 * k);
-        p.DrawSprite(_bubble, bubble, Color.White, sliced: true, borderScale: k);
-        var size = 26 * k;
-        var x = bubble.X + 22 * k;
-        var baseline = bubble.YMax - 22 * k - p.Fonts.Ascent(size);
-        x = Text(p, "Shutterbug", x, baseline, size, Ink, bold: true);
-        x += 10 * k;
-        p.DrawSprite(_heart, new Rect(x, baseline - 4 * k, size, size), Color.White);
-        Text(p, "Take my photo by the trees!", bubble.X + 22 * k, baseline - p.Fonts.LineHeight(size), size * 0.85f, Ink, bold: false);
+        var bubbleSprite = new Sprite(RoundedRect(48, 18), new Rect(0, 0, 48, 48), new Vector4(18, 18, 18, 18), "bubble");
+        var disc = new Sprite(Disc(96), "disc");
+        var sprites = new SpriteSet("Demo");
+        sprites.Add("heart", new Sprite(HeartTexture(48), "heart"));
 
-        // The floating joystick: a ring where the finger went down and a knob that follows it.
-        if (_player.Touching)
-        {
-            var c = _player.TouchStart;
-            var r = _player.stickRadius;
-            p.DrawSprite(_knob, new Rect(c.X - r, c.Y - r, r * 2, r * 2), new Color(1, 1, 1, 0.35f));
-            var knob = c + _player.Joystick * r;
-            p.DrawSprite(_knob, new Rect(knob.X - r * 0.45f, knob.Y - r * 0.45f, r * 0.9f, r * 0.9f), new Color(1, 1, 1, 0.9f));
-        }
-        _ = h;
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>();
+        canvasGo.AddComponent<GraphicRaycaster>();
+        var root = canvasGo.Transform;
+
+        var bubble = Rect("Bubble", root, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -90), new(-96, 230));
+        var bubbleImage = bubble.GameObject.AddComponent<Image>();
+        bubbleImage.Sprite = bubbleSprite;
+        bubbleImage.Type = ImageType.Sliced;
+        bubbleImage.PixelsPerUnitMultiplier = 0.5f;
+        var text = Rect("Text", bubble.Transform, new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-90, -60));
+        var label = text.GameObject.AddComponent<Label>();
+        label.Text = "<b>Shutterbug</b> <sprite name=heart>\nTake my photo by the <color=#2f9e44>trees</color>!";
+        label.FontSize = 52;
+        label.Color = Ink;
+        label.WordWrap = true;
+        label.SpriteSet = sprites;
+
+        var area = Rect("Joystick", root, new(0, 0), new(1, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        area.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var joystick = area.GameObject.AddComponent<FloatingJoystick>();
+        var ring = Rect("Ring", area.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 300));
+        var ringImage = ring.GameObject.AddComponent<Image>();
+        ringImage.Sprite = disc;
+        ringImage.Color = new Color(1, 1, 1, 0.35f);
+        ringImage.RaycastTarget = false;
+        var knob = Rect("Knob", ring.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(130, 130));
+        var knobImage = knob.GameObject.AddComponent<Image>();
+        knobImage.Sprite = disc;
+        knobImage.Color = new Color(1, 1, 1, 0.9f);
+        knobImage.RaycastTarget = false;
+        joystick.Background = ring;
+        joystick.Handle = knob;
+        return joystick;
     }
 
-    private static float Text(IUiPainter p, string s, float x, float baseline, float size, Color c, bool bold)
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
     {
-        foreach (var ch in s) x += p.DrawGlyph(ch, new Vector2(x, baseline), size, c, bold);
-        return x;
+        var rt = RectTransform.Create(name, parent);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
     }
 
     private static Texture2D RoundedRect(int size, float radius)

@@ -149,6 +149,7 @@ public class SceneFileTests
             components:
               - type: Holder
                 target: { ref: lampA }
+                targetTransform: { ref: lampA/bulb }
         """;
 
     [Fact]
@@ -173,6 +174,7 @@ public class SceneFileTests
         Assert.Same(b.Find("Bulb"), b.GetComponent<Holder>()!.target);
         Assert.Same(b.GetComponent<SampleProvider>(), b.GetComponent<Holder>()!.provider);
         Assert.Same(a, scene.Find("Watcher")!.GetComponent<Holder>()!.target);
+        Assert.Same(a.Find("Bulb")!.Transform, scene.Find("Watcher")!.GetComponent<Holder>()!.targetTransform);
 
         var copy = Assets.Get<ScenePrefab>("Lamp").Instantiate();
         Assert.Same(copy.Find("Bulb"), copy.GetComponent<Holder>()!.target);
@@ -191,6 +193,8 @@ public class SceneFileTests
     [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown key 'colour'")]
     [InlineData("objects:\n  - name: A\n    position: [1, 2]\n", 3, "a Vector3 has 3 numbers")]
     [InlineData("objects:\n  - prefab: Nope\n", 2, "unknown prefab 'Nope'")]
+    [InlineData("objects:\n  - name: A\n    name: B\n", 3, "Duplicate key")]
+    [InlineData("prefabs:\n  Loop:\n    prefab: Loop\nobjects:\n  - prefab: Loop\n", 3, "nests too deep")]
     [InlineData("objects:\n  - name: [unclosed\n", 3, "bad YAML")] // found where the input ends
     public void Faulty_files_name_file_line_and_problem_and_leave_the_live_scene_alone(string yaml, int line, string problem)
     {
