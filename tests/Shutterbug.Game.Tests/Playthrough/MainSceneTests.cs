@@ -8,7 +8,7 @@ using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.UI;
 using GameScene = Shutterbug.Platform.Core.Scene;
 
-namespace Shutterbug.Game.Tests.Scene;
+namespace Shutterbug.Game.Tests.Playthrough;
 
 /// <summary>The real park played through its real input path: keys for the stick, pointer taps on the buttons.</summary>
 public class MainSceneTests
