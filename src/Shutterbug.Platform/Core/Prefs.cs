@@ -124,7 +124,10 @@ public static class Prefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; losing the store must not stop the game.
-            Complain($"prefs: cannot write {path} ({e.Message})");
+            Complain($"prefs: cannot write {path} ({e.Message}); the setting lasts until the game closes");
+            // A half-written temp file (full disk) would only take more space.
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 
