@@ -37,7 +37,7 @@ public sealed class MoveTargetCameraSystem : UpdateSystemBase
             var rig = e.Get<FreeLookCameraComponent>().Value;
             if (rig is null) continue;
             rig.horizontalAxis += angleStep;
-            var orbits = rig.orbits;
+            var orbits = rig.orbits ?? [];
             for (var i = 0; i < orbits.Length; i++)
                 orbits[i] = new Orbit(orbits[i].height, Math.Clamp(orbits[i].radius + radiusStep, MinRadius, MaxRadius));
         }

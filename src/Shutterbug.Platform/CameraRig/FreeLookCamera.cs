@@ -62,7 +62,7 @@ public sealed class FreeLookCamera : VirtualCamera
     {
         get
         {
-            if (orbits.Length == 0) return new Orbit(0, 1);
+            if (orbits is null || orbits.Length == 0) return new Orbit(0, 1);
             if (orbits.Length == 1) return orbits[0];
             var f = (1f - MathUtil.Clamp01(verticalAxis)) * (orbits.Length - 1);
             var i = Math.Min((int)f, orbits.Length - 2);

@@ -13,6 +13,7 @@ public sealed class Filter
     private Entity[] _entities = new Entity[8];
     private int[] _index = new int[64]; // entity id → position + 1
     private int _count;
+    private int _holes;
 
     internal Filter(World world, ComponentPool[] with, ComponentPool[] without)
     {
@@ -21,7 +22,7 @@ public sealed class Filter
         Without = without;
     }
 
-    public int Length => _count;
+    public int Length => _count - _holes;
     public bool IsEmpty => _count == 0;
 
     /// <summary>The first entity (of an order with no meaning); throws when the filter is empty.</summary>
@@ -59,16 +60,33 @@ public sealed class Filter
 
     private void RemoveEntity(int id)
     {
-        // Keep the order of the rest: "first" entities stay first while others come and go.
+        // Leave a hole and close the gaps once per refresh: removals stay cheap in big filters and the
+        // order of the rest is kept, so "first" entities stay first while others come and go.
         var pos = _index[id] - 1;
-        for (var i = pos; i < _count - 1; i++)
-        {
-            _entities[i] = _entities[i + 1];
-            _index[_entities[i].Id] = i + 1;
-        }
-        _count--;
-        _entities[_count] = default;
+        _entities[pos] = default;
         _index[id] = 0;
+        _holes++;
+    }
+
+    internal bool HasHoles => _holes > 0;
+
+    internal void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _count; r++)
+        {
+            var e = _entities[r];
+            if (e.IsNull) continue;
+            if (w != r)
+            {
+                _entities[w] = e;
+                _index[e.Id] = w + 1;
+            }
+            w++;
+        }
+        Array.Clear(_entities, w, _count - w);
+        _count = w;
+        _holes = 0;
     }
 
     public Enumerator GetEnumerator() => new(this);

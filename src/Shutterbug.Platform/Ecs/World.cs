@@ -23,7 +23,8 @@ public sealed class World
     private int _nextId = 1; // 0 stays unused so a default entity never aliases a live one
     private readonly List<int> _changed = new();
     private bool[] _changedFlags = new bool[64];
-    private readonly SortedDictionary<int, SystemsGroup> _groups = new();
+    // Kept sorted by key; a list so the per-frame walk allocates nothing.
+    private readonly List<(int Key, SystemsGroup Group)> _groups = new();
     private readonly List<(int Key, SystemsGroup Group)> _newGroups = new();
 
     static World()
@@ -91,6 +92,22 @@ public sealed class World
 
     internal ComponentPool<T> Pool<T>() where T : struct
     {
+        // Almost every lookup is for the default world: remember its last pool per type.
+        if (ReferenceEquals(PoolCache<T>.Owner, this)) return PoolCache<T>.Pool!;
+        var found = FindPool<T>();
+        PoolCache<T>.Owner = this;
+        PoolCache<T>.Pool = found;
+        return found;
+    }
+
+    private static class PoolCache<T> where T : struct
+    {
+        public static World? Owner;
+        public static ComponentPool<T>? Pool;
+    }
+
+    private ComponentPool<T> FindPool<T>() where T : struct
+    {
         if (_pools.TryGetValue(typeof(T), out var p)) return (ComponentPool<T>)p;
         var pool = new ComponentPool<T>(this);
         _pools[typeof(T)] = pool;
@@ -131,39 +148,45 @@ public sealed class World
             foreach (var f in _filters) f.Update(id, alive);
         }
         _changed.Clear();
+        foreach (var f in _filters)
+            if (f.HasHoles) f.Compact();
     }
 
     /// <summary>Registers a group under an order key; it is taken up at the world's next update.</summary>
     public void AddSystemsGroup(int orderKey, SystemsGroup group)
     {
         if (group.World != this) throw new ArgumentException("The group belongs to another world");
-        if (_groups.ContainsKey(orderKey) || _newGroups.Exists(g => g.Key == orderKey))
+        if (HasSystemsGroup(orderKey))
             throw new InvalidOperationException($"A systems group is already registered under order key {orderKey}");
         _newGroups.Add((orderKey, group));
     }
 
-    public bool HasSystemsGroup(int orderKey) => _groups.ContainsKey(orderKey) || _newGroups.Exists(g => g.Key == orderKey);
+    public bool HasSystemsGroup(int orderKey) => _groups.Exists(g => g.Key == orderKey) || _newGroups.Exists(g => g.Key == orderKey);
 
     /// <summary>The per-frame phase: takes up new groups (initialising their systems), then ticks every group.</summary>
     public void Update(float deltaTime)
     {
         if (_newGroups.Count > 0)
         {
-            foreach (var (key, group) in _newGroups) _groups[key] = group;
+            foreach (var added in _newGroups)
+            {
+                var at = _groups.FindIndex(g => g.Key > added.Key);
+                _groups.Insert(at < 0 ? _groups.Count : at, added);
+            }
             var fresh = _newGroups.ToArray();
             _newGroups.Clear();
             RefreshFilters();
             foreach (var (_, group) in fresh) group.InitializeAll();
         }
         RefreshFilters();
-        foreach (var group in _groups.Values) group.Tick(deltaTime);
+        for (var i = 0; i < _groups.Count; i++) _groups[i].Group.Tick(deltaTime);
     }
 
     /// <summary>The late phase: late systems of every group, then global-event processing.</summary>
     public void LateUpdate(float deltaTime)
     {
         RefreshFilters();
-        foreach (var group in _groups.Values) group.LateTick(deltaTime);
+        for (var i = 0; i < _groups.Count; i++) _groups[i].Group.LateTick(deltaTime);
         GlobalEvent.ProcessAll();
     }
 }

@@ -40,6 +40,18 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>The enabled outline on this object or its nearest ancestor that has one, if any.</summary>
+    public MeshOutline? ActiveOutline
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<MeshOutline>() is { } o)
+                    return o.IsActiveAndEnabled ? o : null;
+            return null;
+        }
+    }
+
     /// <summary>Whether it draws this frame.</summary>
     public bool IsDrawn => visible && Mesh is { Triangles.Length: > 0 };
 

@@ -5,8 +5,8 @@ namespace Shutterbug.Platform.Rendering;
 
 /// <summary>
 /// A small CPU rasterizer: sky gradient, z-buffered flat-lit triangles with vertex colours, fog and
-/// square sprite particles. It makes headless captures real pictures and renders icons from meshes.
-/// Outlines and blob shadows are left to the GPU backend.
+/// square sprite particles, and soft blob shadows on the ground. It makes headless captures real
+/// pictures and renders icons from meshes. Outlines are left to the GPU backend.
 /// </summary>
 public sealed class SoftwareRenderer : IRenderBackend
 {
@@ -46,6 +46,17 @@ public sealed class SoftwareRenderer : IRenderBackend
             if (!r.IsDrawn || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
             DrawMesh(r.Mesh!, r.Transform.LocalToWorldMatrix, r.color, vp, camPos, fog: true);
         }
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.castsBlobShadow || !r.IsDrawn) continue;
+            var b = r.Bounds;
+            var radius = MathF.Max(0.2f, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
+            var at = r.Transform.Position;
+            var centre = new Vector3(at.X, b.Min.Y, at.Z);
+            if (GeometryUtility.TestPlanesAABB(_planes, new Bounds(centre, new Vector3(radius, 0.01f, radius))))
+                DrawBlobShadow(camera, vp, proj, centre, radius);
+        }
         DrawParticles(vp, proj.M22);
     }
 
@@ -75,9 +86,10 @@ public sealed class SoftwareRenderer : IRenderBackend
 
     /// <summary>
     /// Renders meshes seen from <paramref name="viewDirection"/>, framed to fill the picture, into a new
-    /// RGBA32 texture whose uncovered pixels are transparent.
+    /// RGBA32 texture whose uncovered pixels are transparent. With an outline width, a dark rim of that
+    /// many pixels is drawn around the silhouette (the margin is kept free for it).
     /// </summary>
-    public Texture2D RenderIcon(ReadOnlySpan<(Mesh Mesh, Matrix4x4 World, Color Tint)> parts, int size, Vector3 viewDirection)
+    public Texture2D RenderIcon(ReadOnlySpan<(Mesh Mesh, Matrix4x4 World, Color Tint)> parts, int size, Vector3 viewDirection, int outlineWidth = 0, Color? outlineColor = null)
     {
         var target = new RenderTexture(size, size);
         target.Create();
@@ -97,28 +109,66 @@ public sealed class SoftwareRenderer : IRenderBackend
         const float fov = 25f;
         var dir = viewDirection.LengthSquared() > 0 ? Vector3.Normalize(viewDirection) : Vector3.UnitZ;
         var radius = MathF.Max(all.Extents.Length(), 1e-3f);
-        var dist = radius / MathF.Sin(fov * 0.5f * MathUtil.Deg2Rad) * 1.02f;
-        var pose = Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(dir, Vector3.UnitY)) * Matrix4x4.CreateTranslation(all.Center - dir * dist);
+        var margin = size / (float)Math.Max(1, size - 2 * Math.Max(0, outlineWidth));
+        // Back off until every corner of the box fits the view: |x| ≤ (dist + z) · tan(fov/2).
+        var look = MathUtil.LookRotation(dir, Vector3.UnitY);
+        var inverse = Quaternion.Inverse(look);
+        var k = margin * 1.04f / MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
+        var dist = 0.01f;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var e = all.Extents * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+            var v = Vector3.Transform(e, inverse);
+            dist = MathF.Max(dist, MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y)) * k - v.Z);
+        }
+        var pose = Matrix4x4.CreateFromQuaternion(look) * Matrix4x4.CreateTranslation(all.Center - dir * dist);
         Matrix4x4.Invert(pose, out var view);
-        var proj = Camera.Perspective(fov, 1f, MathF.Max(0.01f, dist - radius * 1.5f), dist + radius * 1.5f);
+        var proj = Camera.Perspective(fov, 1f, MathF.Max(0.01f, dist - radius * 1.1f), dist + radius * 1.1f);
         var vp = view * proj;
         foreach (var p in parts) DrawMesh(p.Mesh, p.World, p.Tint, vp, all.Center - dir * dist, fog: false);
+        if (outlineWidth > 0) Outline(outlineWidth, outlineColor ?? new Color(0.12f, 0.1f, 0.14f));
         ReadPixels(target, new Rect(0, 0, size, size), tex, 0, 0);
         tex.Apply();
         return tex;
     }
 
     /// <summary>Icon of one mesh.</summary>
-    public Texture2D RenderIcon(Mesh mesh, int size, Vector3 viewDirection) =>
-        RenderIcon([(mesh, Matrix4x4.Identity, Color.White)], size, viewDirection);
+    public Texture2D RenderIcon(Mesh mesh, int size, Vector3 viewDirection, int outlineWidth = 0, Color? outlineColor = null) =>
+        RenderIcon([(mesh, Matrix4x4.Identity, Color.White)], size, viewDirection, outlineWidth, outlineColor);
 
     /// <summary>Icon of every mesh renderer under a scene object (active or not), in world space.</summary>
-    public Texture2D RenderIcon(GameObject root, int size, Vector3 viewDirection)
+    public Texture2D RenderIcon(GameObject root, int size, Vector3 viewDirection, int outlineWidth = 0, Color? outlineColor = null)
     {
         var list = new List<(Mesh, Matrix4x4, Color)>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (r.Mesh is { } m && r.visible) list.Add((m, r.Transform.LocalToWorldMatrix, r.color));
-        return RenderIcon(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), size, viewDirection);
+        return RenderIcon(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), size, viewDirection, outlineWidth, outlineColor);
+    }
+
+    /// <summary>Paints transparent pixels within <paramref name="width"/> of a covered one.</summary>
+    private void Outline(int width, Color color)
+    {
+        var mask = new bool[_w * _h];
+        for (var i = 0; i < mask.Length; i++) mask[i] = _px[i * 4 + 3] > 0;
+        byte r = color.R8, g = color.G8, b = color.B8;
+        var w2 = width * width;
+        for (var y = 0; y < _h; y++)
+        for (var x = 0; x < _w; x++)
+        {
+            if (mask[y * _w + x]) continue;
+            var near = false;
+            for (var dy = -width; dy <= width && !near; dy++)
+            for (var dx = -width; dx <= width; dx++)
+            {
+                int sx = x + dx, sy = y + dy;
+                if (dx * dx + dy * dy > w2 || sx < 0 || sy < 0 || sx >= _w || sy >= _h || !mask[sy * _w + sx]) continue;
+                near = true;
+                break;
+            }
+            if (!near) continue;
+            var pi = (y * _w + x) * 4;
+            _px[pi] = r; _px[pi + 1] = g; _px[pi + 2] = b; _px[pi + 3] = 255;
+        }
     }
 
     private RenderTexture ScreenTarget()
@@ -288,6 +338,50 @@ public sealed class SoftwareRenderer : IRenderBackend
                 var pi = di * 4;
                 _px[pi] = r; _px[pi + 1] = g; _px[pi + 2] = bl; _px[pi + 3] = 255;
             }
+        }
+    }
+
+    /// <summary>Darkens visible ground around <paramref name="centre"/> (on its horizontal plane), softly toward the rim.</summary>
+    private void DrawBlobShadow(Camera camera, Matrix4x4 vp, Matrix4x4 proj, Vector3 centre, float radius)
+    {
+        // Screen box of the disc from its projected rim.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var k = 0; k < 8; k++)
+        {
+            var a = k * MathF.Tau / 8;
+            var c = Vector4.Transform(new Vector4(centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius * 1.09f, 1), vp);
+            if (c.W <= 1e-4f) return; // crosses behind the camera: too close to matter
+            float sx = (c.X / c.W * 0.5f + 0.5f) * _w, sy = (c.Y / c.W * 0.5f + 0.5f) * _h;
+            minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx); minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
+        }
+        int x0 = Math.Max(0, (int)minX), x1 = Math.Min(_w - 1, (int)MathF.Ceiling(maxX));
+        int y0 = Math.Max(0, (int)minY), y1 = Math.Min(_h - 1, (int)MathF.Ceiling(maxY));
+        if (x0 > x1 || y0 > y1) return;
+        var t = camera.Transform;
+        var origin = t.Position;
+        var rot = t.Rotation;
+        var tan = MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var aspect = (float)_w / _h;
+        var lift = centre.Y + 0.02f;
+        for (var y = y0; y <= y1; y++)
+        for (var x = x0; x <= x1; x++)
+        {
+            var dir = Vector3.Transform(new Vector3(((x + 0.5f) / _w * 2 - 1) * tan * aspect, ((y + 0.5f) / _h * 2 - 1) * tan, 1), rot);
+            if (MathF.Abs(dir.Y) < 1e-6f) continue;
+            var dist = (lift - origin.Y) / dir.Y;
+            if (dist <= 0) continue;
+            var p = origin + dir * dist;
+            var d = MathF.Sqrt((p.X - centre.X) * (p.X - centre.X) + (p.Z - centre.Z) * (p.Z - centre.Z)) / radius;
+            if (d >= 1) continue;
+            var c = Vector4.Transform(new Vector4(p, 1), vp);
+            var di = y * _w + x;
+            // Only where the ground itself is what the pixel shows: the drawn surface lies at the disc's
+            // depth (not nearer, as an object over it would, nor far behind, as the sky is).
+            var surface = proj.M33 - _depth[di] <= 1e-9f ? float.MaxValue : -proj.M43 / (proj.M33 - _depth[di]);
+            if (MathF.Abs(surface - c.W) > 0.05f + c.W * 0.01f) continue;
+            var k = 0.6f + 0.4f * MathUtil.SmoothStep(0, 1, (d - 0.5f) * 2f);
+            var pi = di * 4;
+            _px[pi] = (byte)(_px[pi] * k); _px[pi + 1] = (byte)(_px[pi + 1] * k); _px[pi + 2] = (byte)(_px[pi + 2] * k);
         }
     }
 

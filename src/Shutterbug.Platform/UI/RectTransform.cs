@@ -77,6 +77,10 @@ public sealed class RectTransform : Component
         Invalidate();
     }
 
+    // A new rect transform changes what its children lay out against.
+    internal override void InvokeAwake() => Invalidate();
+    internal override void InvokeDestroy() => Invalidate();
+
     /// <summary>The rect transform of the parent object, if it has one.</summary>
     public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
 

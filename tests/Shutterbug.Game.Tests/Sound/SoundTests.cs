@@ -129,3 +129,26 @@ public class SoundTests
         }
     }
 }
+
+public class SoundSwitchKeyTests
+{
+    [Fact]
+    public void Its_key_flips_the_stored_switch_each_press()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("Switch").AddComponent<SoundSwitchKey>().key = Key.M;
+        host.Frame();
+
+        host.KeyDown(Key.M);
+        host.Frame();
+        host.KeyUp(Key.M);
+        host.Frame();
+        Assert.False(SoundSettingsProvider.SoundOn);
+        Assert.Equal(0, Prefs.GetInt(SoundSettingsProvider.SoundPrefsKey, -1));
+
+        host.KeyDown(Key.M);
+        host.Frame();
+        Assert.True(SoundSettingsProvider.SoundOn);
+        Assert.Equal(["Sound off", "Sound on"], Log.Lines.Where(l => l.StartsWith("Sound ")));
+    }
+}

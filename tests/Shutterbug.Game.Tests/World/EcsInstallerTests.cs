@@ -8,7 +8,7 @@ namespace Shutterbug.Game.Tests.World;
 
 public class EcsInstallerTests
 {
-    // The fixed schedule; systems that exist must be registered as a subsequence of it, in this order.
+    // The fixed frame schedule, in registration order.
     private static readonly string[] Schedule =
     [
         "JoystickToInputVectorConversionSystem", "MarkPersonAsTargetSystem", "SetTargetDirectionOfInputTarget",
@@ -56,11 +56,7 @@ public class EcsInstallerTests
     [Fact]
     public void Registered_systems_follow_the_fixed_schedule()
     {
-        var names = EcsInstaller.CreateSystems().Select(s => s.GetType().Name).ToList();
-        Assert.Equal(names.Count, names.Distinct().Count());
-        var positions = names.Select(n => Array.IndexOf(Schedule, n)).ToList();
-        Assert.DoesNotContain(-1, positions);
-        Assert.Equal(positions.OrderBy(p => p), positions);
+        Assert.Equal(Schedule, EcsInstaller.CreateSystems().Select(s => s.GetType().Name));
     }
 
     private struct Mark { }
