@@ -45,6 +45,13 @@ public sealed class Holder : Behaviour
     protected override void Awake() => CountSeenAtAwake = provider?.data.Count ?? -2;
 }
 
+public sealed class Fussy : Behaviour
+{
+    public static int Woken;
+    public int Value { get => 0; set => throw new InvalidOperationException("refuses " + value); }
+    protected override void Awake() => Woken++;
+}
+
 public class SceneFileTests
 {
     private const string Scene = """
@@ -209,6 +216,20 @@ public class SceneFileTests
         Assert.Equal(line, e.Line);
         Assert.Same(before, SceneManager.ActiveScene);
         Assert.False(keeper.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_component_that_throws_while_built_leaves_an_empty_scene_where_nothing_woke()
+    {
+        using var host = new HeadlessHost();
+        Fussy.Woken = 0;
+        const string yaml = "objects:\n  - name: Calm\n    components:\n      - type: Fussy\n  - name: Bad\n    components:\n      - type: Fussy\n        Value: 3\n";
+
+        var e = Assert.Throws<SceneLoadException>(() => SceneFile.LoadFromString(yaml, "fussy.yaml"));
+
+        Assert.Contains("refuses 3", e.Message);
+        Assert.Empty(SceneManager.ActiveScene.RootObjects);
+        Assert.Equal(0, Fussy.Woken);
     }
 
     [Fact]
