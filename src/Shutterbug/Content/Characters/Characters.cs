@@ -14,22 +14,30 @@ public static class Characters
 {
     private static readonly object Gate = new();
 
-    /// <summary>Registers the controllers and clips (once; later calls do nothing).</summary>
+    /// <summary>
+    /// Registers the controllers as named assets, each built the first time it is asked for (its clips are
+    /// registered then too). Later calls do nothing. Call before loading a scene that names them.
+    /// </summary>
     public static void RegisterAssets()
     {
         lock (Gate)
         {
-            if (Assets.Contains(HumanClips.ControllerName)) return;
-            Register(HumanClips.BuildController());
-            foreach (var kind in Enum.GetValues<AnimalKind>()) Register(AnimalClips.BuildController(kind));
+            if (!Assets.Contains(HumanClips.ControllerName))
+                Assets.RegisterLazy(HumanClips.ControllerName, () => WithClips(HumanClips.BuildController()));
+            foreach (var kind in Enum.GetValues<AnimalKind>())
+                if (!Assets.Contains(AnimalClips.ControllerName(kind)))
+                {
+                    var k = kind;
+                    Assets.RegisterLazy(AnimalClips.ControllerName(k), () => WithClips(AnimalClips.BuildController(k)));
+                }
         }
     }
 
-    private static void Register(AnimatorController controller)
+    private static AnimatorController WithClips(AnimatorController controller)
     {
-        Assets.Register(controller.Name, controller);
         foreach (var clip in controller.Clips())
             if (!Assets.Contains(clip.Name)) Assets.Register(clip.Name, clip);
+        return controller;
     }
 
     public static AnimatorController HumanController
