@@ -48,8 +48,8 @@ public sealed class CharacterAnimatorController : Behaviour
 
     protected override void Awake()
     {
-        animator = GetComponent<Animator>()
-            ?? throw new InvalidOperationException($"'{GameObject.Name}' needs an Animator for its CharacterAnimatorController");
+        // The controller requires an animator; one is added if the object lacks it.
+        animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
         if (defaultWalkingSpeed > 0) UpdateMoveSpeed(defaultWalkingSpeed);
     }
 

@@ -43,7 +43,21 @@ public static class Prefs
     {
         var folder = Path.Combine(Path.GetTempPath(), $"shutterbug-prefs-{Environment.ProcessId}");
         Folder = folder;
-        try { File.Delete(Path.Combine(folder, FileName)); }
+        DeleteQuietly(folder, recursive: false);
+        if (_cleanupHooked) return;
+        _cleanupHooked = true;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(folder, recursive: true);
+    }
+
+    private static bool _cleanupHooked;
+
+    private static void DeleteQuietly(string folder, bool recursive)
+    {
+        try
+        {
+            if (recursive) { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+            else File.Delete(Path.Combine(folder, FileName));
+        }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
@@ -124,7 +138,10 @@ public static class Prefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; losing the store must not stop the game.
-            Complain($"prefs: cannot write {path} ({e.Message})");
+            Complain($"prefs: cannot write {path} ({e.Message}); the setting lasts until the game closes");
+            // A half-written temp file (full disk) would only take more space.
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -5,8 +5,8 @@ namespace Shutterbug.Platform.Rendering;
 
 /// <summary>
 /// A small CPU rasterizer: sky gradient, z-buffered flat-lit triangles with vertex colours, fog and
-/// square sprite particles. It makes headless captures real pictures and renders icons from meshes.
-/// Outlines and blob shadows are left to the GPU backend.
+/// square sprite particles, and soft blob shadows on the ground. It makes headless captures real
+/// pictures and renders icons from meshes. Outlines are left to the GPU backend.
 /// </summary>
 public sealed class SoftwareRenderer : IRenderBackend
 {
@@ -45,6 +45,17 @@ public sealed class SoftwareRenderer : IRenderBackend
             var r = renderers[i];
             if (!r.IsDrawn || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
             DrawMesh(r.Mesh!, r.Transform.LocalToWorldMatrix, r.color, vp, camPos, fog: true);
+        }
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.castsBlobShadow || !r.IsDrawn) continue;
+            var b = r.Bounds;
+            var radius = MathF.Max(0.2f, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
+            var at = r.Transform.Position;
+            var centre = new Vector3(at.X, b.Min.Y, at.Z);
+            if (GeometryUtility.TestPlanesAABB(_planes, new Bounds(centre, new Vector3(radius, 0.01f, radius))))
+                DrawBlobShadow(camera, vp, proj, centre, radius);
         }
         DrawParticles(vp, proj.M22);
     }
@@ -327,6 +338,50 @@ public sealed class SoftwareRenderer : IRenderBackend
                 var pi = di * 4;
                 _px[pi] = r; _px[pi + 1] = g; _px[pi + 2] = bl; _px[pi + 3] = 255;
             }
+        }
+    }
+
+    /// <summary>Darkens visible ground around <paramref name="centre"/> (on its horizontal plane), softly toward the rim.</summary>
+    private void DrawBlobShadow(Camera camera, Matrix4x4 vp, Matrix4x4 proj, Vector3 centre, float radius)
+    {
+        // Screen box of the disc from its projected rim.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var k = 0; k < 8; k++)
+        {
+            var a = k * MathF.Tau / 8;
+            var c = Vector4.Transform(new Vector4(centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radius * 1.09f, 1), vp);
+            if (c.W <= 1e-4f) return; // crosses behind the camera: too close to matter
+            float sx = (c.X / c.W * 0.5f + 0.5f) * _w, sy = (c.Y / c.W * 0.5f + 0.5f) * _h;
+            minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx); minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
+        }
+        int x0 = Math.Max(0, (int)minX), x1 = Math.Min(_w - 1, (int)MathF.Ceiling(maxX));
+        int y0 = Math.Max(0, (int)minY), y1 = Math.Min(_h - 1, (int)MathF.Ceiling(maxY));
+        if (x0 > x1 || y0 > y1) return;
+        var t = camera.Transform;
+        var origin = t.Position;
+        var rot = t.Rotation;
+        var tan = MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var aspect = (float)_w / _h;
+        var lift = centre.Y + 0.02f;
+        for (var y = y0; y <= y1; y++)
+        for (var x = x0; x <= x1; x++)
+        {
+            var dir = Vector3.Transform(new Vector3(((x + 0.5f) / _w * 2 - 1) * tan * aspect, ((y + 0.5f) / _h * 2 - 1) * tan, 1), rot);
+            if (MathF.Abs(dir.Y) < 1e-6f) continue;
+            var dist = (lift - origin.Y) / dir.Y;
+            if (dist <= 0) continue;
+            var p = origin + dir * dist;
+            var d = MathF.Sqrt((p.X - centre.X) * (p.X - centre.X) + (p.Z - centre.Z) * (p.Z - centre.Z)) / radius;
+            if (d >= 1) continue;
+            var c = Vector4.Transform(new Vector4(p, 1), vp);
+            var di = y * _w + x;
+            // Only where the ground itself is what the pixel shows: the drawn surface lies at the disc's
+            // depth (not nearer, as an object over it would, nor far behind, as the sky is).
+            var surface = proj.M33 - _depth[di] <= 1e-9f ? float.MaxValue : -proj.M43 / (proj.M33 - _depth[di]);
+            if (MathF.Abs(surface - c.W) > 0.05f + c.W * 0.01f) continue;
+            var k = 0.6f + 0.4f * MathUtil.SmoothStep(0, 1, (d - 0.5f) * 2f);
+            var pi = di * 4;
+            _px[pi] = (byte)(_px[pi] * k); _px[pi + 1] = (byte)(_px[pi + 1] * k); _px[pi + 2] = (byte)(_px[pi + 2] * k);
         }
     }
 

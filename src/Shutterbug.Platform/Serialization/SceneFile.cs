@@ -5,7 +5,8 @@ namespace Shutterbug.Platform.Serialization;
 /// <summary>
 /// Loads YAML scene files (format in README.md beside this file). A file is read and checked in full
 /// before the live scene is touched: a faulty file throws <see cref="SceneLoadException"/> and leaves the
-/// current scene as it was.
+/// current scene as it was. Should building fail after that (a component's own code throwing while its
+/// values are set), the new scene is left empty rather than half-built.
 /// </summary>
 public static class SceneFile
 {
@@ -25,20 +26,21 @@ public static class SceneFile
     public static Scene LoadFromString(string yaml, string fileName = "<string>")
     {
         var parser = Parse(yaml, fileName);
+        // Registered first so code that wakes during the load can already make copies.
+        RegisterPrefabs(parser, fileName);
         Exception? failure = null;
         var scene = SceneManager.Load(parser.SceneName ?? SceneNameOf(fileName), _ =>
         {
             try { SceneBuilder.Build(parser.Roots, null); }
             catch (Exception e)
             {
-                failure = e;
+                failure = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
                 // Nothing half-built may live on: drop every object made so far before anything wakes.
                 foreach (var root in SceneManager.ActiveScene.RootObjects.ToArray()) EngineObject.Destroy(root);
             }
         });
         if (failure is not null)
             throw new SceneLoadException(fileName, 0, 0, $"building the scene failed: {failure.Message}", failure);
-        RegisterPrefabs(parser, fileName);
         return scene;
     }
 

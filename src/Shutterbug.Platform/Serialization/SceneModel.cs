@@ -122,6 +122,8 @@ internal sealed class Scope(Scope? parent)
 
     public bool TryAdd(string id, ObjectSpec spec) => _ids.TryAdd(id, spec);
 
+    public IEnumerable<KeyValuePair<string, ObjectSpec>> Own => _ids;
+
     public ObjectSpec? Lookup(string id) => _ids.TryGetValue(id, out var s) ? s : parent?.Lookup(id);
 }
 

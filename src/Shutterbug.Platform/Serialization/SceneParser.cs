@@ -113,7 +113,14 @@ internal sealed class SceneParser
             throw Fail(prefabNode, $"unknown prefab '{name}'");
 
         spec.Line = Line(map);
-        if (Child(map, "id") is { } idNode) AddId(scope, idNode, spec);
+        if (Child(map, "id") is { } idNode)
+        {
+            AddId(scope, idNode, spec);
+            // The instance's inner objects are reachable from outside as "instance/inner".
+            var id = Scalar(idNode, "id");
+            foreach (var (inner, innerSpec) in local.Own)
+                if (!scope.TryAdd($"{id}/{inner}", innerSpec)) throw Fail(idNode, $"duplicate id '{id}/{inner}'");
+        }
         ApplyObjectKeys(map, spec);
         if (Child(map, "components") is { } comps)
             foreach (var c in Sequence(comps, "components"))

@@ -76,4 +76,24 @@ public sealed class PrefsTests : IDisposable
         }
         finally { File.Delete(_folder); }
     }
+
+    [Fact]
+    public void A_full_disk_keeps_the_old_file_and_the_new_value_for_the_run()
+    {
+        if (!File.Exists("/dev/full")) return; // the full disk is simulated with the device that is always full
+        using var host = new HeadlessHost();
+        Prefs.Folder = _folder;
+        Prefs.SetInt("a", 1);
+        var path = Path.Combine(_folder, Prefs.FileName);
+        File.CreateSymbolicLink(path + ".tmp", "/dev/full");
+
+        Prefs.SetInt("a", 2);
+        Assert.Equal(2, Prefs.GetInt("a"));
+        Assert.Single(Log.Lines, l => l.StartsWith("prefs: cannot write"));
+        Assert.Equal("a=1\n", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"), "the half-written temp file is cleaned up");
+
+        Prefs.SetInt("a", 3); // space again
+        Assert.Equal("a=3\n", File.ReadAllText(path));
+    }
 }

@@ -98,6 +98,34 @@ public class CaptureTests
     }
 
     [Fact]
+    public void Blob_shadows_darken_the_ground_under_their_caster_only()
+    {
+        using var host = new HeadlessHost(100, 100);
+        RenderSettings.FogEnabled = false;
+        var cam = MainCamera(new Vector3(0, 6, -4), new Vector3(0, 0, 0));
+        var ground = Cube(new Vector3(0, -0.5f, 0), new Color(0.5f, 0.8f, 0.4f), 1);
+        ground.Transform.LocalScale = new Vector3(30, 1, 30);
+        // A little tree: a thin pole under a wide, high crown, so the ground under the crown is in view.
+        var caster = Cube(new Vector3(0, 0, 2), Red);
+        caster.GetComponent<MeshFilter>()!.mesh = new MeshBuilder()
+            .Box(new Vector3(0, 1, 0), new Vector3(0.1f, 2, 0.1f), Red)
+            .Box(new Vector3(0, 2, 0), new Vector3(2, 0.3f, 2), Red).ToMesh("tree");
+        caster.castsBlobShadow = true;
+        var rt = new RenderTexture(100, 100);
+        float Lum(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            var c = CameraCapture.Capture(cam, rt).GetPixel((int)p.X, (int)p.Y);
+            return c.R + c.G + c.B;
+        }
+        var under = Lum(new Vector3(0, 0, 1.5f));
+        var away = Lum(new Vector3(3, 0, 1.5f));
+        Assert.True(under < away - 0.2f, $"under {under}, away {away}");
+        caster.castsBlobShadow = false;
+        Assert.True(MathF.Abs(Lum(new Vector3(0, 0, 1.5f)) - away) < 0.05f);
+    }
+
+    [Fact]
     public void Icons_frame_the_mesh_and_leave_the_background_transparent()
     {
         using var host = new HeadlessHost();

@@ -45,6 +45,13 @@ public sealed class Holder : Behaviour
     protected override void Awake() => CountSeenAtAwake = provider?.data.Count ?? -2;
 }
 
+public sealed class Fussy : Behaviour
+{
+    public static int Woken;
+    public int Value { get => 0; set => throw new InvalidOperationException("refuses " + value); }
+    protected override void Awake() => Woken++;
+}
+
 public class SceneFileTests
 {
     private const string Scene = """
@@ -149,6 +156,7 @@ public class SceneFileTests
             components:
               - type: Holder
                 target: { ref: lampA }
+                targetTransform: { ref: lampA/bulb }
         """;
 
     [Fact]
@@ -173,6 +181,7 @@ public class SceneFileTests
         Assert.Same(b.Find("Bulb"), b.GetComponent<Holder>()!.target);
         Assert.Same(b.GetComponent<SampleProvider>(), b.GetComponent<Holder>()!.provider);
         Assert.Same(a, scene.Find("Watcher")!.GetComponent<Holder>()!.target);
+        Assert.Same(a.Find("Bulb")!.Transform, scene.Find("Watcher")!.GetComponent<Holder>()!.targetTransform);
 
         var copy = Assets.Get<ScenePrefab>("Lamp").Instantiate();
         Assert.Same(copy.Find("Bulb"), copy.GetComponent<Holder>()!.target);
@@ -191,6 +200,8 @@ public class SceneFileTests
     [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown key 'colour'")]
     [InlineData("objects:\n  - name: A\n    position: [1, 2]\n", 3, "a Vector3 has 3 numbers")]
     [InlineData("objects:\n  - prefab: Nope\n", 2, "unknown prefab 'Nope'")]
+    [InlineData("objects:\n  - name: A\n    name: B\n", 3, "Duplicate key")]
+    [InlineData("prefabs:\n  Loop:\n    prefab: Loop\nobjects:\n  - prefab: Loop\n", 3, "nests too deep")]
     [InlineData("objects:\n  - name: [unclosed\n", 3, "bad YAML")] // found where the input ends
     public void Faulty_files_name_file_line_and_problem_and_leave_the_live_scene_alone(string yaml, int line, string problem)
     {
@@ -205,6 +216,20 @@ public class SceneFileTests
         Assert.Equal(line, e.Line);
         Assert.Same(before, SceneManager.ActiveScene);
         Assert.False(keeper.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_component_that_throws_while_built_leaves_an_empty_scene_where_nothing_woke()
+    {
+        using var host = new HeadlessHost();
+        Fussy.Woken = 0;
+        const string yaml = "objects:\n  - name: Calm\n    components:\n      - type: Fussy\n  - name: Bad\n    components:\n      - type: Fussy\n        Value: 3\n";
+
+        var e = Assert.Throws<SceneLoadException>(() => SceneFile.LoadFromString(yaml, "fussy.yaml"));
+
+        Assert.Contains("refuses 3", e.Message);
+        Assert.Empty(SceneManager.ActiveScene.RootObjects);
+        Assert.Equal(0, Fussy.Woken);
     }
 
     [Fact]

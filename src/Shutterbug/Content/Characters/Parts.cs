@@ -1,0 +1,44 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Content;
+
+/// <summary>Helpers to hang rigid low-poly parts on bones.</summary>
+internal static class Parts
+{
+    public static GameObject Bone(string name, Transform parent, Vector3 localPosition)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    /// <summary>A drawn part on a bone: a child object with the mesh, so bone names stay unique.</summary>
+    public static MeshRenderer Attach(Transform bone, Mesh mesh, bool shadow = false)
+    {
+        var go = new GameObject(bone.GameObject.Name + ".mesh", bone);
+        go.AddComponent<MeshFilter>().mesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.castsBlobShadow = shadow;
+        return r;
+    }
+
+    /// <summary>The upper half (y ≥ 0) of a sphere, open at the bottom and drawn from both sides.</summary>
+    public static MeshBuilder Dome(this MeshBuilder b, Vector3 center, float radius, Color color, int sides = 10, int rings = 3)
+    {
+        for (var r = 0; r < rings; r++)
+        {
+            float p0 = r * MathF.PI / 2 / rings, p1 = (r + 1) * MathF.PI / 2 / rings;
+            for (var s = 0; s < sides; s++)
+            {
+                float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+                Vector3 P(float phi, float a) => center + radius * new Vector3(MathF.Cos(phi) * MathF.Cos(a), MathF.Sin(phi), MathF.Cos(phi) * MathF.Sin(a));
+                var v00 = P(p0, a0); var v01 = P(p0, a1); var v10 = P(p1, a0); var v11 = P(p1, a1);
+                b.Quad(v00, v10, v11, v01, color);
+                b.Quad(v00, v01, v11, v10, color);
+            }
+        }
+        return b;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Shutterbug.Content;
+using Shutterbug.Game.Animation;
+using Shutterbug.Game.Photo;
+using Shutterbug.Game.Tests.Animation;
+using Shutterbug.Game.World;
+using Shutterbug.Platform.Animation;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Serialization;
+
+namespace Shutterbug.Game.Tests.Content;
+
+public class CharactersTests
+{
+    [Fact]
+    public void Shipped_controllers_hold_every_state_the_game_names()
+    {
+        var human = Characters.HumanController;
+        var wanted = AnimationFixture.CharacterStateNames()
+            .Concat(new CharacterAnimatorController().animationsList)
+            .Concat(PosingAnimation.animationsList);
+        var missing = wanted.Where(n => !human.HasState(n, 0)).ToList();
+        Assert.Empty(missing);
+        Assert.Contains(human.Parameters, p => p.Name == "Move" && p.Type == AnimatorParameterType.Float);
+        Assert.Contains(human.Parameters, p => p.Name == "NextPose" && p.Type == AnimatorParameterType.Trigger);
+
+        foreach (var kind in Enum.GetValues<AnimalKind>())
+        {
+            var c = Characters.AnimalController(kind);
+            Assert.Empty(Enum.GetValues<AnimalsAnimation>().Select(AnimalAnimatorController.EnumToString).Where(n => !c.HasState(n, 0)).ToArray());
+            Assert.Empty(Enum.GetValues<AnimalsEyesAnimation>().Select(AnimalAnimatorController.EnumToString).Where(n => !c.HasState(n, 1)).ToArray());
+        }
+    }
+
+    [Fact]
+    public void Every_clip_drives_bones_that_the_rigs_have()
+    {
+        using var host = new HeadlessHost();
+        var person = Characters.BuildPerson(3);
+        var names = person.GetComponentsInChildren<Transform>(true).Select(t => t.GameObject.Name).ToHashSet();
+        Assert.Empty(Characters.HumanController.Clips().SelectMany(c => c.Curves).Select(c => c.Bone).Distinct().Where(b => !names.Contains(b)).ToArray());
+        foreach (var kind in Enum.GetValues<AnimalKind>())
+        {
+            var animal = Characters.BuildAnimal(kind);
+            var bones = animal.GetComponentsInChildren<Transform>(true).Select(t => t.GameObject.Name).ToHashSet();
+            Assert.Empty(Characters.AnimalController(kind).Clips().SelectMany(c => c.Curves).Select(c => c.Bone).Distinct().Where(b => !bones.Contains(b)).ToArray());
+        }
+    }
+
+    [Fact]
+    public void A_seed_always_gives_the_same_person_and_seeds_give_a_varied_crowd()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("a");
+        HumanBody.Build(root.Transform, 5, new PersonOptions(), out var first);
+        HumanBody.Build(new GameObject("b").Transform, 5, new PersonOptions(), out var again);
+        Assert.Equal(first, again);
+
+        var crowd = Enumerable.Range(1, 12).Select(seed =>
+        {
+            HumanBody.Build(new GameObject("p").Transform, seed, new PersonOptions(), out var look);
+            return look;
+        }).ToList();
+        Assert.Contains(crowd, l => l.Gender == Gender.Female);
+        Assert.Contains(crowd, l => l.Gender == Gender.Male);
+        Assert.True(crowd.Select(l => l.Skin).Distinct().Count() >= 3);
+        Assert.True(crowd.Select(l => (l.Top, l.Bottom, l.HairStyle)).Distinct().Count() >= 10);
+
+        HumanBody.Build(new GameObject("w").Transform, 5, new PersonOptions { Gender = Gender.Female }, out var woman);
+        Assert.Equal(Gender.Female, woman.Gender);
+    }
+
+    [Fact]
+    public void Next_pose_swaps_a_pose_with_its_variant_and_back()
+    {
+        using var host = new HeadlessHost();
+        var person = Characters.BuildPerson(2);
+        var animator = person.GetComponent<Animator>()!;
+        host.Frame();
+        animator.Play(CharacterAnimations.JabCross);
+        animator.SetTrigger("NextPose");
+        host.Frame();
+        Assert.True(animator.GetNextAnimatorStateInfo(0).IsName(CharacterAnimations.JabCross + HumanClips.MirrorSuffix));
+        host.RunSeconds(1);
+        animator.SetTrigger("NextPose");
+        host.Frame();
+        Assert.True(animator.GetNextAnimatorStateInfo(0).IsName(CharacterAnimations.JabCross));
+
+        // Idle and its variant keep the gait's phase, so a walking player does not stumble.
+        animator.Play(CharacterAnimations.Idle, 0, 0.3f);
+        animator.SetTrigger("NextPose");
+        host.Frame();
+        Assert.True(animator.GetNextAnimatorStateInfo(0).IsName(HumanClips.IdleVariant));
+        var phase = animator.GetCurrentAnimatorStateInfo(0).NormalizedTime % 1;
+        Assert.Equal(phase, animator.GetNextAnimatorStateInfo(0).NormalizedTime % 1, 2);
+    }
+
+    [Fact]
+    public void Walking_swings_the_legs_and_standing_keeps_the_feet_down()
+    {
+        using var host = new HeadlessHost();
+        var person = Characters.BuildPerson(4);
+        var animator = person.GetComponent<Animator>()!;
+        var footL = person.Find("Model/Pelvis/Hips/UpperLeg.L/LowerLeg.L/Foot.L")!.Transform;
+        var footR = person.Find("Model/Pelvis/Hips/UpperLeg.R/LowerLeg.R/Foot.R")!.Transform;
+        float Spread() => footL.Position.Z - footR.Position.Z;
+
+        host.RunSeconds(1);
+        Assert.InRange(Spread(), -0.05f, 0.05f);
+        // Soles on the ground, not in it.
+        var sole = footL.GetComponentsInChildren<MeshRenderer>()[0].Bounds.Min.Y;
+        Assert.InRange(sole, -0.02f, 0.02f);
+
+        animator.SetFloat(CharacterAnimations.Move, HumanClips.WalkSpeed);
+        var min = float.MaxValue;
+        var max = float.MinValue;
+        for (var i = 0; i < 60; i++)
+        {
+            host.Frame();
+            min = MathF.Min(min, Spread());
+            max = MathF.Max(max, Spread());
+        }
+        Assert.True(max > 0.3f && min < -0.3f, $"stride {min}..{max}");
+    }
+
+    [Fact]
+    public void Character_model_builds_the_rig_before_the_controllers_wake()
+    {
+        using var host = new HeadlessHost();
+        CharacterAnimatorController? person = null;
+        AnimalAnimatorController? dog = null;
+        SceneManager.Load("models", _ =>
+        {
+            var p = new GameObject("Person");
+            var model = p.AddComponent<CharacterModel>();
+            model.seed = 9;
+            model.kind = TaskItem.Woman;
+            person = p.AddComponent<CharacterAnimatorController>();
+            person.defaultWalkingSpeed = 1;
+            person.playStartAnimation = true;
+            person.startAnimationName = CharacterAnimations.Rapping;
+
+            var d = new GameObject("Dog");
+            var dm = d.AddComponent<CharacterModel>();
+            dm.kind = TaskItem.Dog;
+            dog = d.AddComponent<AnimalAnimatorController>();
+            dog.CurrentAnimation = AnimalsAnimation.Sit;
+            dog.CurrentEyesAnimation = AnimalsEyesAnimation.EyesBlink;
+        });
+        host.Frames(2);
+        Assert.Same(Characters.HumanController, person!.animator.Controller);
+        Assert.Equal(1f, person.animator.GetFloat(CharacterAnimations.Move));
+        Assert.True(person.animator.Heads(CharacterAnimations.Rapping));
+        Assert.NotNull(person.GameObject.Find("Model/Pelvis/Hips"));
+
+        var a = Assert.Single(dog!.Animators);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Sit"));
+        Assert.True(a.GetCurrentAnimatorStateInfo(1).IsName("Eyes_Blink"));
+    }
+
+    [Fact]
+    public void A_scene_file_places_a_person_and_an_animal_by_seed_and_kind()
+    {
+        using var host = new HeadlessHost();
+        Characters.RegisterAssets();
+        SceneFile.LoadFromString("""
+            objects:
+              - id: anna
+                name: Anna
+                components:
+                  - type: CharacterModel
+                    seed: 4
+                    kind: Woman
+                  - type: CharacterAnimatorController
+                    playStartAnimation: true
+                    startAnimationName: Hip Hop Dancing
+                    nextPoseInterval: 3
+                  - type: CharacterAnimatorProvider
+                    data: { Value: { ref: anna } }
+              - name: Parrot
+                components:
+                  - type: CharacterModel
+                    kind: Parrot
+                  - type: AnimalAnimatorController
+                    CurrentAnimation: Eat
+                    speed: 1.5
+            """);
+        host.Frames(2);
+        var anna = SceneManager.Find("Anna")!.GetComponent<CharacterAnimatorController>()!;
+        Assert.True(anna.animator.Heads(CharacterAnimations.HipHopDancing));
+        var parrot = SceneManager.Find("Parrot")!.GetComponent<AnimalAnimatorController>()!;
+        Assert.True(parrot.Animators[0].GetCurrentAnimatorStateInfo(0).IsName("Eat"));
+        Assert.Equal(1.5f, parrot.Animators[0].Speed);
+        Assert.Same(Characters.AnimalController(AnimalKind.Parrot), parrot.Animators[0].Controller);
+    }
+}
