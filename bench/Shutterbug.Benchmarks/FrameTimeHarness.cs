@@ -10,7 +10,7 @@ namespace Shutterbug.Benchmarks;
 /// Plays the park for a number of frames, headless and (with --window) in the real window, and prints
 /// median, p95 and p99 of the update phase, the late phase, rendering and the whole frame, with bytes
 /// allocated per frame and garbage collections. Run:
-/// <c>dotnet run -c Release --project bench/Shutterbug.Benchmarks -- frametime [--frames N] [--window] [--scene FILE]</c>
+/// <c>dotnet run -c Release --project bench/Shutterbug.Benchmarks -- frametime [--frames N] [--window] [--no-msaa] [--scene FILE]</c>
 /// (under <c>xvfb-run -a</c> when there is no display).
 /// </summary>
 public static class FrameTimeHarness
@@ -38,8 +38,9 @@ public static class FrameTimeHarness
             {
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--window": window = true; break;
+                case "--no-msaa": _msaa = false; break;
                 case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
-                default: Console.Error.WriteLine($"unknown argument {args[i]}; use [--frames N] [--window] [--scene FILE]"); return 64;
+                default: Console.Error.WriteLine($"unknown argument {args[i]}; use [--frames N] [--window] [--no-msaa] [--scene FILE]"); return 64;
             }
         }
         Report("headless", Measure(frames, scene, window: false));
@@ -47,7 +48,7 @@ public static class FrameTimeHarness
         {
             var p = Measure(frames, scene, window: true);
             if (p is null) { Console.Error.WriteLine("no window: run under a desktop session or xvfb-run -a"); return 3; }
-            Report("window 540x960", p);
+            Report(_msaa ? "window 540x960, MSAA 4x" : "window 540x960, no MSAA", p);
         }
         return 0;
     }
@@ -60,7 +61,7 @@ public static class FrameTimeHarness
         HeadlessHost? headless = null;
         if (window)
         {
-            if (RaylibHost.TryOpen(new HostOptions { Muted = true, FixedStep = Step, Unpaced = true }, out host) != HostOpenError.None) return null;
+            if (RaylibHost.TryOpen(new HostOptions { Muted = true, FixedStep = Step, Unpaced = true, Msaa = _msaa }, out host) != HostOpenError.None) return null;
         }
         else headless = new HeadlessHost(step: Step, reset: false);
 
@@ -98,6 +99,7 @@ public static class FrameTimeHarness
     }
 
     private static int Gc;
+    private static bool _msaa = true;
 
     private static void Report(string title, Phases? p)
     {
