@@ -43,7 +43,21 @@ public static class Prefs
     {
         var folder = Path.Combine(Path.GetTempPath(), $"shutterbug-prefs-{Environment.ProcessId}");
         Folder = folder;
-        try { File.Delete(Path.Combine(folder, FileName)); }
+        DeleteQuietly(folder, recursive: false);
+        if (_cleanupHooked) return;
+        _cleanupHooked = true;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(folder, recursive: true);
+    }
+
+    private static bool _cleanupHooked;
+
+    private static void DeleteQuietly(string folder, bool recursive)
+    {
+        try
+        {
+            if (recursive) { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+            else File.Delete(Path.Combine(folder, FileName));
+        }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

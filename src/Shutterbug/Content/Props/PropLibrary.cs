@@ -40,6 +40,12 @@ public static class PropLibrary
         (Fountain, () => PropMeshes.Fountain()),
     ];
 
+#pragma warning disable CA2255 // registered as the app loads, so scene files can name props from the start
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => Register();
+
+    /// <summary>Registers any prop not registered yet (again after <see cref="Assets.Clear"/>).</summary>
     public static void Register()
     {
         foreach (var (name, build) in All)

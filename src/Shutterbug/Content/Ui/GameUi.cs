@@ -39,12 +39,19 @@ public sealed class GameUi
         .AddNode(TakePhotoNode, DialogView, CameraView)
         .AddNode(TikTokNode, FeedView);
 
-    /// <summary>Builds every screen under a new canvas; views start hidden until a node shows them.</summary>
-    public static GameUi Build(string firstMessage, string secondMessage, string thirdMessage)
+    public GameObject Root { get; private set; } = null!;
+
+    /// <summary>
+    /// Builds every screen under a new canvas; views start hidden until a node shows them. The tree is
+    /// switched on only once it is complete, so every behaviour wakes with its references filled in.
+    /// </summary>
+    public static GameUi Build(string firstMessage, string secondMessage, string thirdMessage, Transform? parent = null)
     {
         UiAssets.EnsureRegistered();
         var ui = new GameUi();
-        var root = RectTransform.Create("UI");
+        var root = RectTransform.Create("UI", parent);
+        ui.Root = root.GameObject;
+        root.GameObject.SetActive(false);
         var canvas = root.GameObject.AddComponent<Canvas>();
         canvas.SortingOrder = 10;
         var scaler = root.GameObject.AddComponent<CanvasScaler>();
@@ -56,6 +63,7 @@ public sealed class GameUi
         ui.BuildDialog(root.Transform, firstMessage, secondMessage, thirdMessage);
         ui.BuildCamera(root.Transform);
         ui.BuildFeed(root.Transform);
+        root.GameObject.SetActive(true);
         return ui;
     }
 
@@ -70,6 +78,12 @@ public sealed class GameUi
         var view = rt.GameObject.AddComponent<UIView>();
         view.id = new UIViewId(CollectionId, id);
         return rt;
+    }
+
+    private static void Provide<TProvider, T>(string name, Transform parent, T data)
+        where TProvider : Shutterbug.Platform.Ecs.Provider<T>, new() where T : struct
+    {
+        new GameObject(name, parent).AddComponent<TProvider>().data = data;
     }
 
     private static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -122,6 +136,7 @@ public sealed class GameUi
         Joystick.Background = background;
         Joystick.Handle = handle;
         Joystick.Radius = 150;
+        Provide<JoystickInputProvider, JoystickInput>("JoystickEntity", view.Transform, new JoystickInput { Joystick = Joystick });
     }
 
     private void BuildDialog(Transform parent, string first, string second, string third)
@@ -174,7 +189,7 @@ public sealed class GameUi
 
         Dialog = dialog;
         CameraButton = open;
-        new GameObject("DialogViewEntity").AddComponent<DialogViewProvider>().data = new DialogViewComponent { Value = dialog };
+        Provide<DialogViewProvider, DialogViewComponent>("DialogViewEntity", t, new DialogViewComponent { Value = dialog });
     }
 
     private void BuildCamera(Transform parent)
@@ -246,6 +261,6 @@ public sealed class GameUi
         feed.successImage = Stamp("SuccessStamp", UiAssets.SuccessStamp, 8);
         feed.failImage = Stamp("FailStamp", UiAssets.FailStamp, -8);
         Feed = feed;
-        new GameObject("TikTokViewEntity").AddComponent<TikTokViewProvider>().data = new TikTokViewComponent { Value = feed };
+        Provide<TikTokViewProvider, TikTokViewComponent>("TikTokViewEntity", t, new TikTokViewComponent { Value = feed });
     }
 }

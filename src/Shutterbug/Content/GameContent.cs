@@ -1,0 +1,35 @@
+using Shutterbug.Game.Sound;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Serialization;
+
+namespace Shutterbug.Content;
+
+/// <summary>Registers everything the scenes name (meshes, sprites, sounds, events, screens) and loads the game.</summary>
+public static class GameContent
+{
+    public const string MainScene = "Main.scene.yaml";
+    public const string NodesAsset = "UI/Nodes";
+    public static readonly string[] EventNames = ["TakePhoto", "OpenCamera", "CloseCamera"];
+
+    /// <summary>The scene folder next to the executable.</summary>
+    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Scenes");
+
+    public static void RegisterAssets()
+    {
+        foreach (var name in EventNames)
+            if (!Assets.Contains("Events/" + name)) Assets.Register("Events/" + name, new GlobalEvent(name));
+        if (!Assets.Contains(NodesAsset)) Assets.Register(NodesAsset, GameUi.CreateNodes());
+        if (!Assets.Contains(SoundSynth.ButtonClickName)) SoundSynth.RegisterAssets();
+        PropLibrary.Register();
+        StandIns.Register();
+        UiAssets.EnsureRegistered();
+    }
+
+    /// <summary>Registers the assets and loads the main scene (or another scene file).</summary>
+    public static Scene Load(string? sceneFile = null)
+    {
+        RegisterAssets();
+        return Shutterbug.Platform.Serialization.SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
+    }
+}

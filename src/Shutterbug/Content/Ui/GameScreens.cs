@@ -1,0 +1,27 @@
+using System.Collections;
+using Shutterbug.Game.UI;
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Content;
+
+/// <summary>A scene object that builds the game's screens when it wakes and opens the first one.</summary>
+public sealed class GameScreens : Behaviour
+{
+    public string firstMessage = "";
+    public string secondMessage = "";
+    public string thirdMessage = "";
+    public UINodeId startNode;
+
+    public GameUi? Ui { get; private set; }
+
+    protected override void Awake() => Ui = GameUi.Build(firstMessage, secondMessage, thirdMessage, Transform);
+
+    // Views take their start state at their own first frame, so the first screen opens one frame later.
+    protected override void Start() => StartRoutine(OpenStartNode());
+
+    private IEnumerator OpenStartNode()
+    {
+        yield return null;
+        if (!string.IsNullOrEmpty(startNode.NodeId)) UIManager.Instance.ShowViewNode(startNode.NodeId, false);
+    }
+}
