@@ -6,7 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "frametime") return FrameTimeHarness.Run(args[1..]);
+        // "frametimes" plays the game and writes its frame-time report; everything else is BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "frametimes") return FrameTime.FrameTimeHarness.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -195,4 +195,20 @@ public class CharactersTests
         Assert.Equal(1.5f, parrot.Animators[0].Speed);
         Assert.Same(Characters.AnimalController(AnimalKind.Parrot), parrot.Animators[0].Controller);
     }
+
+    [Fact]
+    public void Left_arm_weight_brings_the_hand_to_its_target_in_front_of_the_chest()
+    {
+        using var host = new HeadlessHost();
+        var person = Characters.BuildPerson(6, new PersonOptions { Photographer = true }).GetComponent<CharacterAnimatorController>()!;
+        var hand = person.GameObject.Find("Model/Pelvis/Hips/Spine/Chest/UpperArm.L/LowerArm.L/Hand.L")!.Transform;
+        var target = person.GameObject.Find("Model/Pelvis/Hips/Spine/Chest/LeftHandTarget")!.Transform;
+        host.Frames(2);
+        var resting = Vector3.Distance(hand.Position, target.Position);
+        Assert.True(resting > 0.2f);
+
+        person.UpdateLeftArmWeight(1);
+        host.Frame();
+        Assert.True(Vector3.Distance(hand.Position, target.Position) < 0.02f);
+    }
 }
