@@ -78,6 +78,7 @@ public class MainSceneTests
         Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
         play.Host.Frame();
         Assert.True(play.Player.Has<CameraOpenedMarker>());
+        Assert.False(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body is hidden while photographing");
 
         // Swing the camera a little around her: the oak stays behind her.
         play.Host.KeyDown(Key.Right);
@@ -94,6 +95,7 @@ public class MainSceneTests
         Assert.NotNull(play.Ui.Feed.photo.Texture);
         play.Host.Frames(2);
         Assert.False(play.Player.Has<CameraOpenedMarker>());
+        Assert.True(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body comes back after the verdict");
 
         play.Host.RunSeconds(5.3f);
         Assert.True(play.Ui.Feed.successImage.GameObject.ActiveSelf);
