@@ -223,18 +223,16 @@ internal static class SceneFile
     }
 }
 
-/// <summary>What the game shows: the park made in code until the scene files are loaded.</summary>
+/// <summary>What the game shows: the main scene file, or the one named on the command line.</summary>
 internal static class ContentStart
 {
     public static IGameProbe Probe { get; private set; } = new SceneProbe();
 
     public static void Start(string? scene)
     {
-        if (scene is not null) Log.Info($"Scene files are not read yet; showing the built-in park instead of {scene}");
-        var demo = DemoScene.Load();
+        Shutterbug.Content.GameContent.Load(scene);
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
-        _ = demo;
         Probe = new SceneProbe();
     }
 }
