@@ -4,5 +4,11 @@ namespace Shutterbug.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // "frametimes" plays the game and writes its frame-time report; everything else is BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "frametimes") return FrameTime.FrameTimeHarness.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -134,7 +134,11 @@ public static class Program
                 return ExitNoOpenGl;
         }
         using var host = opened!;
-        ContentStart.Start(o.Scene);
+        if (ContentStart.Start(o.Scene) is { } loadError)
+        {
+            Console.Error.WriteLine($"scene does not load: {loadError}");
+            return ExitLoadFailed;
+        }
         var code = ExitOk;
         if (play is not null)
         {
@@ -152,7 +156,11 @@ public static class Program
     {
         using var host = new HeadlessHost(w, h, step, reset: false);
         if (o.SafeTop > 0 || o.SafeBottom > 0) Screen.SetSafeArea(new Rect(0, o.SafeBottom, w, h - o.SafeTop - o.SafeBottom));
-        ContentStart.Start(o.Scene);
+        if (ContentStart.Start(o.Scene) is { } loadError)
+        {
+            Console.Error.WriteLine($"scene does not load: {loadError}");
+            return ExitLoadFailed;
+        }
         if (play is null)
         {
             var n = o.Frames ?? 600;
@@ -205,7 +213,7 @@ internal sealed class LogOutput : IDisposable
     }
 }
 
-/// <summary>Checks that a scene file exists and is YAML before the window opens.</summary>
+/// <summary>Checks that a scene file can be read before the window opens (its content is checked on load).</summary>
 internal static class SceneFile
 {
     public static string? Check(string path)
@@ -213,13 +221,10 @@ internal static class SceneFile
         if (!File.Exists(path)) return $"{path}: file not found";
         try
         {
-            var yaml = new YamlDotNet.RepresentationModel.YamlStream();
-            using var reader = File.OpenText(path);
-            yaml.Load(reader);
-            return yaml.Documents.Count == 0 ? $"{path}: the file is empty" : null;
+            using var _ = File.OpenRead(path);
+            return null;
         }
-        catch (YamlDotNet.Core.YamlException e) { return $"{path}:{e.Start.Line}: {e.InnerException?.Message ?? e.Message}"; }
-        catch (IOException e) { return $"{path}: {e.Message}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{path}: {e.Message}"; }
     }
 }
 
@@ -228,11 +233,18 @@ internal static class ContentStart
 {
     public static IGameProbe Probe { get; private set; } = new SceneProbe();
 
-    public static void Start(string? scene)
+    /// <summary>Loads the scene file (the park unless one is named); returns why the file does not load, or null.</summary>
+    public static string? Start(string? scene)
     {
-        Shutterbug.Content.GameContent.Load(scene);
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
-        Probe = new SceneProbe();
+        Probe = new GameProbe();
+        try
+        {
+            // The park's scene file unless another one is named; its assets are registered first.
+            Shutterbug.Content.GameContent.Load(scene);
+            return null;
+        }
+        catch (Platform.Serialization.SceneLoadException e) { return e.Message; }
     }
 }

@@ -73,14 +73,28 @@ public sealed class WindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing", 2, "script does not load")]
-    [InlineData("broken", 2, "play.yaml:2: unknown step")]
-    public void A_script_that_does_not_load_exits_2_before_any_window_opens(string kind, int code, string message)
+    [InlineData("missing script", "script does not load", false)]
+    [InlineData("broken script", "play.yaml:2: unknown step", false)]
+    [InlineData("broken scene", "scene does not load: ", true)]
+    public void A_file_that_does_not_load_exits_2_and_names_the_problem(string kind, string message, bool display)
     {
-        var path = kind == "missing" ? Path.Combine(_dir, "nope.yaml") : Script("steps:\n  - jump: 3\n");
-        var run = App.Run(["--script", path], withDisplay: false);
-        Assert.Equal(code, run.ExitCode);
+        string[] args = kind switch
+        {
+            "missing script" => ["--script", Path.Combine(_dir, "nope.yaml")],
+            "broken script" => ["--script", Script("steps:\n  - jump: 3\n")],
+            _ => ["--frames", "1", "--mute", "--scene", WriteScene("objects:\n  - name: A\n    components:\n      - type: NoSuchThing\n")],
+        };
+        var run = App.Run(args, withDisplay: display);
+        Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Stderr);
+        if (kind == "broken scene") Assert.Contains("bad.scene.yaml:4:15: unknown component type 'NoSuchThing'", run.Stderr);
+    }
+
+    private string WriteScene(string yaml)
+    {
+        var path = Path.Combine(_dir, "bad.scene.yaml");
+        File.WriteAllText(path, yaml);
+        return path;
     }
 
     [Fact]

@@ -77,8 +77,12 @@ public sealed class CharacterAnimatorController : Behaviour
 
     public void PlayTalk() => PlayRandom(TalkAnimations);
 
-    /// <summary>Cross-fades to one entry of a non-empty list, chosen uniformly.</summary>
-    public void PlayRandom(IReadOnlyList<string> from) => CrossFadeAnimation(from[GameRandom.Range(0, from.Count)]);
+    /// <summary>Cross-fades to one entry of the list, chosen uniformly; an empty list plays nothing.</summary>
+    public void PlayRandom(IReadOnlyList<string> from)
+    {
+        if (from.Count == 0) return;
+        CrossFadeAnimation(from[GameRandom.Range(0, from.Count)]);
+    }
 
     public void PlayHappy() => CrossFadeAnimation(CharacterAnimations.HappyIdle);
     public void PlaySad() => CrossFadeAnimation(CharacterAnimations.SadIdle);

@@ -8,7 +8,8 @@ namespace Shutterbug.Platform.Core;
 internal static class Lifecycle
 {
     private static readonly List<Behaviour?> Behaviours = new();
-    private static readonly List<Behaviour> PendingStarts = new();
+    private static List<Behaviour> PendingStarts = new();
+    private static List<Behaviour> _startBatch = new();
     private static readonly List<GameObject> BatchObjects = new();
     private static int _batchDepth;
     private static int _removedSlots;
@@ -156,17 +157,21 @@ internal static class Lifecycle
     public static void RunPendingStarts()
     {
         if (PendingStarts.Count == 0) return;
-        // Starts can create objects; those start next frame (they land after the snapshot).
-        var batch = PendingStarts.ToArray();
-        PendingStarts.Clear();
-        foreach (var b in batch)
+        // Starts can create objects; those start next frame (they land in the fresh list). The two lists
+        // swap rather than copy: disabled behaviours wait here every frame and must not cost an array each.
+        var batch = PendingStarts;
+        PendingStarts = _startBatch;
+        _startBatch = batch;
+        for (var i = 0; i < batch.Count; i++)
         {
-            if (b.IsDestroyed) continue;
+            var b = batch[i];
+            if (b.IsDestroyed || b.Started) continue;
             if (!b.IsActiveAndEnabled) { PendingStarts.Add(b); continue; }
             b.StartPending = false;
             b.Started = true;
             b.InvokeStart();
         }
+        batch.Clear();
     }
 
     public static void RunUpdate()
@@ -211,6 +216,7 @@ internal static class Lifecycle
     {
         Behaviours.Clear();
         PendingStarts.Clear();
+        _startBatch.Clear();
         BatchObjects.Clear();
         _batchDepth = 0;
         _removedSlots = 0;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Shutterbug.Platform.Core;
 
 /// <summary>
@@ -57,18 +59,27 @@ public static class PlayerLoop
     {
         EnsureDefaults();
         Application.IsPlaying = true;
+        var t0 = Stopwatch.GetTimestamp();
         Input.BeginFrame();
         Run(InputEntries);
         Time.Advance(realDelta);
+        var t1 = Stopwatch.GetTimestamp();
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
         Run(UpdateEntries);
+        var t2 = Stopwatch.GetTimestamp();
         Lifecycle.RunLateUpdate();
         Run(LateEntries);
+        var t3 = Stopwatch.GetTimestamp();
         if (render) Run(RenderEntries);
+        var t4 = Stopwatch.GetTimestamp();
         Run(AudioEntries);
         Lifecycle.Compact();
+        LastFrame = new FrameTimings(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Stopwatch.GetTimestamp() - t4);
     }
+
+    /// <summary>How long each phase of the last frame took, for frame-time reports.</summary>
+    public static FrameTimings LastFrame { get; private set; }
 
     private static void Run(List<Entry> entries)
     {
@@ -86,4 +97,12 @@ public static class PlayerLoop
         AudioEntries.Clear();
         _defaultsRegistered = false;
     }
+}
+
+/// <summary>Durations of one frame's phases in <see cref="Stopwatch"/> ticks.</summary>
+public readonly record struct FrameTimings(long Input, long Update, long Late, long Render, long Audio)
+{
+    public long Total => Input + Update + Late + Render + Audio;
+
+    public static double Microseconds(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 }

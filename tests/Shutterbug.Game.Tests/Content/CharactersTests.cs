@@ -8,6 +8,7 @@ using Shutterbug.Platform.Animation;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.Tests.Content;
 
@@ -157,5 +158,57 @@ public class CharactersTests
         var a = Assert.Single(dog!.Animators);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Sit"));
         Assert.True(a.GetCurrentAnimatorStateInfo(1).IsName("Eyes_Blink"));
+    }
+
+    [Fact]
+    public void A_scene_file_places_a_person_and_an_animal_by_seed_and_kind()
+    {
+        using var host = new HeadlessHost();
+        Characters.RegisterAssets();
+        SceneFile.LoadFromString("""
+            objects:
+              - id: anna
+                name: Anna
+                components:
+                  - type: CharacterModel
+                    seed: 4
+                    kind: Woman
+                  - type: CharacterAnimatorController
+                    playStartAnimation: true
+                    startAnimationName: Hip Hop Dancing
+                    nextPoseInterval: 3
+                  - type: CharacterAnimatorProvider
+                    data: { Value: { ref: anna } }
+              - name: Parrot
+                components:
+                  - type: CharacterModel
+                    kind: Parrot
+                  - type: AnimalAnimatorController
+                    CurrentAnimation: Eat
+                    speed: 1.5
+            """);
+        host.Frames(2);
+        var anna = SceneManager.Find("Anna")!.GetComponent<CharacterAnimatorController>()!;
+        Assert.True(anna.animator.Heads(CharacterAnimations.HipHopDancing));
+        var parrot = SceneManager.Find("Parrot")!.GetComponent<AnimalAnimatorController>()!;
+        Assert.True(parrot.Animators[0].GetCurrentAnimatorStateInfo(0).IsName("Eat"));
+        Assert.Equal(1.5f, parrot.Animators[0].Speed);
+        Assert.Same(Characters.AnimalController(AnimalKind.Parrot), parrot.Animators[0].Controller);
+    }
+
+    [Fact]
+    public void Left_arm_weight_brings_the_hand_to_its_target_in_front_of_the_chest()
+    {
+        using var host = new HeadlessHost();
+        var person = Characters.BuildPerson(6, new PersonOptions { Photographer = true }).GetComponent<CharacterAnimatorController>()!;
+        var hand = person.GameObject.Find("Model/Pelvis/Hips/Spine/Chest/UpperArm.L/LowerArm.L/Hand.L")!.Transform;
+        var target = person.GameObject.Find("Model/Pelvis/Hips/Spine/Chest/LeftHandTarget")!.Transform;
+        host.Frames(2);
+        var resting = Vector3.Distance(hand.Position, target.Position);
+        Assert.True(resting > 0.2f);
+
+        person.UpdateLeftArmWeight(1);
+        host.Frame();
+        Assert.True(Vector3.Distance(hand.Position, target.Position) < 0.02f);
     }
 }

@@ -11,12 +11,13 @@ namespace Shutterbug.Game.Tests.UI;
 public class AnimationKindsTests
 {
     /// <summary>A 600×400 view at (0, 0) on a root canvas scaled from 1080×1920, with one move animation.</summary>
-    private static (UIView View, MoveUIAnimation Move) MoveRig(MoveUIAnimationDirection direction, UIAnimationType type, Vector2 start = default)
+    private static (UIView View, MoveUIAnimation Move) MoveRig(MoveUIAnimationDirection direction, UIAnimationType type, Vector2 start = default, float match = 0f)
     {
         MoveUIAnimation move = null!;
         var f = UIFixture.Build(f => f.View<UIView>("V", configure: v =>
         {
             v.StartPosition = start;
+            v.Transform.Parent!.GameObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = match;
             var go = new GameObject("move", v.Transform);
             move = go.AddComponent<MoveUIAnimation>();
             (move.uiView, move.duration, move.direction, move.type, move.ease) = (v, 1f, direction, type, Ease.Linear);
@@ -48,6 +49,19 @@ public class AnimationKindsTests
         var (_, move) = MoveRig(MoveUIAnimationDirection.Top, UIAnimationType.Show, new Vector2(10, 20));
         Assert.Equal(new Vector2(1080, 1920), move.ScreenSize);
         Assert.Equal(new Vector2(10, 1940), move.CalculatePositionOutsideScreen());
+    }
+
+    [Fact]
+    public void Screen_size_is_the_root_canvas_size_when_the_scaler_also_matches_height()
+    {
+        // Reference width equals the screen width, but on a taller screen a half width/height match
+        // scales the canvas by more than the width alone.
+        using var host = new HeadlessHost(1080, 2400);
+        var (view, move) = MoveRig(MoveUIAnimationDirection.Bottom, UIAnimationType.Show, match: 0.5f);
+        var root = view.GameObject.Transform.Parent!.GameObject.GetComponent<Canvas>()!.RectTransform.SizeDelta;
+        Assert.True(root.Y < 2300, $"the canvas should be scaled: {root}");
+        Assert.Equal(root, move.ScreenSize);
+        Assert.Equal(new Vector2(0, -root.Y), move.CalculatePositionOutsideScreen());
     }
 
     [Fact]

@@ -40,12 +40,9 @@ public sealed class MoveUIAnimation : ModifiableUIAnimation
         _uiViewRect = RectTransform.Of(uiView.GameObject);
         var root = (uiView.GetComponent<Canvas>() ?? uiView.GameObject.GetComponentInParent<Canvas>()!).RootCanvas;
         _canvasRect = root.RectTransform;
-        var scaler = root.GetComponent<CanvasScaler>();
-        var referenceWidth = scaler?.ReferenceResolution.X ?? Screen.Width;
-        var scale = Screen.Width / referenceWidth;
-        // The root's size in pixels over the width scale: canvas units when the scaler matches the width.
-        var canvasSize = _canvasRect.Rect;
-        _screenSize = new Vector2(canvasSize.Width, canvasSize.Height) * root.ScaleFactor / scale;
+        // The root canvas's size delta already is the screen in canvas units, whatever the scaler matches;
+        // dividing it by the width scale once more would shrink or stretch the slide on other screens.
+        _screenSize = _canvasRect.SizeDelta;
     }
 
     public Vector2 CalculatePositionOutsideScreen()

@@ -14,22 +14,30 @@ public static class Characters
 {
     private static readonly object Gate = new();
 
-    /// <summary>Registers the controllers and clips (once; later calls do nothing).</summary>
+    /// <summary>
+    /// Registers the controllers as named assets, each built the first time it is asked for (its clips are
+    /// registered then too). Later calls do nothing. Call before loading a scene that names them.
+    /// </summary>
     public static void RegisterAssets()
     {
         lock (Gate)
         {
-            if (Assets.Contains(HumanClips.ControllerName)) return;
-            Register(HumanClips.BuildController());
-            foreach (var kind in Enum.GetValues<AnimalKind>()) Register(AnimalClips.BuildController(kind));
+            if (!Assets.Contains(HumanClips.ControllerName))
+                Assets.RegisterLazy(HumanClips.ControllerName, () => WithClips(HumanClips.BuildController()));
+            foreach (var kind in Enum.GetValues<AnimalKind>())
+                if (!Assets.Contains(AnimalClips.ControllerName(kind)))
+                {
+                    var k = kind;
+                    Assets.RegisterLazy(AnimalClips.ControllerName(k), () => WithClips(AnimalClips.BuildController(k)));
+                }
         }
     }
 
-    private static void Register(AnimatorController controller)
+    private static AnimatorController WithClips(AnimatorController controller)
     {
-        Assets.Register(controller.Name, controller);
         foreach (var clip in controller.Clips())
             if (!Assets.Contains(clip.Name)) Assets.Register(clip.Name, clip);
+        return controller;
     }
 
     public static AnimatorController HumanController
@@ -49,8 +57,30 @@ public static class Characters
     /// </summary>
     public static Animator BuildPersonOn(GameObject root, int seed, PersonOptions? options = null)
     {
-        HumanBody.Build(root.Transform, seed, options ?? new PersonOptions(), out _);
-        return EnsureAnimator(root, HumanController);
+        var model = HumanBody.Build(root.Transform, seed, options ?? new PersonOptions(), out _);
+        var animator = EnsureAnimator(root, HumanController);
+        var rig = LeftArmRig(root, model);
+        // A controller waiting on the same object (a scene file attaches every component before any wakes) gets the rig.
+        if (root.GetComponent<CharacterAnimatorController>() is { leftArmRig: null } controller) controller.leftArmRig = rig;
+        return animator;
+    }
+
+    /// <summary>
+    /// The optional left-arm IK: at weight 1 the left hand comes up in front of the chest, beside the
+    /// right hand's phone, as when framing a shot with both hands. Weight 0 until someone raises it.
+    /// </summary>
+    private static RigWeight LeftArmRig(GameObject root, GameObject model)
+    {
+        var chest = model.Transform.Find("Pelvis/Hips/Spine/Chest")!;
+        var target = new GameObject("LeftHandTarget", chest);
+        target.Transform.LocalPosition = new System.Numerics.Vector3(-0.08f, 0.12f, 0.32f);
+        var rig = root.AddComponent<RigWeight>();
+        rig.Root = chest.Find(HumanBody.UpperArmL);
+        rig.Mid = chest.Find(HumanBody.UpperArmL + "/" + HumanBody.LowerArmL);
+        rig.Tip = chest.Find(HumanBody.UpperArmL + "/" + HumanBody.LowerArmL + "/" + HumanBody.HandL);
+        rig.Target = target.Transform;
+        rig.Weight = 0;
+        return rig;
     }
 
     public static Animator BuildAnimalOn(GameObject root, AnimalKind kind, int seed = 0)
@@ -63,8 +93,8 @@ public static class Characters
     public static GameObject BuildPerson(int seed, PersonOptions? options = null, Transform? parent = null, string? name = null)
     {
         var go = new GameObject(name ?? $"Person{seed}", parent);
-        BuildPersonOn(go, seed, options);
-        go.AddComponent<CharacterAnimatorController>();
+        var rig = BuildPersonOn(go, seed, options).GetComponent<RigWeight>();
+        go.AddComponent<CharacterAnimatorController>().leftArmRig = rig;
         return go;
     }
 

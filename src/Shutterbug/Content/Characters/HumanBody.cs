@@ -135,47 +135,53 @@ public static class HumanBody
     {
         var b = new MeshBuilder();
         var c = new Vector3(0, 0.12f, 0.005f);
-        b.Ball(c, new Vector3(0.115f, 0.135f, 0.125f), skin, 2);
+        // A rounded block: the flat front keeps the face evenly lit, the ball rounds the back and crown.
+        b.Ball(c, new Vector3(0.118f, 0.135f, 0.112f), skin, 2);
+        b.Box(c + new Vector3(0, -0.012f, 0.025f), new Vector3(0.205f, 0.2f, 0.19f), skin);
         // Face: eyes, brows, nose, mouth, ears.
         foreach (var x in new[] { -0.045f, 0.045f })
         {
-            b.Ball(new Vector3(x, 0.135f, 0.112f), new Vector3(0.017f, 0.022f, 0.012f), CharacterPalette.Eye);
-            b.Box(new Vector3(x, 0.172f, 0.113f), new Vector3(0.04f, 0.009f, 0.01f), CharacterPalette.Shade(hair, -0.2f));
-            b.Ball(new Vector3(x * 2.55f, 0.12f, 0), new Vector3(0.018f, 0.03f, 0.02f), skin);
+            b.Ball(new Vector3(x, 0.135f, 0.125f), new Vector3(0.018f, 0.024f, 0.008f), CharacterPalette.Eye);
+            b.Box(new Vector3(x, 0.172f, 0.124f), new Vector3(0.04f, 0.009f, 0.01f), CharacterPalette.Shade(hair, -0.2f));
+            b.Ball(new Vector3(x * 2.4f, 0.12f, 0.01f), new Vector3(0.018f, 0.03f, 0.02f), skin);
         }
-        b.Ball(new Vector3(0, 0.11f, 0.128f), new Vector3(0.016f, 0.02f, 0.018f), CharacterPalette.Shade(skin, -0.08f));
-        b.Box(new Vector3(0, 0.075f, 0.115f), new Vector3(0.04f, 0.01f, 0.01f), female ? CharacterPalette.Mouth : CharacterPalette.Shade(skin, -0.35f));
+        b.Ball(new Vector3(0, 0.11f, 0.127f), new Vector3(0.016f, 0.02f, 0.016f), CharacterPalette.Shade(skin, -0.08f));
+        b.Box(new Vector3(0, 0.075f, 0.124f), new Vector3(0.045f, 0.011f, 0.008f), female ? CharacterPalette.Mouth : CharacterPalette.Shade(skin, -0.35f));
         if (glasses)
             foreach (var x in new[] { -0.045f, 0.045f })
-                b.Box(new Vector3(x, 0.135f, 0.127f), new Vector3(0.05f, 0.036f, 0.006f), CharacterPalette.Lens);
-        if (beard) b.Ball(new Vector3(0, 0.07f, 0.075f), new Vector3(0.1f, 0.07f, 0.06f), hair);
+                b.Box(new Vector3(x, 0.135f, 0.131f), new Vector3(0.05f, 0.036f, 0.006f), CharacterPalette.Lens);
+        if (beard) b.Box(new Vector3(0, 0.045f, 0.09f), new Vector3(0.19f, 0.07f, 0.08f), hair);
 
+        // Hair: a cap over the top of the head (the face stays clear), and the style's own pieces.
+        void Cap(float grow = 1) =>
+            b.Dome(c + new Vector3(0, 0.005f, -0.012f), new Vector3(0.124f, 0.15f, 0.135f) * grow, hair, 12, 4)
+             .Ball(c + new Vector3(0, 0.0f, -0.045f), new Vector3(0.115f, 0.12f, 0.095f) * grow, hair, 2);
         switch (style)
         {
             case HairStyle.Short:
-                b.Ball(c + new Vector3(0, 0.03f, -0.012f), new Vector3(0.122f, 0.12f, 0.13f), hair, 2);
+                Cap();
                 break;
             case HairStyle.Spiky:
-                b.Ball(c + new Vector3(0, 0.03f, -0.012f), new Vector3(0.122f, 0.11f, 0.13f), hair, 2);
+                Cap();
                 for (var i = 0; i < 5; i++)
-                    b.Cone(c + new Vector3(-0.06f + i * 0.03f, 0.1f, 0.02f - i % 2 * 0.04f), 0.035f, 0.09f, 5, hair);
+                    b.Cone(c + new Vector3(-0.06f + i * 0.03f, 0.11f, 0.02f - i % 2 * 0.04f), 0.035f, 0.09f, 5, hair);
                 break;
             case HairStyle.Bob:
-                b.Ball(c + new Vector3(0, 0.02f, -0.015f), new Vector3(0.135f, 0.135f, 0.138f), hair, 2);
-                b.Box(c + new Vector3(0, -0.06f, -0.05f), new Vector3(0.26f, 0.1f, 0.15f), hair);
+                Cap(1.08f);
+                b.Box(c + new Vector3(0, -0.06f, -0.045f), new Vector3(0.27f, 0.11f, 0.16f), hair);
                 break;
             case HairStyle.Long:
-                b.Ball(c + new Vector3(0, 0.025f, -0.015f), new Vector3(0.132f, 0.13f, 0.138f), hair, 2);
-                b.Box(c + new Vector3(0, -0.13f, -0.07f), new Vector3(0.25f, 0.3f, 0.09f), hair);
+                Cap(1.05f);
+                b.Box(c + new Vector3(0, -0.13f, -0.075f), new Vector3(0.25f, 0.3f, 0.09f), hair);
                 break;
             case HairStyle.Ponytail:
-                b.Ball(c + new Vector3(0, 0.025f, -0.015f), new Vector3(0.125f, 0.125f, 0.133f), hair, 2);
-                b.Ball(c + new Vector3(0, 0.02f, -0.16f), new Vector3(0.05f, 0.05f, 0.05f), hair);
-                b.Ball(c + new Vector3(0, -0.08f, -0.17f), new Vector3(0.045f, 0.1f, 0.045f), hair);
+                Cap();
+                b.Ball(c + new Vector3(0, 0.03f, -0.16f), new Vector3(0.05f, 0.05f, 0.05f), hair);
+                b.Ball(c + new Vector3(0, -0.07f, -0.175f), new Vector3(0.045f, 0.1f, 0.045f), hair);
                 break;
             case HairStyle.Bun:
-                b.Ball(c + new Vector3(0, 0.025f, -0.015f), new Vector3(0.125f, 0.125f, 0.133f), hair, 2);
-                b.Ball(c + new Vector3(0, 0.15f, -0.04f), new Vector3(0.065f, 0.06f, 0.065f), hair);
+                Cap();
+                b.Ball(c + new Vector3(0, 0.16f, -0.04f), new Vector3(0.065f, 0.06f, 0.065f), hair);
                 break;
         }
         if (hat)

@@ -16,8 +16,8 @@ public static class HumanClips
     public const string IdleVariant = "Idle #2";
 
     // Walking and running speeds (units per second) at which the stride matches the ground.
-    public const float WalkSpeed = 1.6f;
-    public const float RunSpeed = 4f;
+    public const float WalkSpeed = 1.45f;
+    public const float RunSpeed = 3.4f;
 
     private static readonly Dictionary<string, Vector3> Rest = new() { [Hips] = Vector3.Zero };
 

@@ -25,7 +25,10 @@ internal static class Parts
     }
 
     /// <summary>The upper half (y ≥ 0) of a sphere, open at the bottom and drawn from both sides.</summary>
-    public static MeshBuilder Dome(this MeshBuilder b, Vector3 center, float radius, Color color, int sides = 10, int rings = 3)
+    public static MeshBuilder Dome(this MeshBuilder b, Vector3 center, float radius, Color color, int sides = 10, int rings = 3) =>
+        b.Dome(center, new Vector3(radius), color, sides, rings);
+
+    public static MeshBuilder Dome(this MeshBuilder b, Vector3 center, Vector3 radius, Color color, int sides = 10, int rings = 3)
     {
         for (var r = 0; r < rings; r++)
         {

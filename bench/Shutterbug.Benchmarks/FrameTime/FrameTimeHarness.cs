@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Scripts;
+
+namespace Shutterbug.Benchmarks.FrameTime;
+
+/// <summary>
+/// Plays the shipped scene by its playthrough script headless and (with a display) in the window, then,
+/// in the same window, a bare Raylib loop drawing the same meshes from the same camera, and a photo
+/// capture side by side with one render of the same view. Writes a markdown report, CSVs and a PNG plot.
+/// </summary>
+public static class FrameTimeHarness
+{
+    /// <summary>Walks, turns and stands: what the harness plays when the game ships no playthrough script.</summary>
+    private const string FallbackScript = """
+        seed: 7
+        screen: [540, 960]
+        steps:
+          - wait: 1
+          - stick: [0, 1]
+            for: 3
+          - stick: [1, 0.3]
+            for: 2
+          - stick: [-0.5, -1]
+            for: 3
+          - wait: 2
+        """;
+
+    private const int SideBySideFrames = 300;
+    private const int CaptureRepeats = 30;
+
+    public static int Run(string[] args)
+    {
+        var outDir = Arg(args, "--out") ?? "bench-results/frametime";
+        var scriptPath = Arg(args, "--script") ?? FindPlaythrough();
+        var window = !args.Contains("--headless-only") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Directory.CreateDirectory(outDir);
+        var scriptText = scriptPath is null ? FallbackScript : File.ReadAllText(scriptPath);
+        var scriptName = scriptPath ?? "built-in walk (no playthrough script found)";
+
+        var report = new StringBuilder();
+        report.AppendLine($"Script: {scriptName}");
+        report.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+        report.AppendLine();
+
+        var headless = PlayHeadless(scriptText);
+        headless.WriteCsv(Path.Combine(outDir, "headless.csv"));
+        var runs = new List<FrameSeries> { headless };
+        FrameSeries? windowed = null, ours = null, bare = null;
+        (double Render, double Capture)? capture = null;
+        if (window)
+        {
+            (windowed, ours, bare, capture) = PlayWindow(scriptText);
+            if (windowed is not null)
+            {
+                runs.Add(windowed);
+                windowed.WriteCsv(Path.Combine(outDir, "window.csv"));
+                ours!.WriteCsv(Path.Combine(outDir, "window-fixed-view.csv"));
+                bare!.WriteCsv(Path.Combine(outDir, "bare-raylib.csv"));
+            }
+        }
+
+        report.AppendLine("| run | phase | median µs | p95 µs | p99 µs |");
+        report.AppendLine("|---|---|---:|---:|---:|");
+        foreach (var r in runs) report.Append(r.TableRows());
+        report.AppendLine();
+        report.AppendLine("| run | frames | allocated B/frame (median) | allocated B/frame (mean) | gen0 | gen1 | gen2 |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in runs) report.AppendLine(r.AllocationRow());
+        if (ours is not null && bare is not null)
+        {
+            var o = FrameSeries.Quantile(ours.Whole, 0.5);
+            var b = FrameSeries.Quantile(bare.Whole, 0.5);
+            report.AppendLine();
+            report.AppendLine("| fixed view, side by side | median ms | p95 ms | p99 ms |");
+            report.AppendLine("|---|---:|---:|---:|");
+            foreach (var s in new[] { ours, bare })
+                report.AppendLine(Inv($"| {s.Name} | {FrameSeries.Quantile(s.Whole, 0.5) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.95) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.99) / 1000:0.00} |"));
+            report.AppendLine(Inv($"\nOverhead (game frame / bare Raylib frame, medians): {o / b:0.00}×"));
+        }
+        if (capture is { } c)
+            report.AppendLine(Inv($"\nPhoto capture median {c.Capture:0.00} ms vs one render of the same view {c.Render:0.00} ms: {c.Capture / c.Render:0.00}×"));
+
+        if (windowed is not null)
+            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "frame time (ms)", 0.25,
+                ("game, window", windowed.Whole.Select(v => v / 1000).ToList(), (66, 133, 244)),
+                ("bare raylib", bare!.Whole.Select(v => v / 1000).ToList(), (244, 160, 0)));
+        else
+            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "logic frame (µs)", 2,
+                ("game, headless", headless.Whole, (66, 133, 244)));
+
+        File.WriteAllText(Path.Combine(outDir, "report.md"), report.ToString());
+        Console.WriteLine(report);
+        Console.WriteLine($"Written to {Path.GetFullPath(outDir)}");
+        return 0;
+    }
+
+    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static string? Arg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static string? FindPlaythrough()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            foreach (var candidate in new[] { "scripts/playthrough.yaml", "src/Shutterbug/Content/Scripts/playthrough.yaml", "Content/Scripts/playthrough.yaml" })
+            {
+                var p = Path.Combine(dir.FullName, candidate);
+                if (File.Exists(p)) return p;
+            }
+        return null;
+    }
+
+    private static FrameSeries PlayHeadless(string scriptText)
+    {
+        var play = PlayScript.Parse(scriptText, "playthrough");
+        Runtime.Reset();
+        if (play.Seed is { } seed) GameRandom.Seed(seed);
+        var (w, h) = play.ScreenSize ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+        using var host = new HeadlessHost(w, h, 1f / 60f, reset: false);
+        Prefs.UseTemporaryFolder();
+        ContentStart.Start(null);
+        using var runner = new ScriptRunner(play, ContentStart.Probe, null);
+        var series = new FrameSeries("headless");
+        // Warm the JIT on the first frames so the numbers are the steady game's.
+        for (var i = 0; i < 30; i++) host.Frame();
+        series.Begin();
+        while (runner.BeforeFrame() && !Application.QuitRequested)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            host.Frame();
+            var whole = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            series.Add(PlayerLoop.LastFrame, whole, GC.GetAllocatedBytesForCurrentThread() - a);
+        }
+        series.End();
+        if (!runner.Passed) Console.Error.WriteLine($"headless playthrough: {runner.Report()}");
+        return series;
+    }
+
+    private static (FrameSeries?, FrameSeries?, FrameSeries?, (double, double)?) PlayWindow(string scriptText)
+    {
+        var play = PlayScript.Parse(scriptText, "playthrough");
+        Runtime.Reset();
+        if (play.Seed is { } seed) GameRandom.Seed(seed);
+        Prefs.UseTemporaryFolder();
+        var (w, h) = play.ScreenSize ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+        var options = new HostOptions { Width = w, Height = h, FixedStep = 1f / 60f, Unpaced = true, Muted = true };
+        if (RaylibHost.TryOpen(options, out var opened) != HostOpenError.None)
+        {
+            Console.Error.WriteLine("no window (display or OpenGL 3.3 missing): window figures skipped");
+            return (null, null, null, null);
+        }
+        using var host = opened!;
+        ContentStart.Start(null);
+        for (var i = 0; i < 30; i++) host.Frame();
+
+        // Side by side at the opening view: the game's frames, then bare Raylib drawing the same meshes.
+        var ours = new FrameSeries("game, fixed view");
+        ours.Begin();
+        for (var i = 0; i < SideBySideFrames; i++) TimedFrame(host, ours);
+        ours.End();
+        var bare = BareRaylib.Run(RenderSources.World, w, h, SideBySideFrames);
+        var capture = MeasureCapture(host);
+
+        using var runner = new ScriptRunner(play, ContentStart.Probe, null);
+        var series = new FrameSeries("window");
+        series.Begin();
+        while (runner.BeforeFrame() && !host.ShouldClose) TimedFrame(host, series);
+        series.End();
+        if (!runner.Passed) Console.Error.WriteLine($"window playthrough: {runner.Report()}");
+        return (series, ours, bare, capture);
+    }
+
+    private static void TimedFrame(RaylibHost host, FrameSeries series)
+    {
+        var a = GC.GetAllocatedBytesForCurrentThread();
+        var t = Stopwatch.GetTimestamp();
+        host.Frame();
+        GlFinish();
+        var whole = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        series.Add(PlayerLoop.LastFrame, whole, GC.GetAllocatedBytesForCurrentThread() - a);
+    }
+
+    /// <summary>The game's capture path (render into the target, read back, upload) against one render of the same view.</summary>
+    private static (double Render, double Capture) MeasureCapture(RaylibHost host)
+    {
+        var camera = Camera.Main;
+        if (camera is null) return (double.NaN, double.NaN);
+        var target = new RenderTexture(Screen.Width, Screen.Height);
+        var render = new List<double>();
+        var capture = new List<double>();
+        Graphics.Backend.RenderCamera(camera, target); // creates the target and uploads the meshes once
+        GlFinish();
+        for (var i = 0; i < CaptureRepeats; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            Graphics.Backend.RenderCamera(camera, target);
+            GlFinish();
+            render.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+
+            t = Stopwatch.GetTimestamp();
+            var photo = CameraCapture.Capture(camera, target);
+            host.Renderer.GetTexture(photo);
+            GlFinish();
+            capture.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            host.Renderer.Release(photo);
+        }
+        return (FrameSeries.Quantile(render, 0.5), FrameSeries.Quantile(capture, 0.5));
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinishNative();
+
+    /// <summary>Waits for the GPU, so a frame's time includes the drawing it queued.</summary>
+    internal static void GlFinish()
+    {
+        if (OperatingSystem.IsLinux()) GlFinishNative();
+    }
+}
