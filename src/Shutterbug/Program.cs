@@ -25,6 +25,7 @@ public sealed record RunOptions
     public string? Screenshots { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
+    public bool Msaa { get; init; } = true;
 }
 
 public static class Program
@@ -52,10 +53,11 @@ public static class Program
         var shots = new Option<string?>("--screenshots") { Description = "Folder for script screenshots (overrides the script's own)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no rendering or sound; screenshots are skipped)" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "No 4x multisampling (faster on software OpenGL)" };
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -74,7 +76,7 @@ public static class Program
                 Width = p.GetValue(width), Height = p.GetValue(height), FullScreen = p.GetValue(full), Seed = p.GetValue(seed),
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
-                Headless = p.GetValue(headless), Frames = p.GetValue(frames),
+                Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa),
             };
             return result = Run(o);
         });
@@ -122,7 +124,7 @@ public static class Program
         var hostOptions = new HostOptions
         {
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
-            Unpaced = play is not null, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
+            Unpaced = play is not null, Msaa = o.Msaa, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
         };
         switch (RaylibHost.TryOpen(hostOptions, out var opened))
         {
