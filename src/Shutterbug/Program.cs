@@ -230,25 +230,21 @@ internal static class SceneFile
     }
 }
 
-/// <summary>What the game shows: the park made in code until the scene files are loaded.</summary>
+/// <summary>What the game shows: the main scene file, or the one named on the command line.</summary>
 internal static class ContentStart
 {
     public static IGameProbe Probe { get; private set; } = new SceneProbe();
 
-    /// <summary>Loads the scene file (or the built-in park); returns why the file does not load, or null.</summary>
+    /// <summary>Loads the scene file (the park unless one is named); returns why the file does not load, or null.</summary>
     public static string? Start(string? scene)
     {
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
         Probe = new GameProbe();
-        if (scene is null)
-        {
-            DemoScene.Load();
-            return null;
-        }
         try
         {
-            Platform.Serialization.SceneFile.Load(scene);
+            // The park's scene file unless another one is named; its assets are registered first.
+            Shutterbug.Content.GameContent.Load(scene);
             return null;
         }
         catch (Platform.Serialization.SceneLoadException e) { return e.Message; }
