@@ -96,6 +96,7 @@ public class MainSceneTests
         Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
         play.Host.Frame();
         Assert.True(play.Player.Has<CameraOpenedMarker>());
+        Assert.False(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body is hidden while photographing");
 
         play.OrbitUntilInView(TaskItem.Tree, Key.Right);
 
@@ -108,6 +109,7 @@ public class MainSceneTests
         Assert.NotNull(play.Ui.Feed.photo.Texture);
         play.Host.Frames(2);
         Assert.False(play.Player.Has<CameraOpenedMarker>());
+        Assert.True(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body comes back after the verdict");
 
         play.Host.RunSeconds(5.3f);
         Assert.True(play.Ui.Feed.successImage.GameObject.ActiveSelf);
