@@ -44,6 +44,7 @@ public static class StandIns
             .Ball(new(0, 1.62f, 0), new(0.2f, 0.23f, 0.2f), Skin)
             .Ball(new(0, 1.72f, -0.02f), new(0.21f, 0.14f, 0.21f), hair);
         if (longHair) b.Box(new(0, 1.5f, -0.14f), new(0.4f, 0.4f, 0.1f), hair);
+        b.Ball(new(-0.07f, 1.63f, 0.18f), new(0.035f), Ink).Ball(new(0.07f, 1.63f, 0.18f), new(0.035f), Ink);
         return b.ToMesh(Prefix + (longHair ? "Woman" : "Man"));
     }
 
