@@ -242,7 +242,7 @@ internal static class ContentStart
     public static IGameProbe Probe { get; private set; } = new SceneProbe();
 
     /// <summary>Loads the scene file (or the built-in park); returns why the file does not load, or null.</summary>
-    public static string? Start(string? scene, bool demo)
+    public static string? Start(string? scene, bool demo = false)
     {
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
