@@ -97,6 +97,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             else Raylib.UpdateTexture(g.Texture, p);
         }
         Raylib.SetTextureFilter(g.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Repeat would blend the opposite edge into a sprite's border (a hairline at the top of gradients).
+        Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
         g.Version = t.Version;
         return g.Texture;
     }
