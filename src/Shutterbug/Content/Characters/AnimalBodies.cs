@@ -32,6 +32,13 @@ public static class AnimalBodies
         AnimalKind.Pigeon => 0.5f, _ => 0.6f,
     };
 
+    /// <summary>How far the body's centre drops when the animal lies on its side.</summary>
+    public static float LyingDrop(AnimalKind kind)
+    {
+        var s = SpecOf(kind);
+        return s.BodyHeight - s.BodySize.X * 0.5f;
+    }
+
     private readonly record struct Spec(
         Color Main, Color Accent, float BodyHeight, Vector3 BodySize, bool RoundBody, float HeadRadius, Vector3 HeadAt,
         float EyeRadius, float LegLength, float LegRadius, Vector3 LegSpread);

@@ -68,7 +68,7 @@ public static class AnimalClips
                 Up(0), Wings(Up(0.06f).R(Body, -18).R(Head, -20, 0, 12), 60), Wag(Up(0.02f).R(Head, 0, 0, -12), 30)));
             yield return (AnimalsAnimation.Death, Once(AnimalsAnimation.Death, 1f,
                 Up(0), Legs(At(0, 0.04f, 0).R(Body, 0, 0, 40), -10, -10, 10, 10),
-                Wings(Legs(At(0.05f, -0.6f * (_bird ? 0.5f : 1) * (kind == AnimalKind.Turtle ? 0.1f : 1), 0).R(Body, 0, 0, 90).R(Head, 10, 0, 20), -40, -40, 40, 40), 50)));
+                Wings(Legs(K().P(Body, 0.05f * _s, -LyingDrop(kind), 0).R(Body, 0, 0, 90).R(Head, 10, 0, 20), -40, -40, 40, 40), 50)));
             yield return (AnimalsAnimation.Eat, Clip(AnimalsAnimation.Eat, 1.1f,
                 Legs(Up(-0.02f).R(Body, 10).R(Head, 45), -10, -10, 0, 0), Legs(Up(-0.03f).R(Body, 12).R(Head, 60), -10, -10, 0, 0),
                 Legs(Up(-0.02f).R(Body, 10).R(Head, 42, 8), -10, -10, 0, 0), Legs(Up(-0.03f).R(Body, 12).R(Head, 62, -6), -10, -10, 0, 0)));
