@@ -26,7 +26,7 @@ public sealed class CaptureTests
     {
         VirtualDisplay.Require();
         Runtime.Reset();
-        Assert.Equal(HostOpenError.None, RaylibHost.TryOpen(new HostOptions { Muted = true, FixedStep = 1f / 60f, Unpaced = true }, out var opened));
+        Assert.Equal(HostOpenError.None, RaylibHost.TryOpen(new HostOptions { Muted = true, FixedStep = 1f / 60f, Unpaced = true, Msaa = false }, out var opened));
         using var host = opened!;
         DemoScene.Load();
         var shutter = new GameObject("Shutter").AddComponent<Shutter>();
@@ -47,7 +47,7 @@ public sealed class CaptureTests
         Assert.True(top.B > 0.8f && top.B >= top.R, $"top of the photo is {top}");
         Assert.True(bottom.B < MathF.Max(bottom.R, bottom.G) - 0.08f, $"bottom of the photo is {bottom}");
 
-        // Same pixels as the window (which smooths edges with MSAA) below the chat bubble.
+        // Same pixels as the window (both without multisampling) below the chat bubble.
         long sum = 0, far = 0, n = 0;
         for (var y = 0; y < 960 - 180; y++)
         for (var x = 0; x < 540; x++)
@@ -58,7 +58,7 @@ public sealed class CaptureTests
             if (d > 60) far++;
             n++;
         }
-        Assert.True(sum / (double)n < 4, $"mean difference {sum / (double)n:0.00} per pixel");
-        Assert.True(far < n / 100, $"{far} of {n} pixels differ a lot");
+        Assert.True(sum / (double)n < 1, $"mean difference {sum / (double)n:0.00} per pixel");
+        Assert.True(far < n / 1000, $"{far} of {n} pixels differ a lot");
     }
 }

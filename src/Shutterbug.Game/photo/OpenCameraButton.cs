@@ -1,5 +1,6 @@
 using Shutterbug.Game.UI;
 using Shutterbug.Game.World;
+using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.UI;
@@ -15,12 +16,19 @@ public sealed class OpenCameraButton : EntityProvider
     public Image iconImage = null!;
     public Sprite? openSprite;
     public Sprite? closeSprite;
+    /// <summary>Desktop key that presses the button while it is on screen (None: no key).</summary>
+    public Key hotkey = Key.None;
 
     private bool _cameraOpened;
 
     public bool CameraOpened => _cameraOpened;
 
     protected override void Start() => button.OnClick.AddListener(OnClick);
+
+    protected override void Update()
+    {
+        if (hotkey != Key.None && Input.GetKeyDown(hotkey) && button.IsInteractable()) OnClick();
+    }
 
     public void OnClick()
     {

@@ -16,6 +16,20 @@ public sealed class TakePhotoButton : Behaviour, IPointerDownHandler, IPointerUp
 
     public Image centerImage = null!;
     public Image faderImage = null!;
+    /// <summary>Desktop key that works the shutter like a finger while the camera screen is up (None: no key).</summary>
+    public Key hotkey = Key.None;
+
+    private Canvas? _canvas;
+
+    protected override void Start() => _canvas = GameObject.GetComponentInParent<Canvas>();
+
+    protected override void Update()
+    {
+        // Views hide by switching their canvas off, so the key works only while the shutter is drawn.
+        if (hotkey == Key.None || _canvas is { Enabled: false }) return;
+        if (Input.GetKeyDown(hotkey)) OnPointerDown(null!);
+        if (Input.GetKeyUp(hotkey)) OnPointerUp(null!);
+    }
 
     public void OnPointerDown(PointerEventData eventData) =>
         centerImage.RectTransform.Transform.TweenScale(PressedScale, ScaleDuration);

@@ -17,6 +17,8 @@ public sealed class HostOptions
     public int SafeTop { get; set; }
     public int SafeBottom { get; set; }
     public bool FrameTimeOverlay { get; set; }
+    /// <summary>Smooth edges with 4× multisampling (costly on software GL).</summary>
+    public bool Msaa { get; set; } = true;
     public bool Hidden { get; set; }
 }
 

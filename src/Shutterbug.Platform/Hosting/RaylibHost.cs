@@ -79,7 +79,8 @@ public sealed class RaylibHost : IDisposable
         if (OperatingSystem.IsLinux() && !X11.CanConnect()) return HostOpenError.NoDisplay;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
@@ -256,8 +257,9 @@ public sealed class RaylibHost : IDisposable
             _pendingScreenshot = null;
             SaveScreen(path);
         }
-        _renderClock.Stop();
+        // Swapping waits for the GL to finish the frame: that is render time too.
         Raylib.EndDrawing();
+        _renderClock.Stop();
     }
 
     private void DrawNotch(int w, int h)

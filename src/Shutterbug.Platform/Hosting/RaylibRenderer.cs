@@ -29,6 +29,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> _items = new(256);
     private readonly List<BillboardItem> _billboards = new(256);
+    private readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
+    private readonly List<bool> _inView = new(256);
 
     private readonly Shader _lit;
     private readonly Shader _sprite;
@@ -42,6 +44,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
+        Texture2D.Releasing += Release;
         _lit = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
         _sprite = Raylib.LoadShaderFromMemory(RaylibShaders.SpriteVertex, RaylibShaders.SpriteFragment);
         _litViewProj = Raylib.GetShaderLocation(_lit, "uViewProj");
@@ -94,6 +97,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             else Raylib.UpdateTexture(g.Texture, p);
         }
         Raylib.SetTextureFilter(g.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Repeat would blend the opposite edge into a sprite's border (a hairline at the top of gradients).
+        Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
         g.Version = t.Version;
         return g.Texture;
     }
@@ -200,6 +205,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // Cull against the camera's frustum (its 0..1-depth projection gives the same planes).
+        GeometryUtility.CalculateFrustumPlanes(cam.ViewMatrix * Rendering.Camera.Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far), _planes);
+        _inView.Clear();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            var visible = it.Mesh is not null && it.Mesh.Triangles.Length > 0 &&
+                          GeometryUtility.TestPlanesAABB(_planes, it.Mesh.Bounds.Transformed(it.World));
+            _inView.Add(visible);
+        }
         var vp = Matrix4x4.Transpose(viewProj);
         Raylib.SetShaderValueMatrix(_lit, _litViewProj, vp);
         Raylib.SetShaderValue(_lit, _litCamera, cam.Position, ShaderUniformDataType.Vec3);
@@ -212,7 +227,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (var i = 0; i < _items.Count; i++)
             {
                 var it = _items[i];
-                if (it.Mesh is null || it.Mesh.Triangles.Length == 0) continue;
+                if (!_inView[i]) continue;
                 if ((it.Tint.A < 0.999f) != (pass == 1)) continue;
                 DrawLit(it.Mesh, it.World, it.Tint);
             }
@@ -225,7 +240,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (var i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (it.Outline <= 0 || it.Mesh is null) continue;
+            if (it.Outline <= 0 || !_inView[i]) continue;
             var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
             SetFloat(_lit, _litInflate, it.Outline / MathF.Max(scale, 1e-4f));
             DrawLit(it.Mesh, it.World, it.OutlineColor);
@@ -411,6 +426,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        Texture2D.Releasing -= Release;
         foreach (var g in _meshes.Values) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
         foreach (var g in _textures.Values) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
         _meshes.Clear();

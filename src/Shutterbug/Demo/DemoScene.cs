@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shutterbug.Content;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
@@ -48,53 +49,60 @@ public sealed class DemoWalker : Behaviour
 /// </summary>
 public sealed class DemoScene
 {
-    private static readonly Color GrassA = Color.FromHex("#7cc36a");
-    private static readonly Color GrassB = Color.FromHex("#69b35c");
-    private static readonly Color Path = Color.FromHex("#e8d3a2");
-    private static readonly Color Bark = Color.FromHex("#8a5a3b");
-    private static readonly Color Leaf = Color.FromHex("#4fa65a");
-    private static readonly Color LeafLight = Color.FromHex("#78c26b");
-    private static readonly Color Wood = Color.FromHex("#c98a4b");
-    private static readonly Color Metal = Color.FromHex("#4a5560");
-    private static readonly Color Skin = Color.FromHex("#f1c29b");
     private static readonly Color Ink = Color.FromHex("#2b2d42");
-    private static readonly Color[] Shirts = [Color.FromHex("#ef6f6c"), Color.FromHex("#5aa9e6"), Color.FromHex("#ffd166"), Color.FromHex("#9b5de5"), Color.FromHex("#06d6a0")];
 
     private readonly DemoWalker _player;
 
     private DemoScene(Scene scene)
     {
-        var ground = new MeshBuilder();
-        for (var x = -12; x < 12; x++)
-        for (var z = -12; z < 12; z++)
-            ground.Quad(new Vector3(x * 4, 0, z * 4), new Vector3(x * 4 + 4, 0, z * 4), new Vector3(x * 4 + 4, 0, z * 4 + 4), new Vector3(x * 4, 0, z * 4 + 4),
-                ((x + z) & 1) == 0 ? GrassA : GrassB, Vector3.UnitY);
-        Add("Ground", ground.Build("ground"), Vector3.Zero);
-        Add("Path", new MeshBuilder().Box(new Vector3(0, 0.01f, 10), new Vector3(3, 0.02f, 60), Path).Box(new Vector3(0, 0.012f, 12), new Vector3(40, 0.02f, 3), Path).Build("path"), Vector3.Zero);
+        // The lawn reaches past the fog so the park has no visible edge.
+        Prop("Ground", PropLibrary.Ground, Vector3.Zero).Transform.LocalScale = new Vector3(4, 1, 4);
+        for (var i = 0; i < 6; i++) Prop($"Path {i}", PropLibrary.Path, new Vector3(0, 0, -6 + i * 10));
+        Prop("Cross path", PropLibrary.Path, new Vector3(0, 0.001f, 14), yaw: 90);
+        Prop("Plaza", PropLibrary.Plaza, new Vector3(0, 0.002f, 14));
+        Prop("Fountain", PropLibrary.Fountain, new Vector3(0, 0, 14), shadow: true);
 
-        var tree = new MeshBuilder().Cylinder(Vector3.Zero, 0.22f, 1.4f, Bark, 7).Cylinder(new Vector3(0, 1.1f, 0), 1.3f, 1.8f, Leaf, 8, 0)
-            .Cylinder(new Vector3(0, 2.1f, 0), 0.95f, 1.5f, LeafLight, 8, 0).Build("tree");
-        var bench = new MeshBuilder().Box(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.1f, 0.5f), Wood).Box(new Vector3(0, 0.8f, 0.22f), new Vector3(1.8f, 0.35f, 0.08f), Wood)
-            .Box(new Vector3(-0.75f, 0.22f, 0), new Vector3(0.08f, 0.45f, 0.45f), Metal).Box(new Vector3(0.75f, 0.22f, 0), new Vector3(0.08f, 0.45f, 0.45f), Metal).Build("bench");
-        var lamp = new MeshBuilder().Cylinder(Vector3.Zero, 0.08f, 3f, Metal, 6).Ball(new Vector3(0, 3.1f, 0), 0.25f, Color.FromHex("#fff3c4"), 4, 6).Build("lamp");
+        string[] trees = [PropLibrary.RoundTree, PropLibrary.PineTree, PropLibrary.BirchTree];
         var rnd = new Random(3);
-        for (var i = 0; i < 28; i++)
+        for (var i = 0; i < 26; i++)
         {
-            var p = new Vector3(rnd.Next(-40, 40), 0, rnd.Next(-20, 45));
-            if (MathF.Abs(p.X) < 3 || MathF.Abs(p.Z - 12) < 3) p.X += p.X < 0 ? -5 : 5;
-            var t = Add($"Tree {i}", tree, p, shadow: 1.4f);
-            t.Transform.LocalScale = Vector3.One * (0.8f + (float)rnd.NextDouble() * 0.6f);
+            var p = new Vector3(rnd.Next(-27, 27), 0, rnd.Next(-20, 28));
+            if (MathF.Abs(p.X) < 3.5f) p.X += p.X < 0 ? -6 : 6;
+            if (MathF.Abs(p.Z - 14) < 4.5f && MathF.Abs(p.X) < 8) p.Z += 9;
+            var t = Prop($"Tree {i}", trees[i % 3], p, yaw: rnd.Next(360), shadow: true);
+            t.Transform.LocalScale = Vector3.One * (0.85f + (float)rnd.NextDouble() * 0.4f);
         }
-        for (var i = 0; i < 6; i++) Add($"Bench {i}", bench, new Vector3(i % 2 == 0 ? -2.6f : 2.6f, 0, 2 + i * 6), yaw: i % 2 == 0 ? 90 : -90, shadow: 1f);
-        for (var i = 0; i < 6; i++) Add($"Lamp {i}", lamp, new Vector3(i % 2 == 0 ? 2.2f : -2.2f, 0, 5 + i * 6), shadow: 0.4f);
+        for (var i = 0; i < 10; i++)
+            Prop($"Alley tree {i}", trees[i % 3], new Vector3(i % 2 == 0 ? -7f : 7.5f, 0, -2 + i * 3.4f), yaw: i * 37, shadow: true);
+        for (var i = 0; i < 8; i++) Prop($"Bush {i}", PropLibrary.Bush, new Vector3(i % 2 == 0 ? -2.4f : 2.4f, 0, -2 + i * 3.3f), shadow: true);
+        for (var i = 0; i < 4; i++) Prop($"Bench {i}", PropLibrary.Bench, new Vector3(i % 2 == 0 ? -2.3f : 2.3f, 0, 2 + i * 6), yaw: i % 2 == 0 ? 90 : -90, shadow: true);
+        for (var i = 0; i < 5; i++) Prop($"Lamp {i}", PropLibrary.LampPost, new Vector3(i % 2 == 0 ? 1.9f : -1.9f, 0, -1 + i * 7), shadow: true);
+        Prop("Flowers A", PropLibrary.FlowerBed, new Vector3(-5.5f, 0, 9), shadow: false);
+        Prop("Flowers B", PropLibrary.FlowerBed, new Vector3(5.5f, 0, 19), shadow: false);
+        Prop("Yellow car", PropLibrary.YellowCar, new Vector3(8.5f, 0, 4), yaw: 10, shadow: true);
+        Prop("Red car", PropLibrary.RedCar, new Vector3(-9f, 0, 22), yaw: -100, shadow: true);
+        for (var i = 0; i < 6; i++) Prop($"Fence {i}", PropLibrary.Fence, new Vector3(-12 + i * 2, 0, -8), shadow: false);
 
         string[] names = ["Person Alice", "Person Bob", "Person Chloe", "Person Dan", "Person Eve"];
+        Vector3[] spots = [new(-3.2f, 0, 8), new(3.4f, 0, 10.5f), new(-4.5f, 0, 17), new(4.2f, 0, 18.5f), new(-1.2f, 0, 23)];
         for (var i = 0; i < names.Length; i++)
         {
-            var person = Add(names[i], Person(Shirts[i], i % 2 == 0), new Vector3(-4 + i * 2.2f, 0, 9 + (i % 3) * 4), yaw: 180 + i * 20, outline: 0.035f, shadow: 0.45f);
+            var person = Characters.BuildPerson(11 + i * 7, name: names[i]);
+            person.Transform.Position = spots[i];
+            person.Transform.Rotation = MathUtil.Euler(0, 180 + (i % 2 == 0 ? 30 : -30), 0);
+            var o = person.AddComponent<MeshOutline>();
+            o.color = Ink;
+            o.width = 0.02f;
         }
-        var player = Add("Player", Person(Color.FromHex("#3a86ff"), false, camera: true), new Vector3(0, 0, 0), outline: 0, shadow: 0.45f);
-        _player = player.GameObject.AddComponent<DemoWalker>();
+        var dog = Characters.BuildAnimal(AnimalKind.Dog, 2, name: "Dog");
+        dog.Transform.Position = new Vector3(-2.2f, 0, 8.6f);
+        dog.Transform.Rotation = MathUtil.Euler(0, 160, 0);
+        var pigeon = Characters.BuildAnimal(AnimalKind.Pigeon, 5, name: "Pigeon");
+        pigeon.Transform.Position = new Vector3(1.2f, 0, 12f);
+
+        var player = Characters.BuildPerson(3, new PersonOptions { Photographer = true }, name: "Player");
+        player.Transform.Position = new Vector3(0, 0, 0);
+        _player = player.AddComponent<DemoWalker>();
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().fieldOfView = 50f;
         cam.AddComponent<DemoFollowCamera>().target = player.Transform;
@@ -105,6 +113,17 @@ public sealed class DemoScene
         _ = scene;
     }
 
+    private static MeshRenderer Prop(string name, string asset, Vector3 position, float yaw = 0, bool shadow = false)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        go.AddComponent<MeshFilter>().mesh = Assets.Get<Mesh>(asset);
+        var r = go.AddComponent<MeshRenderer>();
+        r.castsBlobShadow = shadow;
+        return r;
+    }
+
     public static DemoScene Load()
     {
         DemoScene? demo = null;
@@ -113,41 +132,6 @@ public sealed class DemoScene
     }
 
     public Transform Player => _player.Transform;
-
-    private static MeshRenderer Add(string name, Mesh mesh, Vector3 position, float yaw = 0, float outline = 0, float shadow = 0)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        go.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
-        go.AddComponent<MeshFilter>().mesh = mesh;
-        var r = go.AddComponent<MeshRenderer>();
-        r.castsBlobShadow = shadow > 0;
-        if (outline > 0)
-        {
-            var o = go.AddComponent<MeshOutline>();
-            o.width = outline;
-            o.color = Ink;
-        }
-        return r;
-    }
-
-    private static Mesh Person(Color shirt, bool skirt, bool camera = false)
-    {
-        var b = new MeshBuilder();
-        var trousers = Color.FromHex("#3d405b");
-        if (skirt) b.Cylinder(new Vector3(0, 0.45f, 0), 0.36f, 0.4f, trousers, 8, 0.22f);
-        b.Box(new Vector3(-0.12f, 0.35f, 0), new Vector3(0.16f, 0.7f, 0.18f), skirt ? Skin : trousers);
-        b.Box(new Vector3(0.12f, 0.35f, 0), new Vector3(0.16f, 0.7f, 0.18f), skirt ? Skin : trousers);
-        b.Box(new Vector3(0, 1.05f, 0), new Vector3(0.5f, 0.62f, 0.3f), shirt);
-        b.Box(new Vector3(-0.32f, 1.02f, 0), new Vector3(0.12f, 0.56f, 0.14f), shirt);
-        b.Box(new Vector3(0.32f, 1.02f, 0), new Vector3(0.12f, 0.56f, 0.14f), shirt);
-        b.Ball(new Vector3(0, 1.58f, 0), 0.24f, Skin, 5, 8);
-        b.Ball(new Vector3(0, 1.66f, -0.03f), 0.245f, Ink, 3, 8);
-        b.Box(new Vector3(-0.08f, 1.6f, 0.22f), new Vector3(0.05f, 0.06f, 0.02f), Ink);
-        b.Box(new Vector3(0.08f, 1.6f, 0.22f), new Vector3(0.05f, 0.06f, 0.02f), Ink);
-        if (camera) b.Box(new Vector3(0, 1.1f, 0.22f), new Vector3(0.28f, 0.18f, 0.14f), Ink);
-        return b.Build("person");
-    }
 
     /// <summary>A chat bubble with bold text and an inline sprite, and the floating joystick in the lower half.</summary>
     private static FloatingJoystick BuildUi()

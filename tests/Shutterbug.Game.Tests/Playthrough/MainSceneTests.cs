@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shutterbug.Content;
+using Shutterbug.Game.Photo;
 using Shutterbug.Game.UI;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
@@ -43,6 +44,23 @@ public class MainSceneTests
             return person.Has<DialogStartedMarker>();
         }
 
+        /// <summary>Swings the target's camera with a key until an item of the kind is in view, as a player frames a shot.</summary>
+        public void OrbitUntilInView(TaskItem kind, Key key)
+        {
+            var inView = Platform.Ecs.World.Default.Filter.With<TaskItemObject>().With<VisibleMarker>().Build();
+            bool Framed()
+            {
+                foreach (var e in inView)
+                    if (e.Get<TaskItemObject>().TaskItem == kind) return true;
+                return false;
+            }
+            Host.KeyDown(key);
+            Assert.True(Host.RunUntil(Framed, 8), $"no orbit shows a {kind}");
+            Host.KeyUp(key);
+            Host.Frames(20);
+            Assert.True(Framed(), $"the {kind} slipped out of view");
+        }
+
         public void Tap(RectTransform rt) => Host.Tap(rt.PixelRect.Center);
 
         public void Shoot()
@@ -78,12 +96,9 @@ public class MainSceneTests
         Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
         play.Host.Frame();
         Assert.True(play.Player.Has<CameraOpenedMarker>());
+        Assert.False(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body is hidden while photographing");
 
-        // Swing the camera a little around her: the oak stays behind her.
-        play.Host.KeyDown(Key.Right);
-        play.Host.RunSeconds(0.3f);
-        play.Host.KeyUp(Key.Right);
-        play.Host.Frames(30);
+        play.OrbitUntilInView(TaskItem.Tree, Key.Right);
 
         play.Shoot();
         Assert.True(play.Host.RunUntil(() => alice.Has<PhotoResult>(), 1));
@@ -94,6 +109,7 @@ public class MainSceneTests
         Assert.NotNull(play.Ui.Feed.photo.Texture);
         play.Host.Frames(2);
         Assert.False(play.Player.Has<CameraOpenedMarker>());
+        Assert.True(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body comes back after the verdict");
 
         play.Host.RunSeconds(5.3f);
         Assert.True(play.Ui.Feed.successImage.GameObject.ActiveSelf);
@@ -111,7 +127,7 @@ public class MainSceneTests
         Assert.True(play.Host.RunUntil(() => bob.Has<DialogFinishedMarker>(), 9));
         play.Host.Frames(5);
         play.Tap(play.Ui.CameraButton.GetComponent<RectTransform>()!);
-        play.Host.Frames(30);
+        play.OrbitUntilInView(TaskItem.RedCar, Key.Left);
 
         play.Shoot();
         Assert.True(play.Host.RunUntil(() => bob.Has<PhotoResult>(), 1));

@@ -163,11 +163,11 @@ public sealed class GameUi
         dialog.secondMessage = Bubble("SecondMessage", -350, photographer: false, second);
         dialog.thirdMessage = Bubble("ThirdMessage", -170, photographer: false, third);
 
-        var task = Node("TaskMessage", t, top, new Vector2(-60, -350), new Vector2(860, 230), new Vector2(0.5f, 1f));
+        var task = Node("TaskMessage", t, top, new Vector2(-60, -350), new Vector2(900, 300), new Vector2(0.5f, 1f));
         Image(task, UiAssets.Bubble, Color.White, sliced: true);
         var icons = Node("Icons", task.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-40, -20));
         icons.AnchorMax = Vector2.One;
-        dialog.emojiText = Text(icons, "", 150, Color.White, HorizontalAlignment.Center);
+        dialog.emojiText = Text(icons, "", 210, Color.White, HorizontalAlignment.Center);
         dialog.emojiText.SpriteSet = Assets.Get<SpriteSet>(UiAssets.TaskIconSet);
         task.GameObject.SetActive(false);
         dialog.emojiMessage = task;
@@ -184,6 +184,7 @@ public sealed class GameUi
         open.closeSprite = Assets.Get<Sprite>(UiAssets.CloseCamera);
         open.gameplayNode = new UINodeId(CollectionId, GameplayNode);
         open.takePhotoNode = new UINodeId(CollectionId, TakePhotoNode);
+        open.hotkey = Shutterbug.Platform.Core.Key.C;
         buttonRect.GameObject.SetActive(false);
         dialog.openCameraButton = open;
 
@@ -206,6 +207,7 @@ public sealed class GameUi
         var center = Node("Center", shutterRect.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 260));
         var shutter = shutterRect.GameObject.AddComponent<TakePhotoButton>();
         shutter.centerImage = Image(center, UiAssets.ShutterCenter);
+        shutter.hotkey = Shutterbug.Platform.Core.Key.Space;
         var flash = RectTransform.Create("Flash", t);
         flash.Stretch();
         shutter.faderImage = Image(flash, UiAssets.Plain, new Color(1, 1, 1, 0));
@@ -252,7 +254,7 @@ public sealed class GameUi
 
         RectTransform Stamp(string name, string sprite, float tilt)
         {
-            var rt = Node(name, t, new Vector2(0.5f), new Vector2(0, 120), new Vector2(640, 360));
+            var rt = Node(name, t, new Vector2(0.5f), new Vector2(-60, 260), new Vector2(560, 315));
             Image(rt, sprite);
             rt.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180f);
             rt.GameObject.SetActive(false);

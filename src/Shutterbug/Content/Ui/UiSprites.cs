@@ -42,8 +42,10 @@ internal static class UiSprites
     {
         const int w = 4, h = 128;
         var p = new Painter(w, h);
-        p.Fill(_ => -10f, q => new Color(0, 0, 0, MathF.Pow(q.Y / h, 1.6f) * 0.85f));
-        return new Sprite(p.ToTexture(name), name);
+        p.Fill(_ => -10f, q => new Color(0, 0, 0, MathF.Pow(MathF.Max(q.Y - 4, 0) / (h - 4), 1.6f) * 0.85f));
+        var texture = p.ToTexture(name);
+        texture.Bilinear = false; // smooth sampling would wrap the dark bottom row onto the clear top edge
+        return new Sprite(texture, name);
     }
 
     public static Sprite OpenCamera(string name) => Button(name, p =>
