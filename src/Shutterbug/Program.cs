@@ -1,8 +1,10 @@
 using System.CommandLine;
 using System.Globalization;
+using Shutterbug.Content;
 using Shutterbug.Demo;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Services;
 using Shutterbug.Scripts;
 
 namespace Shutterbug;
@@ -26,6 +28,7 @@ public sealed record RunOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Msaa { get; init; } = true;
+    public bool Demo { get; init; }
 }
 
 public static class Program
@@ -53,11 +56,12 @@ public static class Program
         var shots = new Option<string?>("--screenshots") { Description = "Folder for script screenshots (overrides the script's own)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no rendering or sound; screenshots are skipped)" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
+        var demo = new Option<bool>("--demo") { Description = "Show the built-in demo park instead of the game's scene" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No 4x multisampling (faster on software OpenGL)" };
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -76,7 +80,7 @@ public static class Program
                 Width = p.GetValue(width), Height = p.GetValue(height), FullScreen = p.GetValue(full), Seed = p.GetValue(seed),
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
-                Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa),
+                Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa), Demo = p.GetValue(demo),
             };
             return result = Run(o);
         });
@@ -136,7 +140,9 @@ public static class Program
                 return ExitNoOpenGl;
         }
         using var host = opened!;
-        if (ContentStart.Start(o.Scene) is { } loadError)
+        // The window in the background counts as the game being covered: play pauses.
+        host.FocusChanged += shown => (AppServices.Social as LocalSocialService)?.SetGameShown(shown);
+        if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
@@ -158,7 +164,7 @@ public static class Program
     {
         using var host = new HeadlessHost(w, h, step, reset: false);
         if (o.SafeTop > 0 || o.SafeBottom > 0) Screen.SetSafeArea(new Rect(0, o.SafeBottom, w, h - o.SafeTop - o.SafeBottom));
-        if (ContentStart.Start(o.Scene) is { } loadError)
+        if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
@@ -230,21 +236,25 @@ internal static class SceneFile
     }
 }
 
-/// <summary>What the game shows: the main scene file, or the one named on the command line.</summary>
+/// <summary>What the game shows: the main scene (or another scene file), or the built-in renderer demo park.</summary>
 internal static class ContentStart
 {
     public static IGameProbe Probe { get; private set; } = new SceneProbe();
 
-    /// <summary>Loads the scene file (the park unless one is named); returns why the file does not load, or null.</summary>
-    public static string? Start(string? scene)
+    /// <summary>Loads the scene file (or the built-in park); returns why the file does not load, or null.</summary>
+    public static string? Start(string? scene, bool demo = false)
     {
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
         Probe = new GameProbe();
+        if (demo)
+        {
+            DemoScene.Load();
+            return null;
+        }
         try
         {
-            // The park's scene file unless another one is named; its assets are registered first.
-            Shutterbug.Content.GameContent.Load(scene);
+            GameContent.Load(scene);
             return null;
         }
         catch (Platform.Serialization.SceneLoadException e) { return e.Message; }

@@ -56,6 +56,36 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_playthrough_takes_a_successful_photo_in_the_window_and_play_returns()
+    {
+        var script = RepoFile("scripts/playthrough.yaml");
+        var shots = Path.Combine(_dir, "shots");
+
+        var run = App.Run(["--script", script, "--mute", "--no-msaa", "--screenshots", shots], timeoutMs: 120_000);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("] Photo SUCCESS", run.Stdout);
+        var camera = PngImage.Load(Path.Combine(shots, "camera.png"));
+        var feed = PngImage.Load(Path.Combine(shots, "feed.png"));
+        foreach (var png in new[] { PngImage.Load(Path.Combine(shots, "park.png")), PngImage.Load(Path.Combine(shots, "dialog.png")), camera, feed })
+            Assert.True(png.DistinctColours() > 50, "a screenshot is nearly blank");
+        // The post shows the photo: the sky of the camera's view is at the top of the feed too.
+        var camSky = camera.Mean(100, 20, 340, 30);
+        var feedSky = feed.Mean(100, 20, 340, 30);
+        Assert.True(Math.Abs(camSky.B - feedSky.B) < 25 && feedSky.B > 180, $"camera sky {camSky}, feed sky {feedSky}");
+    }
+
+    private static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, relative);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException(relative);
+    }
+
+    [Fact]
     public void A_failed_expectation_exits_1_and_says_which_step_and_what_was_seen()
     {
         var script = Script("""

@@ -48,7 +48,13 @@ public sealed class TikTokView : Behaviour
         set => bodyText.Text = value;
     }
 
-    public void SetPhoto(Texture2D texture) => photo.Texture = texture;
+    /// <summary>Shows the photo; the one it replaces is shown nowhere else, so it is released.</summary>
+    public void SetPhoto(Texture2D texture)
+    {
+        var previous = photo.Texture;
+        photo.Texture = texture;
+        if (previous != null && !ReferenceEquals(previous, texture)) previous.Release();
+    }
 
     public void PlayAnimation(bool success)
     {

@@ -44,6 +44,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
+        Texture2D.Releasing += Release;
         _lit = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
         _sprite = Raylib.LoadShaderFromMemory(RaylibShaders.SpriteVertex, RaylibShaders.SpriteFragment);
         _litViewProj = Raylib.GetShaderLocation(_lit, "uViewProj");
@@ -96,6 +97,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             else Raylib.UpdateTexture(g.Texture, p);
         }
         Raylib.SetTextureFilter(g.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Repeat would blend the opposite edge into a sprite's border (a hairline at the top of gradients).
+        Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
         g.Version = t.Version;
         return g.Texture;
     }
@@ -423,6 +426,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        Texture2D.Releasing -= Release;
         foreach (var g in _meshes.Values) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
         foreach (var g in _textures.Values) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
         _meshes.Clear();

@@ -49,6 +49,12 @@ public sealed class Texture2D
     /// <summary>Marks pixel changes for upload.</summary>
     public void Apply() => Version++;
 
+    /// <summary>Raised by <see cref="Release"/>: a host drops its GPU copy of the texture.</summary>
+    public static event Action<Texture2D>? Releasing;
+
+    /// <summary>Says the texture will not be drawn again (a photo that is no longer shown), so its GPU copy can go.</summary>
+    public void Release() => Releasing?.Invoke(this);
+
     private int Index(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1);

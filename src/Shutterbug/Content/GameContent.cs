@@ -22,7 +22,6 @@ public static class GameContent
         if (!Assets.Contains(NodesAsset)) Assets.Register(NodesAsset, GameUi.CreateNodes());
         if (!Assets.Contains(SoundSynth.ButtonClickName)) SoundSynth.RegisterAssets();
         PropLibrary.Register();
-        StandIns.Register();
         UiAssets.EnsureRegistered();
     }
 

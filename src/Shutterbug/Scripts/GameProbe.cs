@@ -38,7 +38,7 @@ public sealed class GameProbe : SceneProbe
 
     public override Rect? ScreenRectOf(string name)
     {
-        var go = SceneManager.Find(name);
+        var go = Find(name);
         if (go is null || !go.ActiveInHierarchy) return null;
         var rt = go.GetComponent<RectTransform>();
         return rt?.PixelRect;
@@ -46,7 +46,7 @@ public sealed class GameProbe : SceneProbe
 
     private static Entity? EntityOf(string name)
     {
-        var go = SceneManager.Find(name);
+        var go = Find(name);
         var provider = go?.GetComponent<EntityProvider>();
         if (provider is null) return null;
         var e = provider.Entity;

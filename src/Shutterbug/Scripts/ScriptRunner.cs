@@ -26,9 +26,24 @@ public class SceneProbe : IGameProbe
     public virtual string? ActiveNode => null;
     public virtual bool IsTarget(string name) => false;
     public virtual bool? Verdict(string name) => null;
-    public virtual Vector3? PlayerPosition => SceneManager.Find("Player")?.Transform.Position;
-    public virtual Vector3? PositionOf(string name) => SceneManager.Find(name)?.Transform.Position;
+    public virtual Vector3? PlayerPosition => Find("Player")?.Transform.Position;
+    public virtual Vector3? PositionOf(string name) => Find(name)?.Transform.Position;
     public virtual Rect? ScreenRectOf(string name) => null;
+
+    /// <summary>An object by path from a root, else the first object of that name anywhere (an active one if there is).</summary>
+    public static GameObject? Find(string name)
+    {
+        var go = SceneManager.Find(name);
+        if (go is not null || name.Contains('/')) return go;
+        GameObject? inactive = null;
+        foreach (var o in SceneManager.AllObjects())
+        {
+            if (o.Name != name || o.IsDestroyed) continue;
+            if (o.ActiveInHierarchy) return o;
+            inactive ??= o;
+        }
+        return inactive;
+    }
 }
 
 /// <summary>
@@ -93,7 +108,10 @@ public sealed class ScriptRunner : IDisposable
 
     private ScriptStep Step => _script.Steps[_index];
 
-    /// <summary>Works on the current step; true when it is done and the next may start.</summary>
+    /// <summary>
+    /// Works on the current step; true when it is done and the next may start. Input steps finish only
+    /// after a frame has consumed what they queued, so the step after a tap sees the tap's effect.
+    /// </summary>
     private bool Advance()
     {
         var s = Step;
@@ -135,33 +153,46 @@ public sealed class ScriptRunner : IDisposable
                     _phase = 1;
                     return false;
                 }
-                Input.QueuePointer(new PointerEvent(PointerPhase.Up, _pointer));
-                return true;
+                if (_phase == 1)
+                {
+                    Input.QueuePointer(new PointerEvent(PointerPhase.Up, _pointer));
+                    _phase = 2;
+                    return false;
+                }
+                return true; // the release has been through a frame
 
             case StepKind.Press:
+                if (_phase == 1) return true;
                 _pointer = FromTopLeft(s.Vector);
                 Input.QueuePointer(new PointerEvent(PointerPhase.Down, _pointer));
-                return true;
+                _phase = 1;
+                return false;
 
             case StepKind.Drag:
             {
+                if (_phase == 2) return true;
                 if (_phase == 0) { _dragFrom = _pointer; _phase = 1; }
                 var to = FromTopLeft(s.Vector);
                 var t = s.Seconds <= 0 ? 1 : MathUtil.Clamp01((Elapsed + Time.UnscaledDeltaTime) / s.Seconds);
                 _pointer = Vector2.Lerp(_dragFrom, to, t);
                 Input.QueuePointer(new PointerEvent(PointerPhase.Move, _pointer));
-                return t >= 1;
+                if (t >= 1) _phase = 2;
+                return false;
             }
 
             case StepKind.Release:
+                if (_phase == 1) return true;
                 Input.QueuePointer(new PointerEvent(PointerPhase.Up, _pointer));
-                return true;
+                _phase = 1;
+                return false;
 
             case StepKind.Key:
                 if (_phase == 0) { Input.QueueKeyDown(s.Key); _phase = 1; return false; }
+                if (_phase == 2) return true;
                 if (Elapsed + 1e-4f < s.Seconds) return false;
                 Input.QueueKeyUp(s.Key);
-                return true;
+                _phase = 2;
+                return false;
 
             case StepKind.Screenshot:
                 if (_phase == 1) return true; // the frame after the request has been drawn

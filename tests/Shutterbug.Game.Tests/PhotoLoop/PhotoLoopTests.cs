@@ -123,6 +123,8 @@ public class PhotoLoopTests
         fx.Host.Frame();
         var first = fx.Feed.photo.Texture;
         Assert.NotNull(first);
+        var released = new List<Texture2D>();
+        Texture2D.Releasing += released.Add;
         Assert.Equal((540, 960, TextureFormat.RGB24), (first.Width, first.Height, first.Format));
         Assert.Equal("Gameplay", UIManager.Instance.ActiveNode);
         Assert.False(Tween.IsActive(fx.Feed.CurrentSequence));
@@ -136,6 +138,8 @@ public class PhotoLoopTests
         fx.Host.Frame();
         Assert.False(person.Get<PhotoResult>().Success);
         Assert.NotSame(first, fx.Feed.photo.Texture);
+        Assert.Equal([first], released); // the replaced photo's GPU copy may go
+        Texture2D.Releasing -= released.Add;
 
         fx.AddItem(TaskItem.Dog, visible: true);
         Log.Clear();

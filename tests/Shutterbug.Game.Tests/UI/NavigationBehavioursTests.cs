@@ -82,9 +82,12 @@ public class NavigationBehavioursTests
         var menu = Build();
         host.Frame();
         menu.Manager.ShowViewNode("A", false);
+        menu.Manager.ShowPopup("pop");
 
         host.Tap(menu.At("nodeToggle"));
         Assert.Equal("B", menu.Manager.ActiveNode);
+        Assert.Equal(1, menu.Manager.PopupCount); // navigating keeps popups open
+        menu.Manager.HideLastPopup();
         menu.Manager.ShowViewNode("A", false);
         host.Tap(menu.At("nodeToggle")); // switched off
         Assert.Equal("A", menu.Manager.ActiveNode);
