@@ -12,7 +12,7 @@ namespace Shutterbug.Benchmarks.FrameTime;
 /// </summary>
 internal static unsafe class BareRaylib
 {
-    public static FrameSeries Run(IRenderWorld world, int width, int height, int frames)
+    public static FrameSeries Run(IRenderWorld world, int width, int height, int frames, string? screenshot = null)
     {
         var items = new List<DrawItem>();
         world.Collect(items, new List<BillboardItem>());
@@ -47,6 +47,13 @@ internal static unsafe class BareRaylib
             }
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
+            if (f == frames - 1 && screenshot is not null)
+            {
+                // Outside the timing's interest: the last frame only, to check both draw the same view.
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, screenshot);
+                Raylib.UnloadImage(img);
+            }
             Raylib.EndDrawing();
             FrameTimeHarness.GlFinish();
             var us = Stopwatch.GetElapsedTime(t).TotalMicroseconds;

@@ -55,7 +55,7 @@ public static class FrameTimeHarness
         (double Render, double Capture)? capture = null;
         if (window)
         {
-            (windowed, ours, bare, capture) = PlayWindow(scriptText);
+            (windowed, ours, bare, capture) = PlayWindow(scriptText, outDir);
             if (windowed is not null)
             {
                 runs.Add(windowed);
@@ -146,7 +146,7 @@ public static class FrameTimeHarness
         return series;
     }
 
-    private static (FrameSeries?, FrameSeries?, FrameSeries?, (double, double)?) PlayWindow(string scriptText)
+    private static (FrameSeries?, FrameSeries?, FrameSeries?, (double, double)?) PlayWindow(string scriptText, string outDir)
     {
         var play = PlayScript.Parse(scriptText, "playthrough");
         Runtime.Reset();
@@ -168,7 +168,9 @@ public static class FrameTimeHarness
         ours.Begin();
         for (var i = 0; i < SideBySideFrames; i++) TimedFrame(host, ours);
         ours.End();
-        var bare = BareRaylib.Run(RenderSources.World, w, h, SideBySideFrames);
+        host.RequestScreenshot(Path.GetFullPath(Path.Combine(outDir, "game-view.png")));
+        host.Frame();
+        var bare = BareRaylib.Run(RenderSources.World, w, h, SideBySideFrames, Path.GetFullPath(Path.Combine(outDir, "bare-view.png")));
         var capture = MeasureCapture(host);
 
         using var runner = new ScriptRunner(play, ContentStart.Probe, null);
