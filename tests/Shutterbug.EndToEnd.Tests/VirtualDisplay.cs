@@ -79,7 +79,22 @@ public static class App
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>
+    /// Runs the app. A loaded machine now and then refuses the window's X connection right after a
+    /// successful check (GLFW then takes the process down); such a start is tried again.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, bool withDisplay = true, int timeoutMs = 60_000)
+    {
+        var list = args.ToList();
+        for (var attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(list, withDisplay, timeoutMs);
+            if (r.ExitCode != 139 || !r.Stderr.Contains("Failed to open display") || attempt == 3) return r;
+            Thread.Sleep(500);
+        }
+    }
+
+    private static Result RunOnce(List<string> args, bool withDisplay, int timeoutMs)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
