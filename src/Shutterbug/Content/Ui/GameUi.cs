@@ -179,6 +179,7 @@ public sealed class GameUi
         var button = buttonRect.GameObject.AddComponent<Button>();
         button.TargetGraphic = icon;
         buttonRect.GameObject.AddComponent<ButtonClickSound>().button = button;
+        buttonRect.GameObject.AddComponent<RiseOnShow>();
         var open = buttonRect.GameObject.AddComponent<OpenCameraButton>();
         open.button = button;
         open.iconImage = icon;
