@@ -22,33 +22,26 @@ public static class VirtualDisplay
         if (!string.IsNullOrEmpty(existing)) return existing;
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return null;
-        for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        // Xvfb picks a free display number itself (-displayfd) and prints it: several test runs can
+        // start servers at once without racing for the same number. A watchdog shell stops the server
+        // once this process is gone: killing it while the test host still holds a GL connection would
+        // take the host down with it.
+        var watch = $"'{xvfb}' -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; " +
+                    $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+        var p = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", watch])
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            // A watchdog shell stops the server once this process is gone: killing it while the test
-            // host still holds a GL connection would take the host down with it.
-            var watch = $"'{xvfb}' :{n} -screen 0 1280x1024x24 -nolisten tcp & x=$!; " +
-                        $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
-            var p = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", watch])
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            });
-            if (p is null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            // Ready once its socket appears; gone early means the number was taken.
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !Accepts($":{n}")) Thread.Sleep(20);
-            if (p.HasExited) continue;
-            var name = $":{n}";
-            Environment.SetEnvironmentVariable("DISPLAY", name);
-            // Native code (GLFW) reads the C environment, which .NET's setter leaves alone.
-            SetEnv("DISPLAY", name, 1);
-            return name;
-        }
-        return null;
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        });
+        if (p is null) return null;
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(10_000) || line.Result is not { Length: > 0 } number || !int.TryParse(number.Trim(), out _)) return null;
+        var name = ":" + number.Trim();
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 5000 && !Accepts(name)) Thread.Sleep(20);
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+        // Native code (GLFW) reads the C environment, which .NET's setter leaves alone.
+        SetEnv("DISPLAY", name, 1);
+        return name;
     }
 
     /// <summary>The server takes connections (its socket file appears a little before that).</summary>
@@ -86,7 +79,22 @@ public static class App
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>
+    /// Runs the app. A loaded machine now and then refuses the window's X connection right after a
+    /// successful check (GLFW then takes the process down); such a start is tried again.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, bool withDisplay = true, int timeoutMs = 60_000)
+    {
+        var list = args.ToList();
+        for (var attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(list, withDisplay, timeoutMs);
+            if (r.ExitCode != 139 || !r.Stderr.Contains("Failed to open display") || attempt == 3) return r;
+            Thread.Sleep(500);
+        }
+    }
+
+    private static Result RunOnce(List<string> args, bool withDisplay, int timeoutMs)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

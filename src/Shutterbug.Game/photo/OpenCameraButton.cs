@@ -27,7 +27,7 @@ public sealed class OpenCameraButton : EntityProvider
 
     protected override void Update()
     {
-        if (hotkey != Key.None && Input.GetKeyDown(hotkey) && button.IsInteractable()) OnClick();
+        if (hotkey != Key.None && Input.GetKeyDown(hotkey) && button.IsInteractable()) button.OnClick.Invoke();
     }
 
     public void OnClick()

@@ -152,16 +152,18 @@ public sealed class Animator : Behaviour
 
     // ----- layers and states -----
 
-    public float GetLayerWeight(int layer)
+    // A layer the controller lacks (or no controller at all) reads as empty instead of throwing.
+    private LayerRuntime? Layer(int layer)
     {
         EnsureState();
-        return _layers[layer].Weight;
+        return layer >= 0 && layer < _layers.Length ? _layers[layer] : null;
     }
+
+    public float GetLayerWeight(int layer) => Layer(layer)?.Weight ?? 0;
 
     public void SetLayerWeight(int layer, float weight)
     {
-        EnsureState();
-        _layers[layer].Weight = MathUtil.Clamp01(weight);
+        if (Layer(layer) is { } l) l.Weight = MathUtil.Clamp01(weight);
     }
 
     public int GetLayerIndex(string name)
@@ -174,34 +176,18 @@ public sealed class Animator : Behaviour
     public bool HasState(int layer, int stateHash) =>
         _controller is not null && layer >= 0 && layer < _controller.Layers.Count && _controller.Layers[layer].FindState(stateHash) is not null;
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
-    {
-        EnsureState();
-        var l = _layers[layer];
-        return Info(l.Current, l.CurrentTime);
-    }
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) =>
+        Layer(layer) is { } l ? Info(l.Current, l.CurrentTime) : default;
 
     /// <summary>The state being faded to, or a default info when the layer is not in a transition.</summary>
-    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
-    {
-        EnsureState();
-        var l = _layers[layer];
-        return Info(l.Next, l.NextTime);
-    }
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) =>
+        Layer(layer) is { } l ? Info(l.Next, l.NextTime) : default;
 
-    public bool IsInTransition(int layer)
-    {
-        EnsureState();
-        return _layers[layer].Next is not null;
-    }
+    public bool IsInTransition(int layer) => Layer(layer)?.Next is not null;
 
     /// <summary>Progress 0..1 of the layer's transition (0 when there is none).</summary>
-    public float TransitionProgress(int layer)
-    {
-        EnsureState();
-        var l = _layers[layer];
-        return l.Next is null ? 0 : MathUtil.Clamp01(l.FadeElapsed / l.FadeDuration);
-    }
+    public float TransitionProgress(int layer) =>
+        Layer(layer) is { Next: not null } l ? MathUtil.Clamp01(l.FadeElapsed / l.FadeDuration) : 0;
 
     private AnimatorStateInfo Info(AnimatorState? s, float t) =>
         s is null ? default : new AnimatorStateInfo(s.NameHash, s.FullPathHash, t, StateLength(s), s.Speed, s.Loop);

@@ -372,10 +372,18 @@ internal static partial class X11
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true; // Wayland: let GLFW decide
         try
         {
-            var d = XOpenDisplay(0);
-            if (d == 0) return false;
-            XCloseDisplay(d);
-            return true;
+            // A busy server may turn one connection away; ask a few times before giving up.
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                var d = XOpenDisplay(0);
+                if (d != 0)
+                {
+                    XCloseDisplay(d);
+                    return true;
+                }
+                Thread.Sleep(150);
+            }
+            return false;
         }
         catch (DllNotFoundException) { return true; }
         catch (EntryPointNotFoundException) { return true; }

@@ -7,10 +7,12 @@ using YamlDotNet.RepresentationModel;
 namespace Shutterbug.Scripts;
 
 /// <summary>What a wait or an expectation looks for.</summary>
-public sealed record Condition(string? Log = null, string? Node = null, string? Target = null, string? Verdict = null, bool Success = true)
+public sealed record Condition(string? Log = null, string? Node = null, string? Target = null, string? Verdict = null, bool Success = true,
+    string? Shown = null)
 {
     public override string ToString() =>
         Log is not null ? $"log \"{Log}\"" :
+        Shown is not null ? $"shown \"{Shown}\"" :
         Node is not null ? $"node \"{Node}\"" :
         Target is not null ? $"target \"{Target}\"" :
         $"verdict of \"{Verdict}\" {(Success ? "success" : "failure")}";
@@ -171,8 +173,8 @@ public sealed class PlayScript
     private static Condition Cond(string file, YamlNode node, bool allowVerdict)
     {
         if (node is not YamlMappingNode map || map.Children.Count == 0)
-            throw new ScriptLoadException(file, Line(node), "expected { log: ... }, { node: ... }, { target: ... }" + (allowVerdict ? " or { verdict: ..., success: ... }" : ""));
-        string? log = null, ui = null, target = null, verdict = null;
+            throw new ScriptLoadException(file, Line(node), "expected { log: ... }, { node: ... }, { target: ... }, { shown: ... }" + (allowVerdict ? " or { verdict: ..., success: ... }" : ""));
+        string? log = null, ui = null, target = null, verdict = null, shown = null;
         bool? success = null;
         foreach (var (k, v) in map.Children)
         {
@@ -181,6 +183,7 @@ public sealed class PlayScript
                 case "log": log = Scalar(file, v); break;
                 case "node": ui = Scalar(file, v); break;
                 case "target": target = Scalar(file, v); break;
+                case "shown": shown = Scalar(file, v); break;
                 case "verdict" when allowVerdict: verdict = Scalar(file, v); break;
                 case "success" when allowVerdict:
                     success = Scalar(file, v) switch
@@ -193,10 +196,10 @@ public sealed class PlayScript
                 case var other: throw new ScriptLoadException(file, Line(k), $"unknown condition '{other}'");
             }
         }
-        var count = (log is null ? 0 : 1) + (ui is null ? 0 : 1) + (target is null ? 0 : 1) + (verdict is null ? 0 : 1);
-        if (count != 1) throw new ScriptLoadException(file, Line(node), "a condition names exactly one of log, node, target" + (allowVerdict ? ", verdict" : ""));
+        var count = (log is null ? 0 : 1) + (ui is null ? 0 : 1) + (target is null ? 0 : 1) + (verdict is null ? 0 : 1) + (shown is null ? 0 : 1);
+        if (count != 1) throw new ScriptLoadException(file, Line(node), "a condition names exactly one of log, node, target, shown" + (allowVerdict ? ", verdict" : ""));
         if (success is not null && verdict is null) throw new ScriptLoadException(file, Line(node), "'success' goes with 'verdict'");
-        return new Condition(log, ui, target, verdict, success ?? true);
+        return new Condition(log, ui, target, verdict, success ?? true, shown);
     }
 
     private static Key KeyOf(string file, YamlNode node)

@@ -233,6 +233,12 @@ public sealed class ScriptRunner : IDisposable
             seen = node is null ? "no active node" : $"node \"{node}\"";
             return node == c.Node;
         }
+        if (c.Shown is not null)
+        {
+            var ok = _probe.ScreenRectOf(c.Shown) is not null;
+            seen = ok ? "it is on screen" : $"\"{c.Shown}\" is not on screen";
+            return ok;
+        }
         if (c.Target is not null)
         {
             var ok = _probe.IsTarget(c.Target);

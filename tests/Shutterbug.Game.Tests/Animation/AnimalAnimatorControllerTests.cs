@@ -65,6 +65,11 @@ public class AnimalAnimatorControllerTests
             (AnimalsEyesAnimation.TeardropR, "Teardrop_R"), ((AnimalsEyesAnimation)21, "Eyes_Excited"), ((AnimalsEyesAnimation)99, "Eyes_Excited"),
         ];
         foreach (var (anim, name) in eyes) Assert.Equal(name, AnimalAnimatorController.EnumToString(anim));
+
+        // Every enumerator reads the table row of its own name (no two rows swapped).
+        string Row(Enum e) => (string)typeof(AnimalsAnimations).GetField(e.ToString())!.GetValue(null)!;
+        foreach (var a in Enum.GetValues<AnimalsAnimation>()) Assert.Equal(Row(a), AnimalAnimatorController.EnumToString(a));
+        foreach (var a in Enum.GetValues<AnimalsEyesAnimation>()) Assert.Equal(Row(a), AnimalAnimatorController.EnumToString(a));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Shutterbug.Game.Animation;
+using Shutterbug.Game.Persons;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
@@ -34,23 +35,23 @@ public class AnimationSystemsTests
             Player = EntityProvider.EntityOf(SceneManager.Find("Player")!);
             Player.Set(new Unit());
             Player.Set(new CharacterAnimatorComponent { Value = SceneManager.Find("Player")!.GetComponent<CharacterAnimatorController>()! });
+            // The writers and the player of requests, in the game's own schedule order.
             var group = new SystemsGroup(EcsWorld.Default);
-            group.AddSystem(new UpdateCharacterMoveSystem());
-            group.AddSystem(new PlayAnimationSystem());
-            group.AddSystem(new PlayPosingAnimationSystem());
-            group.AddSystem(new PlayPhotoResultAnimation());
+            foreach (var system in EcsInstaller.CreateSystems())
+                if (system is UpdateCharacterMoveSystem or PlayAnimationSystem or PlayDialogAnimationSystem
+                    or PlayPosingAnimationSystem or PlayPhotoResultAnimation)
+                    group.AddSystem(system);
             EcsWorld.Default.AddSystemsGroup(0, group);
         }
 
-        /// <summary>A person whose dialog has ended: the dialog left "Idle" as its request.</summary>
-        public Entity DialogFinished(int i, bool posing = true)
+        /// <summary>A target person whose dialog is running, or has ended when <paramref name="finished"/>.</summary>
+        public Entity DialogFinished(int i, bool posing = true, bool finished = true)
         {
             var e = Persons[i].Entity;
             e.Add<Target>();
             e.Add<DialogStartedMarker>();
-            e.Add<DialogFinishedMarker>();
+            if (finished) e.Add<DialogFinishedMarker>();
             if (!posing) e.Remove<PosingAnimation>();
-            if (!e.Has<PlayAnimation>()) e.Set(new PlayAnimation { AnimationName = CharacterAnimations.Idle });
             return e;
         }
 
@@ -139,28 +140,32 @@ public class AnimationSystemsTests
         Assert.True(stage.Persons[3].Controller.animator.Heads(CharacterAnimations.Talking));
     }
 
-    public static TheoryData<string, bool, bool, bool?, string> Requests => new()
+    public static TheoryData<string, bool, bool, bool, bool?, string> Requests => new()
     {
-        // state, posing component, camera open, photo result → request at the end of the frame
-        { "dialog finished, camera closed", true, false, null, CharacterAnimations.Idle },
-        { "camera open, posing", true, true, null, Pose },
-        { "camera open, no posing", false, true, null, CharacterAnimations.Idle },
-        { "success", true, true, true, CharacterAnimations.HappyIdle },
-        { "failure", true, false, false, CharacterAnimations.SadIdle },
-        { "failure, no posing", false, true, false, CharacterAnimations.SadIdle },
+        // state, dialog finished, posing component, camera open, photo result → request at the end of the frame
+        { "dialog running", false, true, true, null, CharacterAnimations.Talking },
+        { "dialog finished, camera closed", true, true, false, null, CharacterAnimations.Idle },
+        { "camera open, posing", true, true, true, null, Pose },
+        { "camera open, no posing", true, false, true, null, CharacterAnimations.Idle },
+        { "success", true, true, true, true, CharacterAnimations.HappyIdle },
+        { "failure", true, true, false, false, CharacterAnimations.SadIdle },
+        { "failure, no posing", true, false, true, false, CharacterAnimations.SadIdle },
     };
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void Request_table(string _, bool posing, bool cameraOpen, bool? success, string expected)
+    public void Request_table(string _, bool finished, bool posing, bool cameraOpen, bool? success, string expected)
     {
         using var host = new HeadlessHost();
         var stage = new Stage(1);
-        var e = stage.DialogFinished(0, posing);
+        var e = stage.DialogFinished(0, posing, finished);
         stage.Camera(cameraOpen);
         if (success is { } s) e.Set(new PhotoResult { Success = s });
-        host.Frames(2);
+        // Written in the first frame, played in the next.
+        host.Frame();
         Assert.Equal(expected, e.Get<PlayAnimation>().AnimationName);
+        Assert.Null(e.Get<PlayAnimation>().PreviousAnimationName);
+        host.Frame();
         Assert.Equal(expected, e.Get<PlayAnimation>().PreviousAnimationName);
         Assert.True(stage.Persons[0].Controller.animator.Heads(expected));
     }
@@ -170,9 +175,7 @@ public class AnimationSystemsTests
     {
         using var host = new HeadlessHost();
         var stage = new Stage(1);
-        var e = stage.Persons[0].Entity;
-        e.Add<Target>();
-        e.Set(new PlayAnimation { AnimationName = CharacterAnimations.Talking });
+        var e = stage.DialogFinished(0, finished: false);
         e.Set(new PhotoResult { Success = false });
         host.Frames(2);
         Assert.Equal(CharacterAnimations.SadIdle, e.Get<PlayAnimation>().PreviousAnimationName);

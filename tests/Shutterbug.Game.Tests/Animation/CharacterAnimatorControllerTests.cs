@@ -20,6 +20,21 @@ public class CharacterAnimatorControllerTests
     }
 
     [Fact]
+    public void A_controller_without_an_animator_gets_a_bare_one_that_reads_as_empty()
+    {
+        using var host = new HeadlessHost();
+        CharacterAnimatorController? c = null;
+        SceneManager.Load("bare", _ => c = new GameObject("Bare").AddComponent<CharacterAnimatorController>());
+        Assert.Same(c!.GameObject.GetComponent<Animator>(), c.animator);
+        host.Frames(2);
+        c.PlayHappy();
+        c.UpdateMoveSpeed(1);
+        Assert.False(c.IsIdle);
+        Assert.Equal(default, c.CurrentState);
+        Assert.False(c.animator.IsInTransition(0));
+    }
+
+    [Fact]
     public void Left_arm_weight_goes_to_the_rig_when_there_is_one()
     {
         using var host = new HeadlessHost();
@@ -95,7 +110,12 @@ public class CharacterAnimatorControllerTests
             Assert.True(routine.IsRunning);
             host.RunSeconds(1);
         }
-        Assert.Equal(c.animationsList, played);
+        Assert.Equal(
+        [
+            "Hokey Pokey", "Joyful Jump", "Shake Hip Hop", "Hip Hop Dancing", "Jab Cross", "Pointing Gesture", "Rapping",
+            "Standing Pose 1", "Sad Idle", "Happy Idle", "Disappointing Idle", "FemaleLayingPose", "FemaleLocomotionPose",
+            "FemaleStandingPose_1", "FemaleStandingPose_2", "FemaleStandingPose_3",
+        ], played);
         // One second after the last entry began, it has ended; the handle stays until stopped.
         Assert.False(routine.IsRunning);
         Assert.Same(routine, c.sequenceRoutine);

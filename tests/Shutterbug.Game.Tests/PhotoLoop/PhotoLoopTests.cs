@@ -287,6 +287,43 @@ public class PhotoLoopTests
     }
 }
 
+public class DesktopKeysTests
+{
+    [Fact]
+    public void C_presses_the_camera_button_and_Space_works_the_shutter_only_on_the_camera_screen()
+    {
+        using var fx = new PhotoLoopFixture();
+        fx.CameraButton.hotkey = Key.C;
+        fx.Shutter.hotkey = Key.Space;
+        fx.Host.Frame();
+        UIManager.Instance!.ShowViewNode("Gameplay", false);
+        fx.Host.Frame();
+
+        void Press(Key key, int frames)
+        {
+            fx.Host.KeyDown(key);
+            fx.Host.Frames(frames);
+            fx.Host.KeyUp(key);
+            fx.Host.Frame();
+        }
+
+        Press(Key.C, 1); // the button is not up yet
+        Assert.Equal("Gameplay", UIManager.Instance.ActiveNode);
+        Press(Key.Space, 5);
+        fx.Host.Frames(20);
+        Assert.Equal(0, fx.Plays("shutter"));
+
+        fx.CameraButton.GameObject.SetActive(true);
+        fx.Host.Frame();
+        Press(Key.C, 1);
+        Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
+        fx.Host.Frame();
+        Press(Key.Space, 5);
+        Assert.Equal(1, fx.Plays("shutter"));
+        Assert.True(fx.Host.RunUntil(() => fx.Events.TakePhoto.IsActive(), 0.5f));
+    }
+}
+
 public class PhotoReactionTests
 {
     [Fact]

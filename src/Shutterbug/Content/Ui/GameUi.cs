@@ -2,6 +2,7 @@ using System.Numerics;
 using Shutterbug.Game.Feed;
 using Shutterbug.Game.Persons;
 using Shutterbug.Game.Photo;
+using Shutterbug.Game.Sound;
 using Shutterbug.Game.UI;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
@@ -177,6 +178,8 @@ public sealed class GameUi
         var icon = Image(buttonRect, UiAssets.OpenCamera, raycast: true);
         var button = buttonRect.GameObject.AddComponent<Button>();
         button.TargetGraphic = icon;
+        buttonRect.GameObject.AddComponent<ButtonClickSound>(); // clicks for the button on its own object
+        buttonRect.GameObject.AddComponent<RiseOnShow>();
         var open = buttonRect.GameObject.AddComponent<OpenCameraButton>();
         open.button = button;
         open.iconImage = icon;

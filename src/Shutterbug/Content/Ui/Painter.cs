@@ -63,6 +63,20 @@ internal sealed class Painter
     public void Line(Vector2 a, Vector2 b, float width, Color color) => Fill(p => Shapes.Segment(p, a, b) - width / 2, color);
     public void Polygon(Vector2[] points, Color color) => Fill(p => Shapes.Polygon(p, points), color);
 
+    /// <summary>Draws a picture (rows bottom-up, straight alpha) over the painting, scaled into a square.</summary>
+    public void Picture(Texture2D picture, Vector2 min, float size)
+    {
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            var u = (x + 0.5f - min.X) / size;
+            var v = (y + 0.5f - min.Y) / size;
+            if (u < 0 || v < 0 || u >= 1 || v >= 1) continue;
+            var c = picture.GetPixel((int)(u * picture.Width), picture.Height - 1 - (int)(v * picture.Height));
+            if (c.A > 0) Blend(x, y, c, 1f);
+        }
+    }
+
     public Texture2D ToTexture(string name)
     {
         var texture = new Texture2D(Width, Height) { Name = name };

@@ -19,12 +19,14 @@ internal static class TaskIcons
 
     public static IEnumerable<TaskItem> Kinds => Enum.GetValues<TaskItem>();
 
-    public static Texture2D Icon(TaskItem kind, bool prohibited)
+    /// <summary>The kind's icon; <paramref name="model"/>, when given, is a picture of the kind's own model to show instead of the drawing.</summary>
+    public static Texture2D Icon(TaskItem kind, bool prohibited, Texture2D? model = null)
     {
         var p = new Painter(Size, Size);
         var c = new Vector2(Size / 2f);
         p.Circle(c, 60, Color.FromHex(prohibited ? "#FFE3E3" : "#E8F4FF"));
-        Draw(p, kind);
+        if (model != null) p.Picture(model, new Vector2(14), Size - 28);
+        else Draw(p, kind);
         if (prohibited)
         {
             p.Ring(c, 54, 10, Prohibit);

@@ -37,9 +37,10 @@ public static class UiAssets
         var set = new SpriteSet(TaskIconSet);
         foreach (var kind in TaskIcons.Kinds)
         {
-            set.Add(kind.ToString(), new Sprite(TaskIcons.Icon(kind, prohibited: false), kind.ToString()));
+            var model = ModelIcons.Render(kind);
+            set.Add(kind.ToString(), new Sprite(TaskIcons.Icon(kind, prohibited: false, model), kind.ToString()));
             var no = TaskIcons.NoPrefix + kind;
-            set.Add(no, new Sprite(TaskIcons.Icon(kind, prohibited: true), no));
+            set.Add(no, new Sprite(TaskIcons.Icon(kind, prohibited: true, model), no));
         }
         return set;
     }
