@@ -104,6 +104,9 @@ public sealed class RaylibHost : IDisposable
     private readonly UI.IFontMetrics _previousMetrics;
     internal RaylibRenderer Renderer => _renderer;
     public FrameTimes Times { get; } = new();
+    /// <summary>Mesh draws of the last frame's 3D view.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+    public int Triangles => _renderer.Triangles;
     public int FrameCount { get; private set; }
 
     /// <summary>Raised when the window loses (false) or regains (true) the focus.</summary>
