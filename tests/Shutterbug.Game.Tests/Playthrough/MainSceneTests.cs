@@ -26,10 +26,13 @@ public class MainSceneTests
             Log.LineWritten += OnLine;
             Scene = GameContent.Load();
             Ui = Scene.Find("Screens")!.GetComponent<GameScreens>()!.Ui!;
+            _inView = Platform.Ecs.World.Default.Filter.With<TaskItemObject>().With<VisibleMarker>().Build();
             Host.Frames(2);
         }
 
         private void OnLine(LogLevel level, string line) => Lines.Add(line);
+
+        private Filter _inView = null!;
 
         public Entity Person(string name) => Scene.Find(name)!.GetComponent<PersonProvider>()!.Entity;
         public Entity Player => Scene.Find("Player")!.GetComponent<UnitProvider>()!.Entity;
@@ -44,21 +47,21 @@ public class MainSceneTests
             return person.Has<DialogStartedMarker>();
         }
 
-        /// <summary>Swings the target's camera with a key until an item of the kind is in view, as a player frames a shot.</summary>
-        public void OrbitUntilInView(TaskItem kind, Key key)
+        public bool InView(TaskItem kind)
         {
-            var inView = Platform.Ecs.World.Default.Filter.With<TaskItemObject>().With<VisibleMarker>().Build();
-            bool Framed()
-            {
-                foreach (var e in inView)
-                    if (e.Get<TaskItemObject>().TaskItem == kind) return true;
-                return false;
-            }
+            foreach (var e in _inView)
+                if (e.Get<TaskItemObject>().TaskItem == kind) return true;
+            return false;
+        }
+
+        /// <summary>Swings the target's camera with a key until the frame is as wanted, as a player frames a shot.</summary>
+        public void OrbitUntil(Func<bool> framed, Key key, string what)
+        {
             Host.KeyDown(key);
-            Assert.True(Host.RunUntil(Framed, 8), $"no orbit shows a {kind}");
+            Assert.True(Host.RunUntil(framed, 8), $"no orbit shows {what}");
             Host.KeyUp(key);
             Host.Frames(20);
-            Assert.True(Framed(), $"the {kind} slipped out of view");
+            Assert.True(framed(), $"lost the frame: {what}");
         }
 
         public void Tap(RectTransform rt) => Host.Tap(rt.PixelRect.Center);
@@ -98,7 +101,7 @@ public class MainSceneTests
         Assert.True(play.Player.Has<CameraOpenedMarker>());
         Assert.False(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body is hidden while photographing");
 
-        play.OrbitUntilInView(TaskItem.Tree, Key.Right);
+        play.OrbitUntil(() => play.InView(TaskItem.Tree), Key.Right, "a tree");
 
         play.Shoot();
         Assert.True(play.Host.RunUntil(() => alice.Has<PhotoResult>(), 1));
@@ -127,7 +130,7 @@ public class MainSceneTests
         Assert.True(play.Host.RunUntil(() => bob.Has<DialogFinishedMarker>(), 9));
         play.Host.Frames(5);
         play.Tap(play.Ui.CameraButton.GetComponent<RectTransform>()!);
-        play.OrbitUntilInView(TaskItem.RedCar, Key.Left);
+        play.OrbitUntil(() => play.InView(TaskItem.RedCar), Key.Left, "the red car");
 
         play.Shoot();
         Assert.True(play.Host.RunUntil(() => bob.Has<PhotoResult>(), 1));
@@ -136,5 +139,27 @@ public class MainSceneTests
         play.Host.RunSeconds(5.3f);
         Assert.True(play.Ui.Feed.failImage.GameObject.ActiveSelf);
         Assert.True(int.Parse(play.Ui.Feed.likesText.Text) < 30);
+    }
+
+    [Fact]
+    public void A_photo_of_Alice_without_a_tree_fails_as_missing()
+    {
+        using var play = new Play();
+        var alice = play.Person("Person Alice");
+        Assert.True(play.WalkTo("Person Alice", Key.Up));
+        Assert.True(play.Host.RunUntil(() => alice.Has<DialogFinishedMarker>(), 9));
+        play.Host.KeyDown(Key.C);
+        play.Host.Frame();
+        play.Host.KeyUp(Key.C);
+        play.Host.Frame();
+        Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
+        play.OrbitUntil(() => !play.InView(TaskItem.Tree), Key.Left, "no tree");
+
+        play.Host.KeyDown(Key.Space);
+        play.Host.Frames(5);
+        play.Host.KeyUp(Key.Space);
+        Assert.True(play.Host.RunUntil(() => alice.Has<PhotoResult>(), 1));
+        Assert.False(alice.Get<PhotoResult>().Success);
+        Assert.Contains("Photo FAIL, picture does not contain: Tree ", play.Lines);
     }
 }
