@@ -150,7 +150,8 @@ public static class Program
         var code = ExitOk;
         if (play is not null)
         {
-            using var runner = new ScriptRunner(play, ContentStart.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots);
+            using var runner = new ScriptRunner(play, ContentStart.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots,
+                stem => { host.RequestCaptureComparison(stem); return true; });
             host.Run(runner.BeforeFrame);
             code = Finish(runner);
         }
