@@ -18,8 +18,8 @@ namespace Shutterbug.Benchmarks;
 public static class ScaleScene
 {
     /// <summary>Persons and task items of the shipped park; a scale multiplies both.</summary>
-    public const int BasePersons = 6;
-    public const int BaseTaskItems = 24;
+    public const int BasePersons = 7;
+    public const int BaseTaskItems = 21;
     public const float CorridorHalfWidth = 3f;
 
     public static FloatingJoystick Build(int scale, int seed = 7)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shutterbug.Platform.Hosting;
@@ -10,58 +9,58 @@ namespace Shutterbug.Benchmarks.FrameTime;
 /// The floor we measure ourselves against: Raylib's own default material drawing the scene's meshes with
 /// the scene's camera, with no game, UI, sky, outlines, shadows or particles around it.
 /// </summary>
-internal static unsafe class BareRaylib
+internal sealed unsafe class BareRaylib : IDisposable
 {
-    public static FrameSeries Run(IRenderWorld world, int width, int height, int frames, string? screenshot = null)
-    {
-        var items = new List<DrawItem>();
-        world.Collect(items, new List<BillboardItem>());
-        world.TryGetCamera(out var cam);
-        var uploaded = new Dictionary<Platform.Rendering.Mesh, RlMesh>();
-        foreach (var it in items)
-            if (it.Mesh is { } m && m.Triangles.Length > 0 && !uploaded.ContainsKey(m)) uploaded[m] = Upload(m);
-        var material = Raylib.LoadMaterialDefault();
-        var view = Matrix4x4.Transpose(cam.ViewMatrix);
-        var projection = Matrix4x4.Transpose(cam.ProjectionMatrix(width / (float)height));
-        var worlds = items.Select(i => Matrix4x4.Transpose(i.World)).ToArray();
+    private readonly List<DrawItem> _items = new();
+    private readonly Dictionary<Platform.Rendering.Mesh, RlMesh> _uploaded = new();
+    private readonly Material _material = Raylib.LoadMaterialDefault();
+    private readonly Matrix4x4 _view, _projection;
+    private readonly Matrix4x4[] _worlds;
 
-        var series = new FrameSeries("bare raylib, fixed view");
-        series.Begin();
-        for (var f = 0; f < frames; f++)
+    /// <summary>Takes the scene's draw list and camera as they are now and uploads the meshes once.</summary>
+    public BareRaylib(IRenderWorld world, int width, int height)
+    {
+        world.Collect(_items, new List<BillboardItem>());
+        world.TryGetCamera(out var cam);
+        foreach (var it in _items)
+            if (it.Mesh is { } m && m.Triangles.Length > 0 && !_uploaded.ContainsKey(m)) _uploaded[m] = Upload(m);
+        _view = Matrix4x4.Transpose(cam.ViewMatrix);
+        _projection = Matrix4x4.Transpose(cam.ProjectionMatrix(width / (float)height));
+        _worlds = _items.Select(i => Matrix4x4.Transpose(i.World)).ToArray();
+    }
+
+    /// <summary>One whole frame: clear, every mesh with Raylib's default material, present.</summary>
+    public void Frame(string? screenshot = null)
+    {
+        var material = _material;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(200, 225, 245, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(_projection);
+        Rlgl.SetMatrixModelView(_view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < _items.Count; i++)
         {
-            var a = GC.GetAllocatedBytesForCurrentThread();
-            var t = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(200, 225, 245, 255));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(projection);
-            Rlgl.SetMatrixModelView(view);
-            Rlgl.EnableDepthTest();
-            Rlgl.DisableBackfaceCulling();
-            for (var i = 0; i < items.Count; i++)
-            {
-                if (!uploaded.TryGetValue(items[i].Mesh, out var mesh)) continue;
-                var c = items[i].Tint;
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R8, c.G8, c.B8, c.A8);
-                Raylib.DrawMesh(mesh, material, worlds[i]);
-            }
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            if (f == frames - 1 && screenshot is not null)
-            {
-                // Outside the timing's interest: the last frame only, to check both draw the same view.
-                var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, screenshot);
-                Raylib.UnloadImage(img);
-            }
-            Raylib.EndDrawing();
-            FrameTimeHarness.GlFinish();
-            var us = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-            series.Add(default, us, GC.GetAllocatedBytesForCurrentThread() - a);
+            if (!_uploaded.TryGetValue(_items[i].Mesh, out var mesh)) continue;
+            var c = _items[i].Tint;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R8, c.G8, c.B8, c.A8);
+            Raylib.DrawMesh(mesh, material, _worlds[i]);
         }
-        series.End();
-        foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
-        return series;
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (screenshot is not null)
+        {
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(img, screenshot);
+            Raylib.UnloadImage(img);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _uploaded.Values) Raylib.UnloadMesh(m);
     }
 
     private static RlMesh Upload(Platform.Rendering.Mesh m)

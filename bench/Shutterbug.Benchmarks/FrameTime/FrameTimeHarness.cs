@@ -33,6 +33,7 @@ public static class FrameTimeHarness
 
     private const int SideBySideFrames = 300;
     private const int CaptureRepeats = 30;
+    private const double WarmUpSeconds = 4;
 
     public static int Run(string[] args)
     {
@@ -41,13 +42,24 @@ public static class FrameTimeHarness
         var window = !args.Contains("--headless-only") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Directory.CreateDirectory(outDir);
         var scriptText = scriptPath is null ? FallbackScript : File.ReadAllText(scriptPath);
+        try { PlayScript.Parse(scriptText, scriptPath ?? "playthrough"); }
+        catch (ScriptLoadException e)
+        {
+            Console.Error.WriteLine($"script does not load: {e.Message}");
+            return 2;
+        }
         var scriptName = scriptPath ?? "built-in walk (no playthrough script found)";
 
         var report = new StringBuilder();
         report.AppendLine($"Script: {scriptName}");
-        report.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+        report.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, load average at start {LoadAverage()}");
         report.AppendLine();
 
+        // Warm-up passes let tiered compilation settle, for this and the window run: the last pass is
+        // the steady game.
+        var warm = Stopwatch.StartNew();
+        do PlayHeadless(scriptText, quiet: true);
+        while (warm.Elapsed.TotalSeconds < WarmUpSeconds);
         var headless = PlayHeadless(scriptText);
         headless.WriteCsv(Path.Combine(outDir, "headless.csv"));
         var runs = new List<FrameSeries> { headless };
@@ -87,12 +99,13 @@ public static class FrameTimeHarness
             report.AppendLine(Inv($"\nPhoto capture median {c.Capture:0.00} ms vs one render of the same view {c.Render:0.00} ms: {c.Capture / c.Render:0.00}×"));
 
         if (windowed is not null)
-            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "frame time (ms)", 0.25,
-                ("game, window", windowed.Whole.Select(v => v / 1000).ToList(), (66, 133, 244)),
-                ("bare raylib", bare!.Whole.Select(v => v / 1000).ToList(), (244, 160, 0)));
+            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "frame time (ms)", 0.25, 1000.0 / 60,
+                ("playthrough, window", Ms(windowed.Whole), (66, 133, 244)),
+                ("fixed view, game", Ms(ours!.Whole), (52, 168, 83)),
+                ("fixed view, bare raylib", Ms(bare!.Whole), (244, 160, 0)));
         else
-            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "logic frame (µs)", 2,
-                ("game, headless", headless.Whole, (66, 133, 244)));
+            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "logic frame (µs)", 2, 0,
+                ("playthrough, headless", headless.Whole, (66, 133, 244)));
 
         File.WriteAllText(Path.Combine(outDir, "report.md"), report.ToString());
         Console.WriteLine(report);
@@ -100,7 +113,12 @@ public static class FrameTimeHarness
         return 0;
     }
 
+    private static List<double> Ms(List<double> us) => us.Select(v => v / 1000).ToList();
+
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static string? Arg(string[] args, string name)
     {
@@ -119,7 +137,7 @@ public static class FrameTimeHarness
         return null;
     }
 
-    private static FrameSeries PlayHeadless(string scriptText)
+    private static FrameSeries PlayHeadless(string scriptText, bool quiet = false)
     {
         var play = PlayScript.Parse(scriptText, "playthrough");
         Runtime.Reset();
@@ -130,7 +148,6 @@ public static class FrameTimeHarness
         ContentStart.Start(null);
         using var runner = new ScriptRunner(play, ContentStart.Probe, null);
         var series = new FrameSeries("headless");
-        // Warm the JIT on the first frames so the numbers are the steady game's.
         for (var i = 0; i < 30; i++) host.Frame();
         series.Begin();
         while (runner.BeforeFrame() && !Application.QuitRequested)
@@ -142,7 +159,7 @@ public static class FrameTimeHarness
             series.Add(PlayerLoop.LastFrame, whole, GC.GetAllocatedBytesForCurrentThread() - a);
         }
         series.End();
-        if (!runner.Passed) Console.Error.WriteLine($"headless playthrough: {runner.Report()}");
+        if (!runner.Passed && !quiet) Console.Error.WriteLine($"headless playthrough: {runner.Report()}");
         return series;
     }
 
@@ -163,16 +180,30 @@ public static class FrameTimeHarness
         ContentStart.Start(null);
         for (var i = 0; i < 30; i++) host.Frame();
 
-        // Side by side at the opening view: the game's frames, then bare Raylib drawing the same meshes.
+        // Side by side at the opening view, frame for frame in turn so both see the same machine: the
+        // game's whole frame, then bare Raylib drawing the same meshes from the same camera.
         var ours = new FrameSeries("game, fixed view");
-        ours.Begin();
-        for (var i = 0; i < SideBySideFrames; i++) TimedFrame(host, ours);
-        ours.End();
+        var bare = new FrameSeries("bare raylib, fixed view");
+        using (var floor = new BareRaylib(RenderSources.World, w, h))
+        {
+            for (var i = 0; i < 30; i++) floor.Frame();
+            ours.Begin();
+            for (var i = 0; i < SideBySideFrames; i++)
+            {
+                TimedFrame(host, ours);
+                var t = Stopwatch.GetTimestamp();
+                floor.Frame();
+                GlFinish();
+                bare.Add(default, Stopwatch.GetElapsedTime(t).TotalMicroseconds, 0);
+            }
+            ours.End();
+            floor.Frame(Path.GetFullPath(Path.Combine(outDir, "bare-view.png")));
+        }
         host.RequestScreenshot(Path.GetFullPath(Path.Combine(outDir, "game-view.png")));
         host.Frame();
-        var bare = BareRaylib.Run(RenderSources.World, w, h, SideBySideFrames, Path.GetFullPath(Path.Combine(outDir, "bare-view.png")));
         var capture = MeasureCapture(host);
 
+        // The game's code is warm from the headless passes in this process; the drawing code warms here.
         using var runner = new ScriptRunner(play, ContentStart.Probe, null);
         var series = new FrameSeries("window");
         series.Begin();
@@ -200,6 +231,7 @@ public static class FrameTimeHarness
         var target = new RenderTexture(Screen.Width, Screen.Height);
         var render = new List<double>();
         var capture = new List<double>();
+        var upload = new List<double>();
         Graphics.Backend.RenderCamera(camera, target); // creates the target and uploads the meshes once
         GlFinish();
         for (var i = 0; i < CaptureRepeats; i++)
@@ -211,11 +243,15 @@ public static class FrameTimeHarness
 
             t = Stopwatch.GetTimestamp();
             var photo = CameraCapture.Capture(camera, target);
+            var read = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             host.Renderer.GetTexture(photo);
             GlFinish();
-            capture.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var whole = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            capture.Add(whole);
+            upload.Add(whole - read);
             host.Renderer.Release(photo);
         }
+        Console.WriteLine(Inv($"capture: render {FrameSeries.Quantile(render, 0.5):0.00} ms; capture {FrameSeries.Quantile(capture, 0.5):0.00} ms of which upload {FrameSeries.Quantile(upload, 0.5):0.00} ms"));
         return (FrameSeries.Quantile(render, 0.5), FrameSeries.Quantile(capture, 0.5));
     }
 

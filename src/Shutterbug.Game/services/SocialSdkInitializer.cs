@@ -10,7 +10,7 @@ public sealed class SocialSdkInitializer : Behaviour
     {
         var social = AppServices.Social;
         if (social.IsInitialized) social.ActivateApp();
-        else social.Initialize(InitCallback, OnHideUnity);
+        else social.Initialize(InitCallback, OnGameShownChanged);
     }
 
     public void InitCallback()
@@ -21,5 +21,5 @@ public sealed class SocialSdkInitializer : Behaviour
     }
 
     /// <summary>Halts time-driven play while the game is covered.</summary>
-    public void OnHideUnity(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
+    public void OnGameShownChanged(bool isGameShown) => Time.TimeScale = isGameShown ? 1f : 0f;
 }

@@ -42,7 +42,6 @@ public sealed class EcsInstaller : Behaviour
     public static List<UpdateSystemBase> CreateSystems()
     {
         var systems = new List<UpdateSystemBase>(24);
-        // Replace a line by `systems.Add(new Movement.UpdateUnitsVelocitySystem()); // 4` once the system exists.
         systems.Add(new Movement.JoystickToInputVectorConversionSystem()); // 1
         systems.Add(new Persons.MarkPersonAsTargetSystem()); // 2
         systems.Add(new Movement.SetTargetDirectionOfInputTarget()); // 3

@@ -60,6 +60,7 @@ public static class PlayerLoop
         EnsureDefaults();
         Application.IsPlaying = true;
         var t0 = Stopwatch.GetTimestamp();
+        Time.BeginFrame();
         Input.BeginFrame();
         Run(InputEntries);
         Time.Advance(realDelta);

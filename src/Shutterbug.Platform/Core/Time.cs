@@ -29,8 +29,13 @@ public static class Time
         DeltaTime = UnscaledDeltaTime * _timeScale;
         GameTime += DeltaTime;
         UnscaledTime += UnscaledDeltaTime;
-        FrameCount++;
     }
+
+    /// <summary>
+    /// Starts a frame before its input is handled, so tweens and routines that input handlers create
+    /// carry this frame's number and first advance in the next one.
+    /// </summary>
+    internal static void BeginFrame() => FrameCount++;
 
     internal static void Reset()
     {

@@ -45,6 +45,13 @@ public sealed class Filter
     {
         var match = alive && Matches(id);
         var has = Contains(id);
+        if (match && has && _entities[_index[id] - 1] != _world.EntityAt(id))
+        {
+            // The id was freed and taken by a new entity since the last refresh: drop the dead handle.
+            RemoveEntity(id);
+            AddEntity(id);
+            return;
+        }
         if (match == has) return;
         if (match) AddEntity(id);
         else RemoveEntity(id);

@@ -80,6 +80,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private static void Copy(byte* src, int sw, int sh, bool flipRows, Rect rect, Texture2D dst, int destX, int destY)
     {
         int x0 = (int)rect.X, y0 = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
+        // Clip the columns once: a photo is half a million pixels, read back while the player waits.
+        var xFrom = Math.Max(0, Math.Max(-x0, -destX));
+        var xTo = Math.Min(w, Math.Min(sw - x0, dst.Width - destX));
+        if (xTo <= xFrom) return;
         var bpp = dst.BytesPerPixel;
         var data = dst.Data;
         for (var y = 0; y < h; y++)
@@ -87,16 +91,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             int sy = y0 + y, dy = destY + y;
             if (sy < 0 || sy >= sh || dy < 0 || dy >= dst.Height) continue;
             var row = flipRows ? sh - 1 - sy : sy;
-            for (var x = 0; x < w; x++)
+            var from = src + (row * sw + x0 + xFrom) * 4;
+            var to = data.AsSpan((dy * dst.Width + destX + xFrom) * bpp, (xTo - xFrom) * bpp);
+            if (bpp == 4)
             {
-                int sx = x0 + x, dx = destX + x;
-                if (sx < 0 || sx >= sw || dx < 0 || dx >= dst.Width) continue;
-                var si = (row * sw + sx) * 4;
-                var di = (dy * dst.Width + dx) * bpp;
-                data[di] = src[si];
-                data[di + 1] = src[si + 1];
-                data[di + 2] = src[si + 2];
-                if (bpp == 4) data[di + 3] = src[si + 3];
+                new ReadOnlySpan<byte>(from, to.Length).CopyTo(to);
+                continue;
+            }
+            for (int i = 0, j = 0; j < to.Length; i += 4, j += 3)
+            {
+                to[j] = from[i];
+                to[j + 1] = from[i + 1];
+                to[j + 2] = from[i + 2];
             }
         }
     }

@@ -1,4 +1,6 @@
+using Shutterbug.Content;
 using Shutterbug.Game.Services;
+using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Services;
@@ -54,5 +56,30 @@ public class AppServicesTests
         Assert.False(analytics.IsInitialized);
         host.Frame();
         Assert.True(analytics.IsInitialized);
+    }
+
+    [Fact]
+    public void The_shipped_park_starts_both_services_and_its_sound_key_and_focus_work()
+    {
+        using var host = new HeadlessHost();
+        var analytics = new LocalAnalyticsService();
+        var social = new LocalSocialService();
+        AppServices.Analytics = analytics;
+        AppServices.Social = social;
+        GameContent.Load();
+        host.Frame();
+        Assert.True(analytics.IsInitialized);
+        Assert.Equal(1, social.Activations);
+
+        // The window losing focus stands for the social overlay covering the game.
+        social.SetGameShown(false);
+        var before = Time.GameTime;
+        host.Frames(2);
+        Assert.Equal(before, Time.GameTime);
+        social.SetGameShown(true);
+
+        host.KeyDown(Key.M);
+        host.Frame();
+        Assert.False(SoundSettingsProvider.SoundOn);
     }
 }

@@ -3,43 +3,74 @@ using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Serialization;
 using Shutterbug.Platform.UI;
 
 namespace Shutterbug.Game.Tests.Sound;
 
 public class ButtonClickSoundTests
 {
+    // One click sound points at its button from another object; the other sits on its button.
+    private const string Scene = """
+        objects:
+          - id: sound
+            name: Sound
+            components:
+              - type: AudioSource
+              - type: SoundPlayer
+                audioSource: { ref: sound }
+                buttonClick: { asset: Sound/ButtonClick }
+          - name: Canvas
+            components:
+              - type: RectTransform
+              - type: Canvas
+              - type: GraphicRaycaster
+            children:
+              - id: referenced
+                name: Referenced
+                components:
+                  - type: RectTransform
+                    AnchorMin: [0, 0]
+                    AnchorMax: [0.5, 0.5]
+                    SizeDelta: [0, 0]
+                  - type: Image
+                  - type: Button
+              - name: Own
+                components:
+                  - type: RectTransform
+                    AnchorMin: [0.5, 0.5]
+                    AnchorMax: [1, 1]
+                    SizeDelta: [0, 0]
+                  - type: Image
+                  - type: Button
+                  - type: ButtonClickSound
+          - name: ClickFor
+            components:
+              - type: ButtonClickSound
+                _button: { ref: referenced }
+        """;
+
     [Fact]
     public void Every_click_of_the_button_plays_the_click_while_sound_is_on()
     {
         using var host = new HeadlessHost(1080, 1920);
         var backend = new RecordingAudioBackend();
         AudioOutput.Backend = backend;
-        var click = new AudioClip("click", new float[10]);
-        var player = new GameObject("sound").AddComponent<SoundPlayer>();
-        player.audioSource = player.GameObject.AddComponent<AudioSource>();
-        player.buttonClick = click;
-
-        var canvas = new GameObject("canvas");
-        RectTransform.Of(canvas);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var rt = RectTransform.Create("button", canvas.Transform);
-        rt.GameObject.AddComponent<Image>();
-        var button = rt.GameObject.AddComponent<Button>();
-        rt.GameObject.AddComponent<ButtonClickSound>().button = button;
+        SoundSynth.RegisterAssets();
+        var scene = SceneFile.LoadFromString(Scene, "clicks.scene.yaml");
         host.Frame();
+        var referenced = RectTransform.Of(scene.Find("Canvas/Referenced")!).PixelRect.Center;
+        var own = RectTransform.Of(scene.Find("Canvas/Own")!).PixelRect.Center;
 
-        var at = rt.PixelRect.Center;
-        host.Tap(at);
-        host.Tap(at);
-        host.PointerDown(at);
-        host.PointerUp(Vector2.Zero); // not a click
+        host.Tap(referenced);
+        host.Tap(own);
+        host.PointerDown(referenced);
+        host.PointerUp(new Vector2(10, 1910)); // released off the button: not a click
         host.Frame();
         SoundSettingsProvider.SoundOn = false;
-        host.Tap(at);
+        host.Tap(own);
         SoundSettingsProvider.SoundOn = true;
 
-        Assert.Equal(2, backend.Plays.Count(p => p.Clip == click));
+        Assert.Equal(2, backend.Plays.Count(p => p.Clip.Name == "ButtonClick"));
     }
 }

@@ -29,6 +29,26 @@ public class FilterOrderTests
         Assert.Equal([es[1], es[2], es[5], es[0]], Items(f));
     }
 
+    [Fact]
+    public void An_entity_destroyed_and_replaced_before_a_refresh_is_seen_as_the_new_one()
+    {
+        // A scene load destroys the old objects' entities and creates the new ones, which take the
+        // freed ids, before any system runs.
+        using var host = new HeadlessHost();
+        var world = new World();
+        var old = world.CreateEntity();
+        old.Add<A>();
+        var f = world.Filter.With<A>().Build();
+
+        world.DestroyEntity(old);
+        var fresh = world.CreateEntity();
+        fresh.Add<A>();
+        world.RefreshFilters();
+
+        Assert.Equal([fresh], Items(f));
+        Assert.Equal(fresh, f.First());
+    }
+
     private static List<Entity> Items(Filter f)
     {
         var list = new List<Entity>();

@@ -40,6 +40,20 @@ public class TweenTests
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    [Fact]
+    public void A_tween_created_while_input_is_handled_first_moves_in_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var b = new Box();
+        var spawn = true;
+        // Input handlers (event system, keyboard shortcuts) run in the input phase, before time advances.
+        PlayerLoop.AddInput(0, "test.spawn", () => { if (spawn) { spawn = false; Linear(b, 1f, 0.5f); } });
+        host.Frame();
+        Assert.Equal(0f, b.V);
+        host.Frame();
+        Assert.Equal(1f / 60f / 0.5f, b.V, 4);
+    }
+
     private sealed class Spawner : Behaviour
     {
         public Action? Spawn;

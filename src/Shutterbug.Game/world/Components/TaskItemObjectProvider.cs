@@ -40,9 +40,10 @@ public sealed class TaskItemObjectProvider : Provider<TaskItemObject>
     private bool IsInView()
     {
         if (_camera is null || collider is null) return false;
+        // The distance test is the cheap one and rejects most items of a big park: run it first.
+        if (!(Vector3.DistanceSquared(_camera.Transform.Position, Transform.Position) < MaxVisibleDistance * MaxVisibleDistance)) return false;
         UpdatePlanes(_camera);
-        if (!GeometryUtility.TestPlanesAABB(Planes, collider.Bounds)) return false;
-        return Vector3.Distance(_camera.Transform.Position, Transform.Position) < MaxVisibleDistance;
+        return GeometryUtility.TestPlanesAABB(Planes, collider.Bounds);
     }
 
     private static void UpdatePlanes(Camera camera)

@@ -178,7 +178,7 @@ public sealed class GameUi
         var icon = Image(buttonRect, UiAssets.OpenCamera, raycast: true);
         var button = buttonRect.GameObject.AddComponent<Button>();
         button.TargetGraphic = icon;
-        buttonRect.GameObject.AddComponent<ButtonClickSound>().button = button;
+        buttonRect.GameObject.AddComponent<ButtonClickSound>(); // clicks for the button on its own object
         buttonRect.GameObject.AddComponent<RiseOnShow>();
         var open = buttonRect.GameObject.AddComponent<OpenCameraButton>();
         open.button = button;
