@@ -150,13 +150,14 @@ public static class Program
         var code = ExitOk;
         if (play is not null)
         {
-            using var runner = new ScriptRunner(play, ContentStart.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots);
+            using var runner = new ScriptRunner(play, ContentStart.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots,
+                stem => { host.RequestCaptureComparison(stem); return true; });
             host.Run(runner.BeforeFrame);
             code = Finish(runner);
         }
         else if (o.Frames is { } n) host.Run(() => host.FrameCount < n);
         else host.Run();
-        if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine(host.Times.Report());
+        if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame");
         return code;
     }
 

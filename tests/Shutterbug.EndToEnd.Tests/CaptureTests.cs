@@ -1,63 +1,45 @@
-using Shutterbug.Demo;
-using Shutterbug.Platform.Core;
-using Shutterbug.Platform.Hosting;
-using Shutterbug.Platform.Rendering;
-
 namespace Shutterbug.EndToEnd.Tests;
 
 /// <summary>A photo taken on the GPU is what the window showed of the 3D scene in the same frame.</summary>
-public sealed class CaptureTests
+public sealed class CaptureTests : IDisposable
 {
-    private sealed class Shutter : Behaviour
+    private readonly string _dir = Directory.CreateTempSubdirectory("shutterbug-capture-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("--demo")]
+    [InlineData("--mute")]
+    public void The_captured_photo_is_upright_of_the_target_size_and_matches_the_window_3D_view(string scene)
     {
-        public bool armed;
-        public Texture2D? photo;
+        var script = Path.Combine(_dir, "capture.yaml");
+        File.WriteAllText(script, "steps:\n  - wait: 0.5\n  - capture: shot\n");
 
-        protected override void Update()
-        {
-            if (!armed) return;
-            armed = false;
-            photo = CameraCapture.Capture(Camera.Main!, new RenderTexture(Screen.Width, Screen.Height));
-        }
-    }
+        // Without multisampling both are drawn alike, so they may only differ by rounding.
+        var run = App.Run(["--script", script, "--screenshots", _dir, "--no-msaa", "--mute", scene]);
 
-    [Fact]
-    public void The_captured_photo_is_upright_RGB24_of_the_target_size_and_matches_the_window_3D_view()
-    {
-        VirtualDisplay.Require();
-        Runtime.Reset();
-        Assert.Equal(HostOpenError.None, RaylibHost.TryOpen(new HostOptions { Muted = true, FixedStep = 1f / 60f, Unpaced = true, Msaa = false }, out var opened));
-        using var host = opened!;
-        DemoScene.Load();
-        var shutter = new GameObject("Shutter").AddComponent<Shutter>();
-        for (var i = 0; i < 5; i++) host.Frame();
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        var photo = PngImage.Load(Path.Combine(_dir, "shot.png"));
+        var window = PngImage.Load(Path.Combine(_dir, "shot-window.png"));
+        Assert.Equal((540, 960), (photo.Width, photo.Height));
+        Assert.Equal((540, 960), (window.Width, window.Height));
+        // Upright: sky at the top, ground at the bottom.
+        var top = photo.Mean(0, 0, 540, 6);
+        var bottom = photo.Mean(0, 950, 540, 10);
+        Assert.True(top.B > 200 && top.B >= top.R, $"top of the photo is {top}");
+        Assert.True(bottom.B < Math.Max(bottom.R, bottom.G) - 20, $"bottom of the photo is {bottom}");
 
-        Texture2D? window = null;
-        shutter.armed = true;
-        host.RequestWorldGrab(t => window = t);
-        host.Frame();
-
-        var photo = shutter.photo!;
-        Assert.NotNull(window);
-        Assert.Equal((540, 960, TextureFormat.RGB24), (photo.Width, photo.Height, photo.Format));
-        Assert.Equal(540 * 960 * 3, photo.Data.Length);
-        // Upright: row 0 is the bottom, so the top rows are sky and the bottom rows ground.
-        var top = photo.GetPixel(270, 955);
-        var bottom = photo.GetPixel(20, 4);
-        Assert.True(top.B > 0.8f && top.B >= top.R, $"top of the photo is {top}");
-        Assert.True(bottom.B < MathF.Max(bottom.R, bottom.G) - 0.08f, $"bottom of the photo is {bottom}");
-
-        // Same pixels as the window (both without multisampling) below the chat bubble.
-        long sum = 0, far = 0, n = 0;
-        for (var y = 0; y < 960 - 180; y++)
+        long sum = 0, far = 0;
+        for (var y = 0; y < 960; y++)
         for (var x = 0; x < 540; x++)
         {
-            var i = (y * 540 + x) * 3;
-            var d = Math.Abs(photo.Data[i] - window!.Data[i]) + Math.Abs(photo.Data[i + 1] - window.Data[i + 1]) + Math.Abs(photo.Data[i + 2] - window.Data[i + 2]);
+            var a = photo[x, y];
+            var b = window[x, y];
+            var d = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
             sum += d;
             if (d > 60) far++;
-            n++;
         }
+        const int n = 540 * 960;
         Assert.True(sum / (double)n < 1, $"mean difference {sum / (double)n:0.00} per pixel");
         Assert.True(far < n / 1000, $"{far} of {n} pixels differ a lot");
     }

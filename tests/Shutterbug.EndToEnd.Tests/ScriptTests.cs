@@ -32,6 +32,8 @@ public sealed class ScriptTests
               - key: C
                 hold: 0.2
               - screenshot: dialog
+              - capture: photo
+              - wait-until: { shown: "OpenCameraButton" }
               - expect: { log: "Photo SUCCESS" }
               - expect: { verdict: "Person Alice", success: false }
               - quit: {}
@@ -39,12 +41,14 @@ public sealed class ScriptTests
         Assert.Equal((7, (540, 960), "out/shots"), (s.Seed, s.ScreenSize, s.Screenshots));
         Assert.Equal(
             [StepKind.Stick, StepKind.WalkTo, StepKind.Wait, StepKind.WaitUntil, StepKind.Tap, StepKind.Press, StepKind.Drag,
-             StepKind.Release, StepKind.Key, StepKind.Screenshot, StepKind.Expect, StepKind.Expect, StepKind.Quit],
+             StepKind.Release, StepKind.Key, StepKind.Screenshot, StepKind.Capture, StepKind.WaitUntil, StepKind.Expect, StepKind.Expect,
+             StepKind.Quit],
             s.Steps.Select(x => x.Kind));
         Assert.Equal(new Vector2(0, 1), s.Steps[0].Vector); // a stick is at most one long
         Assert.Equal(2.5f, s.Steps[0].Seconds);
         Assert.Equal(5f, s.Steps[3].Seconds);
-        Assert.Equal(new Condition(Verdict: "Person Alice", Success: false), s.Steps[11].Condition);
+        Assert.Equal(new Condition(Verdict: "Person Alice", Success: false), s.Steps[13].Condition);
+        Assert.Equal(new Condition(Shown: "OpenCameraButton"), s.Steps[11].Condition);
         Assert.Equal((Key.C, 0.2f), (s.Steps[8].Key, s.Steps[8].Seconds));
         Assert.Equal(9, s.Steps[2].Line);
     }

@@ -8,10 +8,28 @@ namespace Shutterbug.EndToEnd.Tests;
 /// </summary>
 public static class VirtualDisplay
 {
-    private static readonly Lazy<string?> Shared = new(Start);
+    private static string? _name;
+    private static bool _started;
+    private static readonly object Gate = new();
 
-    /// <summary>The display name (":99"), or null when none can be had (no Xvfb installed).</summary>
-    public static string? Name => Shared.Value;
+    /// <summary>
+    /// The display name (":99"), or null when none can be had (no Xvfb installed). A server of ours that
+    /// stopped taking connections is replaced by a new one.
+    /// </summary>
+    public static string? Name
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (!_started) { _started = true; _name = Start(); }
+                else if (_name is not null && _ownServer && !Accepts(_name)) _name = StartXvfb();
+                return _name;
+            }
+        }
+    }
+
+    private static bool _ownServer;
 
     public static string Require() =>
         Name ?? throw new InvalidOperationException("no display and no Xvfb: install xvfb (apt-get install xvfb xauth) or run under a desktop");
@@ -20,6 +38,11 @@ public static class VirtualDisplay
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return existing;
+        return StartXvfb();
+    }
+
+    private static string? StartXvfb()
+    {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return null;
         // Xvfb picks a free display number itself (-displayfd) and prints it: several test runs can
@@ -41,6 +64,7 @@ public static class VirtualDisplay
         Environment.SetEnvironmentVariable("DISPLAY", name);
         // Native code (GLFW) reads the C environment, which .NET's setter leaves alone.
         SetEnv("DISPLAY", name, 1);
+        _ownServer = true;
         return name;
     }
 
@@ -89,7 +113,8 @@ public static class App
         for (var attempt = 1; ; attempt++)
         {
             var r = RunOnce(list, withDisplay, timeoutMs);
-            if (r.ExitCode != 139 || !r.Stderr.Contains("Failed to open display") || attempt == 3) return r;
+            var refused = (r.Stdout + r.Stderr).Contains("Failed to open display", StringComparison.Ordinal);
+            if (r.ExitCode != 139 || !refused || attempt == 3) return r;
             Thread.Sleep(500);
         }
     }

@@ -47,7 +47,6 @@ public sealed class RaylibHost : IDisposable
     private bool _focused = true;
     private double _lastFrameStart;
     private string? _pendingScreenshot;
-    private Action<Texture2D>? _pendingWorldGrab;
     private bool _disposed;
 
     private RaylibHost(HostOptions options)
@@ -104,6 +103,9 @@ public sealed class RaylibHost : IDisposable
     private readonly UI.IFontMetrics _previousMetrics;
     internal RaylibRenderer Renderer => _renderer;
     public FrameTimes Times { get; } = new();
+    /// <summary>Mesh draws of the last frame's 3D view.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+    public int Triangles => _renderer.Triangles;
     public int FrameCount { get; private set; }
 
     /// <summary>Raised when the window loses (false) or regains (true) the focus.</summary>
@@ -227,8 +229,44 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Writes a PNG of the next rendered frame (the whole window, UI included).</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
-    /// <summary>Hands over the window's 3D view of the next rendered frame (before any UI), as an RGB24 texture.</summary>
-    public void RequestWorldGrab(Action<Texture2D> receiver) => _pendingWorldGrab = receiver;
+
+    /// <summary>
+    /// In the next rendered frame, writes <c>STEM.png</c>, the main camera captured the way the photo
+    /// camera does it, and <c>STEM-window.png</c>, the window's own 3D view of that frame before any UI.
+    /// </summary>
+    public void RequestCaptureComparison(string stem) => _pendingComparison = stem;
+
+    private string? _pendingComparison;
+
+    private void WriteComparison(string stem, int w, int h)
+    {
+        var window = ReadScreen(w, h);
+        var camera = Camera.Main;
+        if (camera is null) return;
+        var photo = CameraCapture.Capture(camera, new RenderTexture(w, h));
+        WritePng(photo, stem + ".png");
+        WritePng(window, stem + "-window.png");
+    }
+
+    /// <summary>Writes a texture (row 0 at the bottom) as a PNG the right way up.</summary>
+    public static unsafe void WritePng(Texture2D t, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var bpp = t.BytesPerPixel;
+        var rows = new byte[t.Data.Length];
+        for (var y = 0; y < t.Height; y++)
+            Buffer.BlockCopy(t.Data, y * t.Width * bpp, rows, (t.Height - 1 - y) * t.Width * bpp, t.Width * bpp);
+        fixed (byte* p = rows)
+        {
+            var img = new Image
+            {
+                Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1,
+                Format = bpp == 3 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.ExportImage(img, path);
+        }
+    }
 
     /// <summary>Renders the 3D view once into a render target of the given size and reads it back (RGB24, upright).</summary>
     public Texture2D Capture(int width, int height) => _renderer.Capture(RenderSources.World, width, height);
@@ -240,10 +278,10 @@ public sealed class RaylibHost : IDisposable
         var h = _painter.Height;
         Raylib.BeginDrawing();
         _renderer.DrawWorld(RenderSources.World, w, h);
-        if (_pendingWorldGrab is { } grab)
+        if (_pendingComparison is { } stem)
         {
-            _pendingWorldGrab = null;
-            grab(ReadScreen(w, h));
+            _pendingComparison = null;
+            WriteComparison(stem, w, h);
         }
         UiOverlay.Instance.Draw(_painter);
         var overlays = RenderSources.Overlays;

@@ -19,7 +19,8 @@ namespace Shutterbug.Platform.Hosting;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const float ShadowLift = 0.02f;
+    // Above paths and plazas laid on the lawn (a few centimetres thick), so the blob is not buried.
+    private const float ShadowLift = 0.06f;
     private static readonly Color ShadowColor = new(0.08f, 0.12f, 0.06f, 0.42f);
 
     private sealed class GpuMesh { public RlMesh Mesh; public int Version; }
@@ -72,6 +73,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     public int UploadedMeshes => _meshes.Count;
+    /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
 
     /// <summary>The GPU texture of an in-memory texture, uploaded (top row first, as Raylib draws) when new or changed.</summary>
     public RlTexture GetTexture(Texture2D t)
@@ -192,6 +196,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         SetLighting();
+        DrawCalls = 0;
+        Triangles = 0;
         _items.Clear();
         _billboards.Clear();
         world?.Collect(_items, _billboards);
@@ -306,6 +312,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawLit(Mesh mesh, Matrix4x4 world, Color tint)
     {
         var gpu = GetMesh(mesh);
+        DrawCalls++;
+        Triangles += gpu.TriangleCount;
         Raylib.SetShaderValueMatrix(_lit, _litModel, Matrix4x4.Transpose(world));
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
         Raylib.DrawMesh(gpu, _litMaterial, Matrix4x4.Identity);
@@ -315,6 +323,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         Raylib.SetShaderValueMatrix(_sprite, _spriteModel, Matrix4x4.Transpose(world));
         _spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        DrawCalls++;
         Raylib.DrawMesh(_quad, _spriteMaterial, Matrix4x4.Identity);
     }
 

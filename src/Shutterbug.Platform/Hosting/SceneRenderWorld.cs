@@ -11,6 +11,8 @@ public sealed class SceneRenderWorld : IRenderWorld
 {
     public static readonly SceneRenderWorld Instance = new();
 
+    private const float MinShadowRadius = 0.35f;
+
     private readonly Dictionary<MeshRenderer, MeshOutline> _outlined = new(ReferenceEqualityComparer.Instance);
 
     public static CameraView ViewOf(Camera c) => new()
@@ -51,9 +53,11 @@ public sealed class SceneRenderWorld : IRenderWorld
             }
             if (r.castsBlobShadow)
             {
+                // On the ground under the part: a rig's hips cast from the feet of its root object.
                 var b = r.Bounds;
-                item.Shadow = MathF.Max(0.2f, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
-                item.ShadowAt = new System.Numerics.Vector3(world.M41, b.Min.Y, world.M43);
+                var ground = MathF.Min(b.Min.Y, r.Transform.Root.Position.Y);
+                item.Shadow = MathF.Max(MinShadowRadius, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
+                item.ShadowAt = new System.Numerics.Vector3(world.M41, ground, world.M43);
                 item.HasShadowPoint = true;
             }
             items.Add(item);

@@ -55,6 +55,7 @@ public sealed class ScriptRunner : IDisposable
     private readonly PlayScript _script;
     private readonly IGameProbe _probe;
     private readonly Func<string, bool>? _screenshot;
+    private readonly Func<string, bool>? _capture;
     private readonly string _screenshotFolder;
     private readonly List<string> _seen = new();
     private readonly Action<LogLevel, string> _onLog;
@@ -65,8 +66,11 @@ public sealed class ScriptRunner : IDisposable
     private Vector2 _dragFrom;
 
     /// <param name="screenshot">Writes a PNG of the next rendered frame to the path; null when nothing renders.</param>
-    public ScriptRunner(PlayScript script, IGameProbe probe, Func<string, bool>? screenshot, string? screenshotFolder = null)
+    /// <param name="capture">Writes the main camera's photo capture and the window's 3D view of the same frame (path without extension).</param>
+    public ScriptRunner(PlayScript script, IGameProbe probe, Func<string, bool>? screenshot, string? screenshotFolder = null,
+        Func<string, bool>? capture = null)
     {
+        _capture = capture;
         _script = script;
         _probe = probe;
         _screenshot = screenshot;
@@ -199,6 +203,14 @@ public sealed class ScriptRunner : IDisposable
                 var path = Path.Combine(_screenshotFolder, s.Name + ".png");
                 if (_screenshot is null || !_screenshot(path)) { Notes.Add($"screenshot {s.Name}: skipped (nothing is rendered)"); return true; }
                 Screenshots.Add(path);
+                _phase = 1;
+                return false;
+
+            case StepKind.Capture:
+                if (_phase == 1) return true;
+                var stem = Path.Combine(_screenshotFolder, s.Name!);
+                if (_capture is null || !_capture(stem)) { Notes.Add($"capture {s.Name}: skipped (nothing is rendered)"); return true; }
+                Screenshots.Add(stem + ".png");
                 _phase = 1;
                 return false;
 
