@@ -42,11 +42,17 @@ public static class FrameTimeHarness
         var window = !args.Contains("--headless-only") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Directory.CreateDirectory(outDir);
         var scriptText = scriptPath is null ? FallbackScript : File.ReadAllText(scriptPath);
+        try { PlayScript.Parse(scriptText, scriptPath ?? "playthrough"); }
+        catch (ScriptLoadException e)
+        {
+            Console.Error.WriteLine($"script does not load: {e.Message}");
+            return 2;
+        }
         var scriptName = scriptPath ?? "built-in walk (no playthrough script found)";
 
         var report = new StringBuilder();
         report.AppendLine($"Script: {scriptName}");
-        report.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+        report.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, load average at start {LoadAverage()}");
         report.AppendLine();
 
         // Warm-up passes let tiered compilation settle, for this and the window run: the last pass is
@@ -93,12 +99,13 @@ public static class FrameTimeHarness
             report.AppendLine(Inv($"\nPhoto capture median {c.Capture:0.00} ms vs one render of the same view {c.Render:0.00} ms: {c.Capture / c.Render:0.00}×"));
 
         if (windowed is not null)
-            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "frame time (ms)", 0.25,
-                ("game, window", windowed.Whole.Select(v => v / 1000).ToList(), (66, 133, 244)),
-                ("bare raylib", bare!.Whole.Select(v => v / 1000).ToList(), (244, 160, 0)));
+            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "frame time (ms)", 0.25, 1000.0 / 60,
+                ("playthrough, window", Ms(windowed.Whole), (66, 133, 244)),
+                ("fixed view, game", Ms(ours!.Whole), (52, 168, 83)),
+                ("fixed view, bare raylib", Ms(bare!.Whole), (244, 160, 0)));
         else
-            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "logic frame (µs)", 2,
-                ("game, headless", headless.Whole, (66, 133, 244)));
+            PngPlot.Histogram(Path.Combine(outDir, "frametimes.png"), "logic frame (µs)", 2, 0,
+                ("playthrough, headless", headless.Whole, (66, 133, 244)));
 
         File.WriteAllText(Path.Combine(outDir, "report.md"), report.ToString());
         Console.WriteLine(report);
@@ -106,7 +113,12 @@ public static class FrameTimeHarness
         return 0;
     }
 
+    private static List<double> Ms(List<double> us) => us.Select(v => v / 1000).ToList();
+
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static string? Arg(string[] args, string name)
     {

@@ -7,7 +7,7 @@ public static class PngPlot
 {
     private const int W = 900, H = 420, Left = 50, Right = 20, Top = 30, Bottom = 50;
 
-    public static void Histogram(string path, string unit, double binWidth, params (string Name, IReadOnlyList<double> Values, (byte R, byte G, byte B) Colour)[] series)
+    public static void Histogram(string path, string unit, double binWidth, double budget, params (string Name, IReadOnlyList<double> Values, (byte R, byte G, byte B) Colour)[] series)
     {
         var px = new byte[W * H * 3];
         Fill(px, 0, 0, W, H, (255, 255, 255));
@@ -41,14 +41,20 @@ public static class PngPlot
             Text(px, x - 6, H - Bottom + 10, v.ToString(v < 10 && step < 1 ? "0.#" : "0", System.Globalization.CultureInfo.InvariantCulture), (0, 0, 0));
         }
         Text(px, W / 2 - 10, H - 18, unit, (0, 0, 0));
+        if (budget > 0 && budget < bins * binWidth)
+        {
+            // The frame budget as a red line.
+            var bx = Left + (int)(budget / (bins * binWidth) * plotW);
+            for (var y = Top; y < H - Bottom; y += 6) Fill(px, bx, y, 2, 3, (220, 40, 40));
+        }
         for (var s = 0; s < series.Length; s++)
         {
             var median = FrameSeries.Quantile(series[s].Values, 0.5);
             var x = Left + (int)(median / (bins * binWidth) * plotW);
             var c = series[s].Colour;
             Fill(px, x, Top, 1, plotH, ((byte)(c.R / 2), (byte)(c.G / 2), (byte)(c.B / 2)));
-            Fill(px, W - 240, Top + 4 + s * 16, 12, 10, c);
-            Text(px, W - 222, Top + 4 + s * 16, series[s].Name, (0, 0, 0));
+            Fill(px, W - 300, Top + 4 + s * 16, 12, 10, c);
+            Text(px, W - 282, Top + 4 + s * 16, series[s].Name, (0, 0, 0));
         }
         Write(path, W, H, px);
     }
@@ -77,12 +83,12 @@ public static class PngPlot
         ['4'] = "101101111001001", ['5'] = "111100111001111", ['6'] = "111100111101111", ['7'] = "111001001001001",
         ['8'] = "111101111101111", ['9'] = "111101111001111", ['.'] = "000000000000010", ['-'] = "000000111000000",
         ['a'] = "000111101111101", ['b'] = "100100111101111", ['c'] = "000111100100111", ['d'] = "001001111101111",
-        ['e'] = "111100111100111", ['f'] = "111100110100100", ['g'] = "111100101101111", ['h'] = "100100111101101",
-        ['i'] = "010000010010010", ['k'] = "100101110101101", ['l'] = "100100100100111", ['m'] = "000111111101101",
+        ['e'] = "000111111100111", ['f'] = "111100110100100", ['g'] = "111100101101111", ['h'] = "100100111101101",
+        ['i'] = "010000010010010", ['k'] = "100101110101101", ['l'] = "100100100100111", ['m'] = "000101111111101",
         ['n'] = "000110101101101", ['o'] = "000111101101111", ['p'] = "000111101111100", ['r'] = "000111100100100",
         ['s'] = "000111110011111", ['t'] = "010111010010011", ['u'] = "000101101101111", ['w'] = "000101101111111",
         ['y'] = "000101111001111", ['x'] = "000101010010101", ['µ'] = "000101101111100", ['(' ] = "010100100100010",
-        [')'] = "010001001001010", ['/'] = "001001010100100", [' '] = "000000000000000",
+        [')'] = "010001001001010", ['/'] = "001001010100100", [' '] = "000000000000000", [','] = "000000000010100", ['v'] = "000101101101010", ['q'] = "000111101111001",
     };
 
     private static void Text(byte[] px, int x, int y, string s, (byte R, byte G, byte B) c)
