@@ -236,7 +236,7 @@ public class PhotoLoopTests
         var units = new[] { EntityProvider.EntityOf(fx.Player), EntityProvider.EntityOf(walker) };
         var centre = PhotoLoopFixture.Centre(fx.CameraButton.GetComponent<Shutterbug.Platform.UI.RectTransform>()!);
 
-        fx.Host.Tap(centre); // the click lands in the first of the two frames
+        fx.Host.Tap(centre); // the click lands on release, in the second of the two frames
         Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
         Assert.Same(fx.CloseSprite, fx.CameraButton.iconImage.Sprite);
         Assert.True(fx.Events.OpenCamera.IsActive());
@@ -279,8 +279,8 @@ public class PhotoLoopTests
             frames++;
             peak = MathF.Max(peak, fx.Shutter.faderImage.Color.A);
         }
-        // 0.2 s after the release; whether the release frame itself counts is the input phase's business.
-        Assert.InRange(frames, FramesFor(0.2f) - 1, FramesFor(0.2f));
+        // Raised as the 0.2 s scale-back ends; the systems of the following frame see it.
+        Assert.Equal(FramesFor(0.2f), frames);
         Assert.True(peak > 0.9f);
         Assert.Equal(0f, fx.Shutter.faderImage.Color.A, 2);
         Assert.Equal(1f, fx.Shutter.centerImage.RectTransform.LocalScale.X, 3);

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Shutterbug.Content;
+using Shutterbug.Game.Animation;
+using Shutterbug.Game.Feed;
+using Shutterbug.Game.Sound;
+using Shutterbug.Platform.Audio;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.UI;
 using Shutterbug.Game.World;
@@ -21,13 +25,41 @@ public class MainSceneTests
         public readonly GameUi Ui;
         public readonly List<string> Lines = new();
 
+        public readonly RecordingAudioBackend Audio = new();
+        public readonly Filter Units;
+
         public Play()
         {
             Log.LineWritten += OnLine;
+            AudioOutput.Backend = Audio;
             Scene = GameContent.Load();
             Ui = Scene.Find("Screens")!.GetComponent<GameScreens>()!.Ui!;
             _inView = Platform.Ecs.World.Default.Filter.With<TaskItemObject>().With<VisibleMarker>().Build();
+            Units = Platform.Ecs.World.Default.Filter.With<Unit>().Build();
             Host.Frames(2);
+        }
+
+        public GlobalEventsProvider Events => GlobalEventsProvider.Instance!;
+
+        public int Plays(AudioClip? clip) => Audio.Plays.Count(p => p.Clip == clip);
+
+        public string[] VerdictLines() => Lines.Where(l => l.StartsWith("Photo ") || l.StartsWith("Update tik tok")).ToArray();
+
+        /// <summary>Runs to the frame before <paramref name="frame"/>, checks it has not happened, then runs that frame.</summary>
+        public void ExpectAt(int frame, Func<bool> happened, string what)
+        {
+            Assert.True(Time.FrameCount < frame, $"{what}: already past frame {frame}");
+            Host.Frames(frame - 1 - Time.FrameCount);
+            Assert.False(happened(), $"{what} came a frame early");
+            Host.Frame();
+            Assert.True(happened(), $"{what} did not come on frame {frame}");
+        }
+
+        public bool AllUnitsMarked(bool marked)
+        {
+            foreach (var u in Units)
+                if (u.Has<CameraOpenedMarker>() != marked) return false;
+            return Units.Length > 0;
         }
 
         private void OnLine(LogLevel level, string line) => Lines.Add(line);
@@ -66,12 +98,34 @@ public class MainSceneTests
 
         public void Tap(RectTransform rt) => Host.Tap(rt.PixelRect.Center);
 
-        public void Shoot()
+        /// <summary>
+        /// Works the shutter (a finger, or the desktop key) and runs the frame whose systems see
+        /// <c>TakePhoto</c>: raised as the 0.2 s scale-back after the release ends.
+        /// </summary>
+        public void Shoot(bool withKey = false)
         {
-            var shutter = Ui.Shutter.GetComponent<RectTransform>()!;
-            Host.PointerDown(shutter.PixelRect.Center);
+            var shutter = Ui.Shutter.GetComponent<RectTransform>()!.PixelRect.Center;
+            if (withKey) Host.KeyDown(Key.Space); else Host.PointerDown(shutter);
             Host.Frames(10);
-            Host.PointerUp(shutter.PixelRect.Center);
+            if (withKey) Host.KeyUp(Key.Space); else Host.PointerUp(shutter);
+            Host.Frame();
+            var release = Time.FrameCount;
+            Assert.Equal(1, Plays(SoundPlayer.Instance!.shutterClick));
+            ExpectAt(release + 12, () => Events.TakePhoto.IsActive(), "TakePhoto");
+            Host.Frame();
+        }
+
+        /// <summary>In the frame that judges: the dialog is closed, the post is up and the camera closes next frame.</summary>
+        public void AssertJudgedNow(Entity person)
+        {
+            Assert.True(person.Has<PhotoResult>());
+            Assert.False(Ui.Dialog.emojiMessage.GameObject.ActiveSelf);
+            Assert.False(Ui.CameraButton.GameObject.ActiveSelf);
+            Assert.Equal("TikTok", UIManager.Instance.ActiveNode);
+            Assert.True(AllUnitsMarked(true));
+            Assert.True(Events.CloseCamera.IsActive());
+            Host.Frame();
+            Assert.True(AllUnitsMarked(false));
         }
 
         public void Dispose()
@@ -87,37 +141,49 @@ public class MainSceneTests
         using var play = new Play();
         Assert.Equal("Gameplay", UIManager.Instance.ActiveNode);
         var alice = play.Person("Person Alice");
-        Assert.True(play.WalkTo("Person Alice", Key.Up));
+        var dialog = play.Ui.Dialog;
+        var sound = SoundPlayer.Instance!;
+        Assert.True(play.WalkTo("Person Alice", Key.Up), "the dialog starts in the frame the person becomes the target");
+        var start = Time.FrameCount;
 
-        // The dialog runs its course; the button comes up, then the dialog is finished.
-        Assert.True(play.Host.RunUntil(() => play.Ui.CameraButton.GameObject.ActiveInHierarchy, 9));
-        Assert.False(alice.Has<DialogFinishedMarker>());
-        Assert.True(play.Host.RunUntil(() => alice.Has<DialogFinishedMarker>(), 1));
+        // The dialog's timeline: 2, 4, 6, 8 and 8.5 s after the target frame, each on its frame.
+        play.ExpectAt(start + 120, () => dialog.firstMessage.GameObject.ActiveSelf && play.Plays(sound.photographerVoice) == 1, "first message");
+        play.ExpectAt(start + 240, () => dialog.secondMessage.GameObject.ActiveSelf && play.Plays(sound.answerPeople) == 1, "second message");
+        play.ExpectAt(start + 360, () => dialog.emojiMessage.GameObject.ActiveSelf && !dialog.firstMessage.GameObject.ActiveSelf, "task bubble");
+        play.ExpectAt(start + 480, () => play.Ui.CameraButton.GameObject.ActiveSelf, "open-camera button");
+        play.ExpectAt(start + 510, () => alice.Has<DialogFinishedMarker>(), "end of the dialog");
         play.Host.Frames(5);
 
+        // The click lands on release; its event is seen by the next frame, which marks every unit.
         play.Tap(play.Ui.CameraButton.GetComponent<RectTransform>()!);
         Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
+        Assert.True(play.Events.OpenCamera.IsActive());
+        Assert.False(play.AllUnitsMarked(true));
         play.Host.Frame();
-        Assert.True(play.Player.Has<CameraOpenedMarker>());
+        Assert.True(play.AllUnitsMarked(true));
+        play.Host.Frame();
+        Assert.Equal(alice.Get<PosingAnimation>().Value, alice.Get<PlayAnimation>().AnimationName);
         Assert.False(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body is hidden while photographing");
 
         play.OrbitUntil(() => play.InView(TaskItem.Tree), Key.Right, "a tree");
 
         play.Shoot();
-        Assert.True(play.Host.RunUntil(() => alice.Has<PhotoResult>(), 1));
+        var post = Time.FrameCount;
         Assert.True(alice.Get<PhotoResult>().Success, string.Join("\n", play.Lines));
-        Assert.Contains("Photo SUCCESS", play.Lines);
-        Assert.Contains("Update tik tok description, Me and my favourite <b>oak</b> #treehugger #parklife", play.Lines);
-        Assert.Equal("TikTok", UIManager.Instance.ActiveNode);
+        Assert.Equal(["Photo SUCCESS", "Update tik tok description, Me and my favourite <b>oak</b> #treehugger #parklife"],
+            play.VerdictLines());
+        Assert.Equal(CharacterAnimations.HappyIdle, alice.Get<PlayAnimation>().AnimationName);
         Assert.NotNull(play.Ui.Feed.photo.Texture);
-        play.Host.Frames(2);
-        Assert.False(play.Player.Has<CameraOpenedMarker>());
-        Assert.True(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body comes back after the verdict");
+        Assert.True(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body comes back with the verdict");
+        play.AssertJudgedNow(alice);
+        var emoji = play.Scene.Find("Person Alice")!.GetComponent<PhotoResultEmojiView>()!;
+        Assert.Equal((true, false), (emoji.happyParticles.GameObject.ActiveSelf, emoji.sadParticles.GameObject.ActiveSelf));
 
-        play.Host.RunSeconds(5.3f);
-        Assert.True(play.Ui.Feed.successImage.GameObject.ActiveSelf);
+        // The post: stamp at 5 s, its sound at 5.6 s, back to play at 6.6 s.
+        play.ExpectAt(post + 300, () => play.Ui.Feed.successImage.GameObject.ActiveSelf, "success stamp");
         Assert.EndsWith("K", play.Ui.Feed.likesText.Text);
-        Assert.True(play.Host.RunUntil(() => UIManager.Instance.ActiveNode == "Gameplay", 1.5f));
+        play.ExpectAt(post + 336, () => play.Plays(sound.stamp) == 1, "stamp sound");
+        play.ExpectAt(post + 396, () => UIManager.Instance.ActiveNode == "Gameplay", "return to play");
         Assert.False(play.Ui.Feed.successImage.GameObject.ActiveSelf);
     }
 
@@ -133,11 +199,13 @@ public class MainSceneTests
         play.OrbitUntil(() => play.InView(TaskItem.RedCar), Key.Left, "the red car");
 
         play.Shoot();
-        Assert.True(play.Host.RunUntil(() => bob.Has<PhotoResult>(), 1));
+        var post = Time.FrameCount;
         Assert.False(bob.Get<PhotoResult>().Success);
-        Assert.Contains("Photo FAIL, prohibited items: RedCar ", play.Lines);
-        play.Host.RunSeconds(5.3f);
-        Assert.True(play.Ui.Feed.failImage.GameObject.ActiveSelf);
+        Assert.Equal("Photo FAIL, prohibited items: RedCar ", play.VerdictLines()[0]);
+        Assert.Equal(CharacterAnimations.SadIdle, bob.Get<PlayAnimation>().AnimationName);
+        play.AssertJudgedNow(bob);
+        play.ExpectAt(post + 300, () => play.Ui.Feed.failImage.GameObject.ActiveSelf, "fail stamp");
+        Assert.False(play.Ui.Feed.successImage.GameObject.ActiveSelf);
         Assert.True(int.Parse(play.Ui.Feed.likesText.Text) < 30);
     }
 
@@ -155,11 +223,9 @@ public class MainSceneTests
         Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
         play.OrbitUntil(() => !play.InView(TaskItem.Tree), Key.Left, "no tree");
 
-        play.Host.KeyDown(Key.Space);
-        play.Host.Frames(5);
-        play.Host.KeyUp(Key.Space);
-        Assert.True(play.Host.RunUntil(() => alice.Has<PhotoResult>(), 1));
+        play.Shoot(withKey: true);
         Assert.False(alice.Get<PhotoResult>().Success);
-        Assert.Contains("Photo FAIL, picture does not contain: Tree ", play.Lines);
+        Assert.Equal("Photo FAIL, picture does not contain: Tree ", play.VerdictLines()[0]);
+        play.AssertJudgedNow(alice);
     }
 }
