@@ -56,23 +56,39 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_playthrough_takes_a_successful_photo_in_the_window_and_play_returns()
+    public void The_playthrough_earns_a_viral_post_and_a_flop_in_the_window()
     {
         var script = RepoFile("scripts/playthrough.yaml");
         var shots = Path.Combine(_dir, "shots");
 
-        var run = App.Run(["--script", script, "--mute", "--no-msaa", "--screenshots", shots], timeoutMs: 120_000);
+        var run = App.Run(["--script", script, "--mute", "--no-msaa", "--screenshots", shots], timeoutMs: 150_000);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Contains("] Photo SUCCESS", run.Stdout);
-        var camera = PngImage.Load(Path.Combine(shots, "camera.png"));
-        var feed = PngImage.Load(Path.Combine(shots, "feed.png"));
-        foreach (var png in new[] { PngImage.Load(Path.Combine(shots, "park.png")), PngImage.Load(Path.Combine(shots, "dialog.png")), camera, feed })
-            Assert.True(png.DistinctColours() > 50, "a screenshot is nearly blank");
+        Assert.Contains("] Photo FAIL, prohibited items: RedCar", run.Stdout);
+        PngImage Shot(string name) => PngImage.Load(Path.Combine(shots, name + ".png"));
+        foreach (var name in new[] { "gameplay", "dialog", "camera", "feed", "camera-fail", "feed-fail" })
+        {
+            var png = Shot(name);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 50, $"{name}: the picture is nearly blank");
+        }
+        var camera = Shot("camera");
+        var feed = Shot("feed");
         // The post shows the photo: the sky of the camera's view is at the top of the feed too.
-        var camSky = camera.Mean(100, 20, 340, 30);
-        var feedSky = feed.Mean(100, 20, 340, 30);
+        var camSky = camera.Mean(100, 30, 340, 20);
+        var feedSky = feed.Mean(100, 30, 340, 20);
         Assert.True(Math.Abs(camSky.B - feedSky.B) < 25 && feedSky.B > 180, $"camera sky {camSky}, feed sky {feedSky}");
+        // The shutter: a white disc at the bottom centre of the camera screen, absent from the gameplay screen.
+        var shutter = camera.Mean(255, 815, 30, 30);
+        Assert.True(Math.Min(shutter.R, Math.Min(shutter.G, shutter.B)) > 225, $"shutter {shutter}");
+        // The task bubble: white, in the upper half, while the dialog plays.
+        var bubble = Shot("dialog").Mean(40, 200, 40, 40);
+        Assert.True(Math.Min(bubble.R, Math.Min(bubble.G, bubble.B)) > 235, $"task bubble {bubble}");
+        // The stamps land mid-screen: green for the viral post, red for the flop.
+        var (good, bad) = (feed.Mean(215, 330, 50, 50), Shot("feed-fail").Mean(215, 330, 50, 50));
+        Assert.True(good.G > good.R + 60, $"success stamp {good}");
+        Assert.True(bad.R > bad.G + 60, $"fail stamp {bad}");
     }
 
     private static string RepoFile(string relative)

@@ -84,7 +84,7 @@ public sealed class TaskDialogView : Behaviour
             var bubble = emojiMessage;
             Tweens.To(() => bubble.AnchoredPosition.Y,
                 y => bubble.AnchoredPosition = new Vector2(bubble.AnchoredPosition.X, y),
-                TaskBubbleDownY, TaskBubbleShrinkDuration);
+                TaskBubbleDownY, TaskBubbleShrinkDuration).SetTarget(bubble.Transform);
             bubble.Transform.TweenScale(TaskBubbleSmallScale, TaskBubbleShrinkDuration);
             openCameraButton.GameObject.SetActive(true);
         });
@@ -103,6 +103,8 @@ public sealed class TaskDialogView : Behaviour
         thirdMessage.GameObject.SetActive(false);
         emojiMessage.GameObject.SetActive(false);
         openCameraButton.GameObject.SetActive(false);
+        // A photo within the bubble's half-second shrink would otherwise see the reset undone behind it.
+        Tweens.Kill(emojiMessage.Transform);
         emojiMessage.AnchoredPosition = _emojiInitialAnchor;
         emojiMessage.Transform.LocalScale = Vector3.One;
         openCameraButton.Close();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
@@ -64,9 +65,43 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
         var t = TargetOf(source);
+        if (ReadWholeTargetDirect(t, rect, destination, destX, destY)) return;
         var img = Raylib.LoadImageFromTexture(t.Rt.Texture);
         try { Copy((byte*)img.Data, img.Width, img.Height, flipRows: false, rect, destination, destX, destY); }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    private const int GlPackAlignment = 0x0D05, GlRgb = 0x1907, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> GlReadPixels =
+        (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlExport("glReadPixels");
+    private static readonly delegate* unmanaged<int, int, void> GlPixelStorei =
+        (delegate* unmanaged<int, int, void>)GlExport("glPixelStorei");
+
+    private static nint GlExport(string name)
+    {
+        var lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        return NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var f) ? f : 0;
+    }
+
+    /// <summary>
+    /// A whole target read into a picture of its size goes straight from GL into the picture's pixels, in
+    /// the picture's own format and row order: no intermediate image and no copy, the photo's biggest cost
+    /// after the render itself.
+    /// </summary>
+    private static bool ReadWholeTargetDirect(Target t, Rect rect, Texture2D dst, int destX, int destY)
+    {
+        if (GlReadPixels == null || GlPixelStorei == null) return false;
+        if (destX != 0 || destY != 0 || rect.X != 0 || rect.Y != 0) return false;
+        if ((int)rect.Width != dst.Width || (int)rect.Height != dst.Height) return false;
+        if (dst.Width != t.Rt.Texture.Width || dst.Height != t.Rt.Texture.Height) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(t.Rt.Id);
+        GlPixelStorei(GlPackAlignment, 1);
+        fixed (byte* p = dst.Data)
+            GlReadPixels(0, 0, dst.Width, dst.Height, dst.BytesPerPixel == 3 ? GlRgb : GlRgba, GlUnsignedByte, p);
+        GlPixelStorei(GlPackAlignment, 4);
+        Rlgl.DisableFramebuffer();
+        return true;
     }
 
     private static void ReadScreen(Rect rect, Texture2D destination, int destX, int destY)

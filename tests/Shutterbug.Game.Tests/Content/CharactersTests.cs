@@ -125,6 +125,36 @@ public class CharactersTests
         Assert.True(max > 0.3f && min < -0.3f, $"stride {min}..{max}");
     }
 
+    [Theory]
+    [InlineData(HumanClips.WalkSpeed)]
+    [InlineData(3.5f)] // the player's speed in the park: a run
+    public void A_foot_on_the_ground_stays_put_while_the_body_moves_on(float speed)
+    {
+        using var host = new HeadlessHost();
+        var person = Characters.BuildPerson(4);
+        person.GetComponent<Animator>()!.SetFloat(CharacterAnimations.Move, speed);
+        var sole = person.Find("Model/Pelvis/Hips/UpperLeg.L/LowerLeg.L/Foot.L")!.GetComponentsInChildren<MeshRenderer>()[0];
+        host.RunSeconds(1.5f);
+        var samples = new List<(float Y, float Z)>();
+        for (var i = 0; i < 120; i++)
+        {
+            person.Transform.Position += new Vector3(0, 0, speed / 60f);
+            host.Frame();
+            samples.Add((sole.Bounds.Min.Y, sole.Bounds.Center.Z));
+        }
+        var ground = samples.Min(s => s.Y);
+        float slide = 0;
+        var planted = 0;
+        for (var i = 1; i < samples.Count; i++)
+            if (samples[i].Y < ground + 0.02f && samples[i - 1].Y < ground + 0.02f)
+            {
+                slide += MathF.Abs(samples[i].Z - samples[i - 1].Z) * 60f;
+                planted++;
+            }
+        Assert.True(planted >= 6, $"the foot touched down for only {planted} frames");
+        Assert.InRange(slide / planted, 0f, speed * 0.25f);
+    }
+
     [Fact]
     public void Character_model_builds_the_rig_before_the_controllers_wake()
     {

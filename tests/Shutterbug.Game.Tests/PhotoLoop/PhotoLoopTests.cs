@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shutterbug.Game.Feed;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.UI;
 using Shutterbug.Game.World;
@@ -49,6 +50,9 @@ public class PhotoLoopTests
         }
         fx.Host.Frame();
         Assert.Equal("Idle", person.Get<PlayAnimation>().AnimationName);
+        person.Get<PlayAnimation>().AnimationName = "Wave";
+        fx.Host.Frame();
+        Assert.Equal("Idle", person.Get<PlayAnimation>().AnimationName); // asked again every frame
         Assert.Equal(0.5f, fx.Dialog.emojiMessage.LocalScale.X, 3);
         Assert.Equal(-130f, fx.Dialog.emojiMessage.AnchoredPosition.Y, 3);
 
@@ -112,6 +116,28 @@ public class PhotoLoopTests
     }
 
     [Fact]
+    public void Every_target_of_one_photo_gets_its_own_verdict_and_the_last_one_sets_the_post()
+    {
+        using var fx = new PhotoLoopFixture();
+        var pleased = fx.AddPerson("A", [TaskItem.Cat], []);
+        var displeased = fx.AddPerson("B", [], [TaskItem.Cat]);
+        fx.AddItem(TaskItem.Cat, visible: true);
+        fx.Host.Frame();
+        pleased.Add<Target>();
+        displeased.Add<Target>();
+        fx.Host.Frame();
+        Log.Clear();
+
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+        Assert.Equal((true, false), (pleased.Get<PhotoResult>().Success, displeased.Get<PhotoResult>().Success));
+        Assert.Equal(2, Log.Lines.Count(l => l.StartsWith("Photo ")));
+        fx.Host.RunSeconds(5.1f);
+        var lastFailed = Log.Lines.Last(l => l.StartsWith("Photo ")) != "Photo SUCCESS";
+        Assert.Equal((!lastFailed, lastFailed), (fx.Feed.successImage.GameObject.ActiveSelf, fx.Feed.failImage.GameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void A_judged_person_is_not_judged_again_and_a_photo_without_target_only_fills_the_post()
     {
         using var fx = new PhotoLoopFixture();
@@ -165,6 +191,30 @@ public class PhotoLoopTests
         Assert.Equal("earlier", fx.Feed.BodyText);
         fx.Host.RunSeconds(1);
         Assert.False(person.Has<DialogFinishedMarker>());
+        // The photo came during the bubble's shrink; the reset holds all the same.
+        Assert.Equal(new Vector2(0, 40), fx.Dialog.emojiMessage.AnchoredPosition);
+        Assert.Equal(Vector3.One, fx.Dialog.emojiMessage.LocalScale);
+    }
+
+    [Fact]
+    public void A_second_target_drops_the_first_dialog_which_never_finishes()
+    {
+        using var fx = new PhotoLoopFixture();
+        var first = fx.AddPerson("A", [TaskItem.Cat], []);
+        var second = fx.AddPerson("B", [], [TaskItem.Dog]);
+        fx.Host.Frame();
+        first.Add<Target>();
+        fx.Host.RunSeconds(3);
+        second.Add<Target>();
+        fx.Host.Frame();
+        Assert.Equal("<sprite name=NoDog> ", fx.Dialog.emojiText.Text);
+        fx.Host.RunSeconds(9);
+
+        Assert.True(second.Has<DialogFinishedMarker>());
+        Assert.False(first.Has<DialogFinishedMarker>());
+        Assert.Equal("Talking", first.Get<PlayAnimation>().AnimationName);
+        // The first dialog's 4 s answer was dropped with it; each dialog spoke its own 2 s line.
+        Assert.Equal((2, 1), (fx.Plays("voice"), fx.Plays("answer")));
     }
 
     [Fact]
@@ -176,6 +226,11 @@ public class PhotoLoopTests
         person.Add<Target>();
         fx.Host.RunSeconds(9);
         Log.Clear();
+        // The post draws likes, then the three divisors; knowing them shows each counter's ease.
+        GameRandom.Seed(7);
+        var likes = GameRandom.Range(50000, 100000);
+        var (comments, shares, saves) = (likes / GameRandom.Range(30, 50), likes / GameRandom.Range(20, 30), likes / GameRandom.Range(10, 20));
+        GameRandom.Seed(7);
 
         fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame(); // frame 0 of the post
@@ -184,15 +239,24 @@ public class PhotoLoopTests
             Log.Lines.Where(l => l.StartsWith("Photo ") || l.StartsWith("Update ")));
         Assert.Equal("<b>Alice</b> at the pond", fx.Feed.BodyText);
 
-        fx.Host.Frames(FramesFor(5f) - 1);
+        fx.Host.Frames(FramesFor(1.5f));
+        static float Count(string text) => text.EndsWith('K')
+            ? float.Parse(text.TrimEnd('K'), System.Globalization.CultureInfo.CurrentCulture) * 1000f : int.Parse(text);
+        foreach (var (label, to, ease, tolerance) in new[]
+        {
+            (fx.Feed.likesText, likes, Ease.InQuart, 60f), (fx.Feed.commentsText, comments, Ease.InQuad, 1f),
+            (fx.Feed.sharesText, shares, Ease.InSine, 60f), (fx.Feed.savesText, saves, Ease.InCubic, 60f),
+        })
+            Assert.InRange(Count(label.Text), to * Tweens.Evaluate(ease, 0.5f) - tolerance, to * Tweens.Evaluate(ease, 0.5f) + tolerance);
+        fx.Host.Frames(FramesFor(3.5f) - 1);
         Assert.False(fx.Feed.successImage.GameObject.ActiveSelf);
         fx.Host.Frame();
         Assert.True(fx.Feed.successImage.GameObject.ActiveSelf);
         Assert.False(fx.Feed.failImage.GameObject.ActiveSelf);
         Assert.True(fx.Feed.successImage.LocalScale.X > 1.2f);
         Assert.EndsWith("K", fx.Feed.likesText.Text);
-        var likes = float.Parse(fx.Feed.likesText.Text.TrimEnd('K'), System.Globalization.CultureInfo.CurrentCulture);
-        Assert.InRange(likes, 50f, 100f);
+        Assert.Equal(TikTokView.GetCountText(likes), fx.Feed.likesText.Text);
+        Assert.Equal(TikTokView.GetCountText(saves), fx.Feed.savesText.Text);
 
         fx.Host.Frames(FramesFor(0.6f) - 1);
         Assert.Equal(0, fx.Plays("stamp"));
@@ -348,6 +412,31 @@ public class PhotoReactionTests
             fx.Host.Frame();
             Assert.Equal((success, !success), (happy.ActiveSelf, sad.ActiveSelf));
         }
+    }
+
+    [Fact]
+    public void Gallery_shows_the_buffer_oldest_first_and_a_capture_leaves_it_alone()
+    {
+        using var fx = new PhotoLoopFixture();
+        var slots = new[] { new GameObject("S0").AddComponent<Shutterbug.Platform.UI.RawImage>(), new GameObject("S1").AddComponent<Shutterbug.Platform.UI.RawImage>() };
+        var gallery = new GameObject("Gallery").AddComponent<GalleryView>();
+        gallery.photoCamera = fx.PhotoCamera;
+        gallery.rawImages = slots;
+        fx.Host.Frame();
+
+        var shots = new[] { new Texture2D(2, 2), new Texture2D(2, 2), new Texture2D(2, 2) };
+        fx.PhotoCamera.ScreenshotsBuffer.Enqueue(shots[0]);
+        fx.PhotoCamera.RaiseNewScreenshot();
+        Assert.Equal((shots[0], (Texture2D?)null), (slots[0].Texture, slots[1].Texture));
+
+        fx.PhotoCamera.TakeScreenshotImmediate();
+        Assert.Equal([shots[0]], fx.PhotoCamera.ScreenshotsBuffer);
+        Assert.Same(shots[0], slots[0].Texture);
+
+        fx.PhotoCamera.ScreenshotsBuffer.Enqueue(shots[1]);
+        fx.PhotoCamera.ScreenshotsBuffer.Enqueue(shots[2]);
+        fx.PhotoCamera.RaiseNewScreenshot();
+        Assert.Equal((shots[0], shots[1]), (slots[0].Texture, slots[1].Texture)); // more shots than slots
     }
 
     [Fact]

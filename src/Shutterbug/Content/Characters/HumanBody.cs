@@ -38,8 +38,8 @@ public static class HumanBody
         UpperLegL, LowerLegL, FootL, UpperLegR, LowerLegR, FootR,
     ];
 
-    public const float LegLength = 0.94f;
-    public const float UpperArm = 0.28f, LowerArm = 0.25f, UpperLeg = 0.41f, LowerLeg = 0.39f;
+    public const float LegLength = 0.87f;
+    public const float UpperArm = 0.26f, LowerArm = 0.23f, UpperLeg = 0.375f, LowerLeg = 0.355f;
 
     private enum HairStyle { Bald, Short, Spiky, Bob, Long, Ponytail, Bun }
 
@@ -73,121 +73,192 @@ public static class HumanBody
         look = new Look(gender, height, girth, skin, top, bottom, hairColor, hair.ToString(), skirt);
 
         var shoulder = (female ? 0.16f : 0.19f) * girth;
-        var hipHalf = (female ? 0.125f : 0.11f) * girth;
-        var waist = (female ? 0.12f : 0.13f) * girth;
+        var hipHalf = (female ? 0.14f : 0.125f) * girth;
+        var waist = (female ? 0.115f : 0.135f) * girth;
+        var depth = female ? 0.7f : 0.66f; // torso depth over width: round, not a board
+        var flat = Matrix4x4.CreateScale(1, 1, depth);
 
         var model = Parts.Bone(Model, parent, Vector3.Zero);
         model.Transform.LocalScale = new Vector3(height);
         var pelvis = Parts.Bone(Pelvis, model.Transform, new Vector3(0, LegLength, 0));
         var hips = Parts.Bone(Hips, pelvis.Transform, Vector3.Zero);
-        var hipsMesh = new MeshBuilder().Box(new Vector3(0, -0.02f, 0), new Vector3(hipHalf * 2 + 0.02f, 0.16f, 0.19f * girth), bottom);
-        if (skirt) hipsMesh.Cylinder(new Vector3(0, -0.36f, 0), hipHalf + 0.11f, hipHalf + 0.02f, 0.38f, 10, bottom);
+        var hipsMesh = new MeshBuilder()
+            .Cylinder(new Vector3(0, -0.11f, 0), hipHalf + 0.025f, waist + 0.01f, 0.2f, 10, bottom, flat)
+            .Cylinder(new Vector3(0, 0.055f, 0), waist + 0.018f, waist + 0.018f, 0.03f, 10, CharacterPalette.Shade(bottom, -0.3f), flat); // waistband
+        if (skirt) hipsMesh.Cylinder(new Vector3(0, -0.33f, 0), hipHalf + 0.09f, waist + 0.02f, 0.39f, 12, bottom, Matrix4x4.CreateScale(1, 1, 0.8f));
         Parts.Attach(hips.Transform, hipsMesh.ToMesh("hips"), shadow: true);
 
+        // A short, rounded torso: belly narrowing to the waist, chest widening to the shoulders.
         var spine = Parts.Bone(Spine, hips.Transform, new Vector3(0, 0.08f, 0));
-        Parts.Attach(spine.Transform, new MeshBuilder().Box(new Vector3(0, 0.1f, 0), new Vector3(waist * 2 + 0.04f, 0.22f, 0.18f * girth), top).ToMesh("belly"));
-        var chest = Parts.Bone(Chest, spine.Transform, new Vector3(0, 0.2f, 0));
-        var chestMesh = new MeshBuilder().Box(new Vector3(0, 0.12f, 0), new Vector3(shoulder * 2 + 0.04f, 0.26f, 0.2f * girth), top);
-        if (female) chestMesh.Ball(new Vector3(0, 0.1f, 0.08f * girth), new Vector3(0.13f * girth, 0.06f, 0.055f), top);
+        Parts.Attach(spine.Transform, new MeshBuilder().Cylinder(new Vector3(0, -0.01f, 0), waist + 0.012f, waist + 0.03f, 0.18f, 10, top, flat, caps: false).ToMesh("belly"));
+        var chest = Parts.Bone(Chest, spine.Transform, new Vector3(0, 0.16f, 0));
+        var chestMesh = new MeshBuilder()
+            .Cylinder(new Vector3(0, 0, 0), waist + 0.03f, shoulder, 0.19f, 10, top, flat)
+            .Cylinder(new Vector3(0, 0.19f, 0), shoulder, 0.07f, 0.035f, 10, top, flat)
+            .Cylinder(new Vector3(0, 0.2f, 0), 0.062f, 0.055f, 0.03f, 8, CharacterPalette.Shade(top, female ? 0.25f : -0.18f)); // collar
         if (options.Photographer)
         {
-            // Camera strap across the chest and a bag at the hip.
-            chestMesh.Box(new Vector3(0, 0.12f, 0.105f * girth), new Vector3(0.05f, 0.3f, 0.01f), CharacterPalette.Dark, Matrix4x4.CreateRotationZ(0.6f));
-            chestMesh.Box(new Vector3(0, 0.12f, -0.105f * girth), new Vector3(0.05f, 0.3f, 0.01f), CharacterPalette.Dark, Matrix4x4.CreateRotationZ(-0.6f));
+            // Camera strap across the chest and back.
+            chestMesh.Box(new Vector3(0, 0.1f, 0.101f * girth), new Vector3(0.045f, 0.3f, 0.012f), CharacterPalette.Dark, Matrix4x4.CreateRotationZ(0.65f));
+            chestMesh.Box(new Vector3(0, 0.1f, -0.101f * girth), new Vector3(0.045f, 0.3f, 0.012f), CharacterPalette.Dark, Matrix4x4.CreateRotationZ(-0.65f));
+        }
+        else if (!female && rnd.Next(3) == 0)
+        {
+            // Buttons down a shirt front.
+            for (var i = 0; i < 3; i++)
+                chestMesh.Box(new Vector3(0, 0.04f + i * 0.055f, (waist + 0.03f + (shoulder - waist - 0.03f) * (0.04f + i * 0.055f) / 0.19f) * depth + 0.002f),
+                    new Vector3(0.016f, 0.016f, 0.01f), CharacterPalette.Shade(top, 0.45f));
         }
         Parts.Attach(chest.Transform, chestMesh.ToMesh("chest"));
 
-        var neck = Parts.Bone(Neck, chest.Transform, new Vector3(0, 0.26f, 0));
-        Parts.Attach(neck.Transform, new MeshBuilder().Cylinder(new Vector3(0, -0.02f, 0), 0.05f, 0.045f, 0.1f, 8, skin).ToMesh("neck"));
-        var head = Parts.Bone(Head, neck.Transform, new Vector3(0, 0.07f, 0));
+        var neck = Parts.Bone(Neck, chest.Transform, new Vector3(0, 0.21f, 0));
+        Parts.Attach(neck.Transform, new MeshBuilder().Cylinder(new Vector3(0, -0.03f, 0), 0.048f, 0.044f, 0.1f, 8, skin, caps: false).ToMesh("neck"));
+        var head = Parts.Bone(Head, neck.Transform, new Vector3(0, 0.04f, 0));
         // Toy proportions: a big friendly head.
-        Parts.Attach(head.Transform, HeadMesh(skin, hairColor, hair, beard, glasses, hat, options.Photographer ? top : CharacterPalette.Tops[rnd.Next(CharacterPalette.Tops.Length)], female))
-            .Transform.LocalScale = new Vector3(1.32f);
+        var face = new Face(skin, hairColor, hair, beard, rnd.Next(2) == 0, glasses, hat, options.Photographer ? top : CharacterPalette.Tops[rnd.Next(CharacterPalette.Tops.Length)], female);
+        Parts.Attach(head.Transform, HeadMesh(face)).Transform.LocalScale = new Vector3(1.7f);
 
-        var sleeve = longSleeves ? top : skin;
+        var sleeveUpper = longSleeves || rnd.Next(2) == 0 ? top : skin;
+        var sleeveLower = longSleeves ? top : skin;
         foreach (var side in new[] { -1, 1 })
         {
             var s = side < 0 ? ".L" : ".R";
-            var upper = Parts.Bone("UpperArm" + s, chest.Transform, new Vector3(side * (shoulder + 0.035f), 0.22f, 0));
+            var upper = Parts.Bone("UpperArm" + s, chest.Transform, new Vector3(side * (shoulder + 0.03f), 0.18f, 0));
             Parts.Attach(upper.Transform, new MeshBuilder()
-                .Ball(Vector3.Zero, new Vector3(0.055f), top)
-                .Cylinder(new Vector3(0, -UpperArm, 0), 0.04f, 0.05f, UpperArm, 8, longSleeves || rnd.Next(2) == 0 ? top : skin).ToMesh("upperArm"));
+                .Ball(new Vector3(-side * 0.008f, -0.005f, 0), new Vector3(0.06f, 0.055f, 0.058f), top)
+                .Cylinder(new Vector3(0, -UpperArm, 0), 0.046f, 0.055f, UpperArm, 8, sleeveUpper, caps: false).ToMesh("upperArm"));
             var lower = Parts.Bone("LowerArm" + s, upper.Transform, new Vector3(0, -UpperArm, 0));
-            Parts.Attach(lower.Transform, new MeshBuilder().Cylinder(new Vector3(0, -LowerArm, 0), 0.034f, 0.04f, LowerArm, 8, sleeve).ToMesh("lowerArm"));
+            var lowerMesh = new MeshBuilder().Cylinder(new Vector3(0, -LowerArm, 0), 0.04f, 0.047f, LowerArm, 8, sleeveLower, caps: false);
+            if (longSleeves) lowerMesh.Cylinder(new Vector3(0, -LowerArm, 0), 0.04f, 0.04f, 0.025f, 8, CharacterPalette.Shade(top, -0.15f)); // cuff
+            Parts.Attach(lower.Transform, lowerMesh.ToMesh("lowerArm"));
             var hand = Parts.Bone("Hand" + s, lower.Transform, new Vector3(0, -LowerArm, 0));
-            var handMesh = new MeshBuilder().Ball(new Vector3(0, -0.045f, 0), new Vector3(0.042f, 0.055f, 0.03f), skin);
+            // A mitten with a thumb toward the front, big enough to read at photo distance.
+            var handMesh = new MeshBuilder()
+                .Ball(new Vector3(0, -0.05f, 0), new Vector3(0.038f, 0.058f, 0.045f), skin)
+                .Ball(new Vector3(-side * 0.012f, -0.03f, 0.038f), new Vector3(0.016f, 0.026f, 0.016f), skin);
             if (options.Photographer && side > 0)
-                handMesh.Box(new Vector3(0, -0.06f, 0.04f), new Vector3(0.075f, 0.13f, 0.012f), CharacterPalette.Dark); // the phone
+                handMesh.Box(new Vector3(0, -0.06f, 0.05f), new Vector3(0.075f, 0.13f, 0.012f), CharacterPalette.Dark); // the phone
             Parts.Attach(hand.Transform, handMesh.ToMesh("hand"));
 
-            var thigh = Parts.Bone("UpperLeg" + s, hips.Transform, new Vector3(side * (hipHalf - 0.045f), -0.04f, 0));
-            Parts.Attach(thigh.Transform, new MeshBuilder().Cylinder(new Vector3(0, -UpperLeg, 0), 0.055f, 0.07f * girth, UpperLeg, 8, skirt ? skin : bottom).ToMesh("thigh"));
+            var thigh = Parts.Bone("UpperLeg" + s, hips.Transform, new Vector3(side * (hipHalf - 0.05f), -0.04f, 0));
+            Parts.Attach(thigh.Transform, new MeshBuilder().Cylinder(new Vector3(0, -UpperLeg, 0), 0.064f, 0.082f * girth, UpperLeg, 8, skirt ? skin : bottom, caps: false).ToMesh("thigh"));
             var shin = Parts.Bone("LowerLeg" + s, thigh.Transform, new Vector3(0, -UpperLeg, 0));
-            Parts.Attach(shin.Transform, new MeshBuilder().Cylinder(new Vector3(0, -LowerLeg, 0), 0.042f, 0.055f, LowerLeg, 8, skirt || shorts ? skin : bottom).ToMesh("shin"));
+            var shinMesh = new MeshBuilder().Cylinder(new Vector3(0, -LowerLeg, 0), 0.05f, 0.064f, LowerLeg, 8, skirt || shorts ? skin : bottom, caps: false);
+            if (shorts) shinMesh.Cylinder(new Vector3(0, -0.02f, 0), 0.066f, 0.066f, 0.06f, 8, bottom);
+            shinMesh.Cylinder(new Vector3(0, -LowerLeg, 0), 0.054f, 0.054f, 0.05f, 8, CharacterPalette.Shade(shoes, 0.5f)); // sock
+            Parts.Attach(shin.Transform, shinMesh.ToMesh("shin"));
             var foot = Parts.Bone("Foot" + s, shin.Transform, new Vector3(0, -LowerLeg, 0));
-            Parts.Attach(foot.Transform, new MeshBuilder().Box(new Vector3(0, -0.06f, 0.04f), new Vector3(0.095f, 0.075f, 0.22f), shoes)
-                .Box(new Vector3(0, -0.093f, 0.04f), new Vector3(0.1f, 0.014f, 0.23f), CharacterPalette.Shade(shoes, -0.35f)).ToMesh("foot"));
+            // A chunky toy shoe: a rounded toe cap over a flat sole.
+            Parts.Attach(foot.Transform, new MeshBuilder()
+                .Box(new Vector3(0, -0.052f, 0.01f), new Vector3(0.1f, 0.075f, 0.15f), shoes)
+                .Ball(new Vector3(0, -0.06f, 0.085f), new Vector3(0.05f, 0.038f, 0.07f), shoes)
+                .Box(new Vector3(0, -0.088f, 0.04f), new Vector3(0.108f, 0.022f, 0.235f), CharacterPalette.Shade(shoes, shoes.R + shoes.G > 1.5f ? -0.25f : 0.55f)).ToMesh("foot"));
         }
         return model;
     }
 
-    private static Mesh HeadMesh(Color skin, Color hair, HairStyle style, bool beard, bool glasses, bool hat, Color hatColor, bool female)
+    private readonly record struct Face(Color Skin, Color Hair, HairStyle Style, bool Beard, bool Moustache, bool Glasses, bool Hat, Color HatColor, bool Female);
+
+    // The head is an ellipsoid around C with radii R; features sit on its surface.
+    private static readonly Vector3 C = new(0, 0.125f, 0.0f);
+    private static readonly Vector3 R = new(0.118f, 0.13f, 0.115f);
+
+    /// <summary>A point on the front of the head at (x, y), pushed out by <paramref name="lift"/>.</summary>
+    private static Vector3 OnFace(float x, float y, float lift = 0)
+    {
+        float u = x / R.X, v = (y - C.Y) / R.Y;
+        return new Vector3(x, y, C.Z + R.Z * MathF.Sqrt(MathF.Max(0, 1 - u * u - v * v)) + lift);
+    }
+
+    private static Mesh HeadMesh(Face f)
     {
         var b = new MeshBuilder();
-        var c = new Vector3(0, 0.12f, 0.005f);
-        // A rounded block: the flat front keeps the face evenly lit, the ball rounds the back and crown.
-        b.Ball(c, new Vector3(0.118f, 0.135f, 0.112f), skin, 2);
-        b.Box(c + new Vector3(0, -0.012f, 0.025f), new Vector3(0.205f, 0.2f, 0.19f), skin);
-        // Face: eyes, brows, nose, mouth, ears.
-        foreach (var x in new[] { -0.045f, 0.045f })
+        b.Ball(C, R, f.Skin, 2);
+        b.Ball(C + new Vector3(0, -0.07f, 0.025f), new Vector3(0.085f, 0.05f, 0.08f), f.Skin); // jaw and cheeks
+        var dark = CharacterPalette.Eye;
+        foreach (var x in new[] { -0.043f, 0.043f })
         {
-            b.Ball(new Vector3(x, 0.135f, 0.125f), new Vector3(0.018f, 0.024f, 0.008f), CharacterPalette.Eye);
-            b.Box(new Vector3(x, 0.172f, 0.124f), new Vector3(0.04f, 0.009f, 0.01f), CharacterPalette.Shade(hair, -0.2f));
-            b.Ball(new Vector3(x * 2.4f, 0.12f, 0.01f), new Vector3(0.018f, 0.03f, 0.02f), skin);
+            // Big dark toy eyes with a glint, brows above, ears at the sides.
+            var eye = OnFace(x, C.Y - 0.002f, -0.004f);
+            b.Ball(eye, new Vector3(0.016f, 0.022f, 0.01f), dark);
+            b.Ball(eye + new Vector3(0.006f, 0.008f, 0.008f), new Vector3(0.0055f, 0.0055f, 0.003f), CharacterPalette.EyeWhite, 0);
+            var brow = OnFace(x, C.Y + 0.04f, -0.001f);
+            b.Box(brow, new Vector3(0.034f, 0.008f, 0.01f), CharacterPalette.Shade(f.Hair, -0.25f), Matrix4x4.CreateTranslation(-brow) * Matrix4x4.CreateRotationZ(x * (f.Female ? -2.5f : -1.2f)) * Matrix4x4.CreateTranslation(brow));
+            b.Ball(new Vector3(x * 2.65f, C.Y - 0.01f, C.Z - 0.005f), new Vector3(0.016f, 0.028f, 0.022f), f.Skin);
+            // Rosy cheeks.
+            b.Ball(OnFace(x * 1.55f, C.Y - 0.04f, -0.006f), new Vector3(0.018f, 0.011f, 0.008f), Color.Lerp(f.Skin, CharacterPalette.Mouth, 0.35f), 0);
         }
-        b.Ball(new Vector3(0, 0.11f, 0.127f), new Vector3(0.016f, 0.02f, 0.016f), CharacterPalette.Shade(skin, -0.08f));
-        b.Box(new Vector3(0, 0.075f, 0.124f), new Vector3(0.045f, 0.011f, 0.008f), female ? CharacterPalette.Mouth : CharacterPalette.Shade(skin, -0.35f));
-        if (glasses)
-            foreach (var x in new[] { -0.045f, 0.045f })
-                b.Box(new Vector3(x, 0.135f, 0.131f), new Vector3(0.05f, 0.036f, 0.006f), CharacterPalette.Lens);
-        if (beard) b.Box(new Vector3(0, 0.045f, 0.09f), new Vector3(0.19f, 0.07f, 0.08f), hair);
-
-        // Hair: a cap over the top of the head (the face stays clear), and the style's own pieces.
-        void Cap(float grow = 1) =>
-            b.Dome(c + new Vector3(0, 0.005f, -0.012f), new Vector3(0.124f, 0.15f, 0.135f) * grow, hair, 12, 4)
-             .Ball(c + new Vector3(0, 0.0f, -0.045f), new Vector3(0.115f, 0.12f, 0.095f) * grow, hair, 2);
-        switch (style)
+        b.Ball(OnFace(0, C.Y - 0.028f, 0.0f), new Vector3(0.011f, 0.012f, 0.012f), CharacterPalette.Shade(f.Skin, -0.08f)); // nose
+        // A small smile: a curved strip under the nose.
+        var mouth = f.Female ? CharacterPalette.Mouth : CharacterPalette.Shade(f.Skin, -0.45f);
+        for (var i = 0; i < 4; i++)
         {
+            float x0 = -0.026f + i * 0.013f, x1 = x0 + 0.013f;
+            float y0 = C.Y - 0.062f + 20f * x0 * x0, y1 = C.Y - 0.062f + 20f * x1 * x1;
+            const float w = 0.0045f;
+            b.Quad(OnFace(x1, y1 - w, 0.003f), OnFace(x1, y1 + w, 0.003f), OnFace(x0, y0 + w, 0.003f), OnFace(x0, y0 - w, 0.003f), mouth);
+        }
+        if (f.Glasses)
+            foreach (var x in new[] { -0.043f, 0.043f })
+            {
+                var e = OnFace(x, C.Y - 0.002f, 0.012f);
+                b.Box(e + new Vector3(0, 0.019f, 0), new Vector3(0.044f, 0.007f, 0.006f), CharacterPalette.Dark)
+                 .Box(e - new Vector3(0, 0.019f, 0), new Vector3(0.044f, 0.007f, 0.006f), CharacterPalette.Dark)
+                 .Box(e + new Vector3(0.021f * MathF.Sign(x), 0, 0), new Vector3(0.007f, 0.045f, 0.006f), CharacterPalette.Dark)
+                 .Box(e - new Vector3(0.021f * MathF.Sign(x), 0, 0), new Vector3(0.007f, 0.045f, 0.006f), CharacterPalette.Dark);
+            }
+        if (f.Beard)
+        {
+            // Jaw and chin only, up to the ears at the sides: the mouth and eyes stay clear.
+            b.Shell(C + new Vector3(0, -0.008f, 0.004f), R * 1.07f, f.Hair, d =>
+            {
+                var h = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+                var z = h > 1e-4f ? d.Z / h : 0;
+                return z > -0.2f && d.Y < -0.05f - 0.5f * MathF.Max(0, z) && d.Y > -0.98f;
+            });
+        }
+        if (f.Moustache || f.Beard)
+            if (f.Moustache)
+                b.Box(OnFace(0, C.Y - 0.046f, 0.004f), new Vector3(0.06f, 0.014f, 0.012f), CharacterPalette.Shade(f.Hair, -0.1f));
+
+        // Hair hugs the crown and the back; the face below the forehead stays clear.
+        var hairC = C + new Vector3(0, 0.004f, -0.004f);
+        switch (f.Style)
+        {
+            case HairStyle.Bald:
+                b.Shell(hairC, R * 1.05f, f.Hair, d => d.Y < 0.25f && d.Y > -0.45f && d.Z < 0.25f);
+                break;
             case HairStyle.Short:
-                Cap();
+                b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.1f, -0.55f));
                 break;
             case HairStyle.Spiky:
-                Cap();
+                b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.1f, -0.55f));
                 for (var i = 0; i < 5; i++)
-                    b.Cone(c + new Vector3(-0.06f + i * 0.03f, 0.11f, 0.02f - i % 2 * 0.04f), 0.035f, 0.09f, 5, hair);
+                    b.Cone(C + new Vector3(-0.06f + i * 0.03f, 0.1f, 0.03f - i % 2 * 0.05f), 0.035f, 0.08f, 5, f.Hair);
                 break;
             case HairStyle.Bob:
-                Cap(1.08f);
-                b.Box(c + new Vector3(0, -0.06f, -0.045f), new Vector3(0.27f, 0.11f, 0.16f), hair);
+                b.Shell(hairC, R * 1.12f, f.Hair, Shells.Hairline(0.4f, -0.55f, -0.7f));
                 break;
             case HairStyle.Long:
-                Cap(1.05f);
-                b.Box(c + new Vector3(0, -0.13f, -0.075f), new Vector3(0.25f, 0.3f, 0.09f), hair);
+                b.Shell(hairC, R * 1.1f, f.Hair, Shells.Hairline(0.42f, -0.3f, -0.85f));
+                b.Cylinder(C + new Vector3(0, -0.26f, -0.07f), 0.12f, 0.1f, 0.24f, 8, f.Hair, Matrix4x4.CreateScale(1, 1, 0.45f) * Matrix4x4.CreateTranslation(0, 0, -0.04f));
                 break;
             case HairStyle.Ponytail:
-                Cap();
-                b.Ball(c + new Vector3(0, 0.03f, -0.16f), new Vector3(0.05f, 0.05f, 0.05f), hair);
-                b.Ball(c + new Vector3(0, -0.07f, -0.175f), new Vector3(0.045f, 0.1f, 0.045f), hair);
+                b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.05f, -0.6f));
+                b.Ball(C + new Vector3(0, 0.02f, -0.135f), new Vector3(0.04f, 0.04f, 0.04f), CharacterPalette.Shade(f.Hair, -0.2f));
+                b.Ball(C + new Vector3(0, -0.08f, -0.155f), new Vector3(0.045f, 0.1f, 0.045f), f.Hair);
                 break;
             case HairStyle.Bun:
-                Cap();
-                b.Ball(c + new Vector3(0, 0.16f, -0.04f), new Vector3(0.065f, 0.06f, 0.065f), hair);
+                b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.05f, -0.6f));
+                b.Ball(C + new Vector3(0, 0.145f, -0.03f), new Vector3(0.062f, 0.055f, 0.062f), f.Hair);
                 break;
         }
-        if (hat)
+        if (f.Hat)
         {
-            b.Cylinder(c + new Vector3(0, 0.05f, -0.005f), 0.128f, 0.11f, 0.085f, 10, hatColor);
-            b.Box(c + new Vector3(0, 0.055f, 0.13f), new Vector3(0.2f, 0.015f, 0.12f), CharacterPalette.Shade(hatColor, -0.15f));
+            // A baseball cap: crown over the hair, peak forward.
+            b.Shell(C + new Vector3(0, 0.01f, -0.004f), R * 1.14f, f.HatColor, d => d.Y > 0.3f);
+            b.Ball(C + new Vector3(0, R.Y * 1.14f + 0.01f, 0), new Vector3(0.014f, 0.008f, 0.014f), CharacterPalette.Shade(f.HatColor, -0.2f), 0);
+            b.Box(C + new Vector3(0, 0.052f, 0.15f), new Vector3(0.19f, 0.014f, 0.1f), CharacterPalette.Shade(f.HatColor, -0.15f));
         }
         return b.ToMesh("head");
     }

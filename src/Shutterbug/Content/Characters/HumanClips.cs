@@ -61,14 +61,22 @@ public static class HumanClips
     {
         var contact = Stride(26, 6, 20, 22, 20, 18, -0.025f, 3);
         var passing = Passing(55, 0.02f, 3, 15);
-        return Clip("Human/Walk", 1.0f, contact, passing, contact.Mirror(), passing.Mirror());
+        return Clip("Human/Walk", 0.92f, contact, passing, contact.Mirror(), passing.Mirror());
     }
 
     public static AnimationClip Run()
     {
-        var contact = Stride(48, 18, 34, 70, 45, 80, -0.04f, 12);
-        var flight = Passing(100, 0.07f, 12, 85).R(UpperLegR, -40).R(UpperLegL, 15).R(LowerLegL, 40);
-        return Clip("Human/Run", 0.66f, contact, flight, contact.Mirror(), flight.Mirror());
+        // Six keys a cycle: contact, toe-off, flight, then the mirror. The stance foot sweeps back from
+        // contact to toe-off at the running speed; the rest of the stride is flight, so the feet never skate.
+        static Key Phase(float bob, (float Thigh, float Knee, float Foot) l, (float Thigh, float Knee, float Foot) r) =>
+            K().P(Hips, 0, bob, 0).R(Hips, 0, (l.Thigh - r.Thigh) * 0.15f, 0).R(Spine, 5).R(Chest, 9, (r.Thigh - l.Thigh) * 0.2f).R(Head, -8)
+                .R(UpperLegL, -l.Thigh).R(LowerLegL, l.Knee).R(FootL, l.Foot)
+                .R(UpperLegR, -r.Thigh).R(LowerLegR, r.Knee).R(FootR, r.Foot)
+                .R(UpperArmL, -0.9f * r.Thigh + 8, 0, -10).R(LowerArmL, -85).R(UpperArmR, -0.9f * l.Thigh + 8, 0, 10).R(LowerArmR, -85);
+        var contact = Phase(-0.01f, (20, 15, 0), (5, 100, -30));
+        var toeOff = Phase(-0.02f, (-12, 12, 6), (45, 80, -25));
+        var flight = Phase(0.05f, (-30, 75, -20), (35, 30, 0));
+        return Clip("Human/Run", 0.66f, contact, toeOff, flight, contact.Mirror(), toeOff.Mirror(), flight.Mirror());
     }
 
     public static AnimationClip Talking() => Clip("Human/Talking", 2f,

@@ -45,3 +45,41 @@ internal static class Parts
         return b;
     }
 }
+
+/// <summary>Shells over part of an ellipsoid, for hair, beards and caps that hug a head.</summary>
+internal static class Shells
+{
+    /// <summary>
+    /// The cells of an ellipsoid whose centre direction (a unit vector, +z the face's front) passes
+    /// <paramref name="keep"/>, facing out: what it covers fills the inside, so no back faces are needed.
+    /// </summary>
+    public static MeshBuilder Shell(this MeshBuilder b, Vector3 center, Vector3 radius, Color color, Func<Vector3, bool> keep, int sides = 14, int rings = 9)
+    {
+        for (var r = 0; r < rings; r++)
+        {
+            float p0 = -MathF.PI / 2 + r * MathF.PI / rings, p1 = p0 + MathF.PI / rings;
+            for (var s = 0; s < sides; s++)
+            {
+                float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+                if (!keep(Dir((p0 + p1) / 2, (a0 + a1) / 2))) continue;
+                Vector3 v00 = center + radius * Dir(p0, a0), v01 = center + radius * Dir(p0, a1);
+                Vector3 v10 = center + radius * Dir(p1, a0), v11 = center + radius * Dir(p1, a1);
+                b.Quad(v00, v01, v11, v10, color);
+            }
+        }
+        return b;
+    }
+
+    private static Vector3 Dir(float phi, float a) => new(MathF.Cos(phi) * MathF.Sin(a), MathF.Sin(phi), MathF.Cos(phi) * MathF.Cos(a));
+
+    /// <summary>
+    /// A hairline: covered above <paramref name="front"/> at the forehead, <paramref name="side"/> over the
+    /// ears and <paramref name="back"/> at the nape (heights on the unit sphere, -1 chin to 1 crown).
+    /// </summary>
+    public static Func<Vector3, bool> Hairline(float front, float side, float back) => d =>
+    {
+        var h = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        var z = h > 1e-4f ? d.Z / h : 0;
+        return d.Y > (z >= 0 ? side + (front - side) * z : side + (back - side) * -z);
+    };
+}

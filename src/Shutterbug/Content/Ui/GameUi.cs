@@ -36,8 +36,8 @@ public sealed class GameUi
     public TikTokView Feed { get; private set; } = null!;
 
     public static NodesCollection CreateNodes() => new NodesCollection { Id = CollectionId }
-        .AddNode(GameplayNode, JoystickView, DialogView)
-        .AddNode(TakePhotoNode, DialogView, CameraView)
+        .AddNode(GameplayNode, JoystickView)
+        .AddNode(TakePhotoNode, JoystickView, CameraView)
         .AddNode(TikTokNode, FeedView);
 
     public GameObject Root { get; private set; } = null!;
@@ -70,14 +70,20 @@ public sealed class GameUi
 
     private static RectTransform View(string id, Transform parent, int order)
     {
+        var rt = Layer(id, parent, order);
+        var view = rt.GameObject.AddComponent<UIView>();
+        view.id = new UIViewId(CollectionId, id);
+        return rt;
+    }
+
+    private static RectTransform Layer(string id, Transform parent, int order)
+    {
         var rt = RectTransform.Create(id, parent);
         rt.Stretch();
         var canvas = rt.GameObject.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = order;
         rt.GameObject.AddComponent<GraphicRaycaster>();
-        var view = rt.GameObject.AddComponent<UIView>();
-        view.id = new UIViewId(CollectionId, id);
         return rt;
     }
 
@@ -142,7 +148,9 @@ public sealed class GameUi
 
     private void BuildDialog(Transform parent, string first, string second, string third)
     {
-        var view = View(DialogView, parent, 12);
+        // Not a view of any node: the dialog shows its bubbles one by one as it plays and hides them all when
+        // it closes, and its camera button must stay up on both the gameplay and the take-photo screen.
+        var view = Layer(DialogView, parent, 12);
         var top = new Vector2(0.5f, 1f);
         var t = view.Transform;
 
@@ -198,7 +206,8 @@ public sealed class GameUi
 
     private void BuildCamera(Transform parent)
     {
-        var view = View(CameraView, parent, 11);
+        // Above the joystick's touch area, which shares the screen with it so a finger can orbit the shot.
+        var view = View(CameraView, parent, 13);
         var t = view.Transform;
         var frame = RectTransform.Create("Frame", t);
         frame.Stretch();

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Shutterbug.Content;
+using Shutterbug.Game.UI;
+using Shutterbug.Game.World;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.UI;
+
+namespace Shutterbug.Game.Tests.Playthrough;
+
+/// <summary>What each screen of the shipped park holds, as a player meets it.</summary>
+public class ScreensTests
+{
+    private static bool Shown(GameUi ui, string view)
+    {
+        foreach (var v in ui.Root.GetComponentsInChildren<UIView>(true))
+            if (v.ViewId == view) return v.Canvas is { Enabled: true };
+        throw new InvalidOperationException($"no view {view}");
+    }
+
+    [Fact]
+    public void The_start_screen_is_the_world_and_the_joystick_and_a_finger_orbits_the_open_camera()
+    {
+        using var host = new HeadlessHost();
+        var scene = GameContent.Load();
+        var ui = scene.Find("Screens")!.GetComponent<GameScreens>()!.Ui!;
+        host.Frames(3);
+
+        Assert.Equal(GameUi.GameplayNode, UIManager.Instance.ActiveNode);
+        Assert.True(Shown(ui, GameUi.JoystickView));
+        Assert.False(Shown(ui, GameUi.CameraView));
+        Assert.False(Shown(ui, GameUi.FeedView));
+        Assert.False(ui.Dialog.firstMessage.GameObject.ActiveSelf || ui.Dialog.secondMessage.GameObject.ActiveSelf
+            || ui.Dialog.thirdMessage.GameObject.ActiveSelf || ui.Dialog.emojiMessage.GameObject.ActiveSelf
+            || ui.CameraButton.GameObject.ActiveSelf, "no bubble before a dialog starts");
+
+        var alice = scene.Find("Person Alice")!.GetComponent<PersonProvider>()!.Entity;
+        host.KeyDown(Key.Up);
+        Assert.True(host.RunUntil(() => alice.Has<Target>(), 10));
+        host.KeyUp(Key.Up);
+        host.RunSeconds(2.1f);
+        Assert.True(ui.Dialog.firstMessage.GameObject.ActiveInHierarchy, "the first bubble shows at 2 s");
+        Assert.True(host.RunUntil(() => alice.Has<DialogFinishedMarker>(), 7));
+        host.Frames(30);
+        host.Tap(ui.CameraButton.GetComponent<RectTransform>()!.PixelRect.Center);
+        host.Frames(30);
+        Assert.Equal(GameUi.TakePhotoNode, UIManager.Instance.ActiveNode);
+        Assert.True(Shown(ui, GameUi.JoystickView) && Shown(ui, GameUi.CameraView));
+        Assert.True(ui.CameraButton.GameObject.ActiveInHierarchy, "the camera button stays up to close the camera");
+
+        // A finger dragged sideways in the lower half, away from the shutter, swings the shot around Alice.
+        var camera = scene.Find("Main Camera")!.Transform;
+        var before = camera.Position;
+        var start = new Vector2(Screen.Width * 0.2f, Screen.Height * 0.3f);
+        host.PointerDown(start);
+        host.Frame();
+        host.PointerMove(start + new Vector2(120, 0));
+        host.RunSeconds(1);
+        host.PointerUp(start + new Vector2(120, 0));
+        Assert.True(Vector3.Distance(before, camera.Position) > 0.5f, $"the camera stayed at {camera.Position}");
+        Assert.Equal(GameUi.TakePhotoNode, UIManager.Instance.ActiveNode);
+        Assert.False(alice.Has<PhotoResult>(), "orbiting takes no photo");
+    }
+}
