@@ -86,7 +86,7 @@ public sealed class WindowTests : IDisposable
         var bubble = Shot("dialog").Mean(40, 200, 40, 40);
         Assert.True(Math.Min(bubble.R, Math.Min(bubble.G, bubble.B)) > 235, $"task bubble {bubble}");
         // The stamps land mid-screen: green for the viral post, red for the flop.
-        var (good, bad) = (feed.Mean(215, 330, 50, 50), Shot("feed-fail").Mean(215, 330, 50, 50));
+        var (good, bad) = (feed.Mean(235, 385, 50, 50), Shot("feed-fail").Mean(235, 385, 50, 50));
         Assert.True(good.G > good.R + 60, $"success stamp {good}");
         Assert.True(bad.R > bad.G + 60, $"fail stamp {bad}");
     }
