@@ -45,27 +45,30 @@ public static class VirtualDisplay
     {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return null;
-        // Xvfb picks a free display number itself (-displayfd) and prints it: several test runs can
-        // start servers at once without racing for the same number. A watchdog shell stops the server
-        // once this process is gone: killing it while the test host still holds a GL connection would
-        // take the host down with it.
-        var watch = $"'{xvfb}' -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; " +
-                    $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
-        var p = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", watch])
+        // A random, high display number: test runs on one machine start and stop servers all the time,
+        // and a number just given up can still reach the dying server for a moment. A watchdog shell
+        // stops ours once this process is gone (killing it while the test host still holds a
+        // connection would take the host down with it).
+        var random = new Random();
+        for (var attempt = 0; attempt < 20; attempt++)
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        });
-        if (p is null) return null;
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(10_000) || line.Result is not { Length: > 0 } number || !int.TryParse(number.Trim(), out _)) return null;
-        var name = ":" + number.Trim();
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 5000 && !Accepts(name)) Thread.Sleep(20);
-        Environment.SetEnvironmentVariable("DISPLAY", name);
-        // Native code (GLFW) reads the C environment, which .NET's setter leaves alone.
-        SetEnv("DISPLAY", name, 1);
-        _ownServer = true;
-        return name;
+            var n = random.Next(1000, 30000);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var watch = $"'{xvfb}' :{n} -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & x=$!; " +
+                        $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+            var p = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", watch]) { UseShellExecute = false });
+            if (p is null) continue;
+            var name = $":{n}";
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !Accepts(name)) Thread.Sleep(20);
+            if (p.HasExited || !Accepts(name)) continue; // the number was taken after all
+            Environment.SetEnvironmentVariable("DISPLAY", name);
+            // Native code (GLFW) reads the C environment, which .NET's setter leaves alone.
+            SetEnv("DISPLAY", name, 1);
+            _ownServer = true;
+            return name;
+        }
+        return null;
     }
 
     /// <summary>The server takes connections (its socket file appears a little before that).</summary>
@@ -131,7 +134,6 @@ public static class App
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -34,6 +34,8 @@ public static class FrameTimeHarness
     private const int SideBySideFrames = 300;
     private const int CaptureRepeats = 30;
     private const double WarmUpSeconds = 4;
+    private const int SoakPhotos = 20;
+    private static string? SoakReport;
 
     public static int Run(string[] args)
     {
@@ -95,6 +97,7 @@ public static class FrameTimeHarness
                 report.AppendLine(Inv($"| {s.Name} | {FrameSeries.Quantile(s.Whole, 0.5) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.95) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.99) / 1000:0.00} |"));
             report.AppendLine(Inv($"\nOverhead (game frame / bare Raylib frame, medians): {o / b:0.00}×"));
         }
+        if (SoakReport is not null) report.AppendLine($"\n{SoakReport}");
         if (capture is { } c)
             report.AppendLine(Inv($"\nPhoto capture median {c.Capture:0.00} ms vs one render of the same view {c.Render:0.00} ms: {c.Capture / c.Render:0.00}×"));
 
@@ -210,7 +213,54 @@ public static class FrameTimeHarness
         while (runner.BeforeFrame() && !host.ShouldClose) TimedFrame(host, series);
         series.End();
         if (!runner.Passed) Console.Error.WriteLine($"window playthrough: {runner.Report()}");
+        SoakReport = Soak(host, SoakPhotos);
         return (series, ours, bare, capture);
+    }
+
+    /// <summary>
+    /// Photo after photo in the window (the shutter on the camera screen, nobody in front of it): the GPU
+    /// copies and managed memory must stay flat, as every picture the feed stops showing is released.
+    /// </summary>
+    private static string Soak(RaylibHost host, int photos)
+    {
+        var ui = SceneManager.Find("Screens")?.GetComponent<Content.GameScreens>()?.Ui;
+        if (ui is null) return "window soak skipped: no game screens in the scene";
+        var manager = Game.UI.UIManager.Instance;
+        long first = 0;
+        var firstTextures = 0;
+        for (var i = 0; i < photos && !host.ShouldClose; i++)
+        {
+            manager.ShowViewNode(Content.GameUi.TakePhotoNode, false);
+            Frames(host, 60);
+            var shutter = Platform.UI.RectTransform.Of(ui.Shutter.GameObject).PixelRect.Center;
+            var before = ui.Feed.photo.Texture;
+            Input.QueuePointer(new PointerEvent(PointerPhase.Down, shutter));
+            Frames(host, 3);
+            Input.QueuePointer(new PointerEvent(PointerPhase.Up, shutter));
+            for (var k = 0; k < 120 && ui.Feed.photo.Texture == before; k++) host.Frame();
+            Frames(host, 30);
+            if (manager.ActiveNode == Content.GameUi.TakePhotoNode) manager.ShowViewNode(Content.GameUi.GameplayNode, false);
+            Frames(host, 30);
+            if (i == 4)
+            {
+                first = SettledMemory();
+                firstTextures = host.Renderer.UploadedTextures;
+            }
+        }
+        return Inv($"Window soak, {photos} photos: GPU textures {firstTextures} after 5, {host.Renderer.UploadedTextures} at the end; managed memory {first / 1024} KiB after 5, {SettledMemory() / 1024} KiB at the end");
+    }
+
+    private static void Frames(RaylibHost host, int n)
+    {
+        for (var i = 0; i < n; i++) host.Frame();
+    }
+
+    private static long SettledMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
     }
 
     private static void TimedFrame(RaylibHost host, FrameSeries series)

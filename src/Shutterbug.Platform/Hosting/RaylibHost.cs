@@ -396,34 +396,56 @@ public sealed class RaylibHost : IDisposable
     }
 }
 
-/// <summary>Asks the X server named by DISPLAY whether it takes connections.</summary>
-internal static partial class X11
+/// <summary>
+/// Whether the X server named by DISPLAY is listening. It knocks on the server's socket rather than
+/// calling Xlib: an Xlib connection opened and closed just before GLFW's own made GLFW's fail now and then.
+/// </summary>
+internal static class X11
 {
-    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
+    private const int TcpBasePort = 6000;
 
     public static bool CanConnect()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true; // Wayland: let GLFW decide
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return true; // Wayland: let GLFW decide
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return true;
+        var host = display[..colon];
+        var numberText = display[(colon + 1)..];
+        var dot = numberText.IndexOf('.');
+        if (dot >= 0) numberText = numberText[..dot];
+        if (!int.TryParse(numberText, out var number) || number < 0) return true;
+        // A busy server may turn one knock away; try a few times before giving up.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            if (host is "" or "unix" ? Local(number) : Remote(host, number)) return true;
+            Thread.Sleep(150);
+        }
+        return false;
+    }
+
+    private static bool Local(int number) =>
+        Knock(new System.Net.Sockets.UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + number)) ||
+        Knock(new System.Net.Sockets.UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + number));
+
+    private static bool Knock(System.Net.Sockets.UnixDomainSocketEndPoint endPoint)
+    {
         try
         {
-            // A busy server may turn one connection away; ask a few times before giving up.
-            for (var attempt = 0; attempt < 3; attempt++)
-            {
-                var d = XOpenDisplay(0);
-                if (d != 0)
-                {
-                    XCloseDisplay(d);
-                    return true;
-                }
-                Thread.Sleep(150);
-            }
-            return false;
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
         }
-        catch (DllNotFoundException) { return true; }
-        catch (EntryPointNotFoundException) { return true; }
+        catch (System.Net.Sockets.SocketException) { return false; }
+    }
+
+    private static bool Remote(string host, int number)
+    {
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            return client.ConnectAsync(host, TcpBasePort + number).Wait(2000) && client.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException) { return false; }
     }
 }

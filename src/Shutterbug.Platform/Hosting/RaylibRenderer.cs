@@ -73,6 +73,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     public int UploadedMeshes => _meshes.Count;
+    public int UploadedTextures => _textures.Count;
     /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }

@@ -116,6 +116,28 @@ public class PhotoLoopTests
     }
 
     [Fact]
+    public void Every_target_of_one_photo_gets_its_own_verdict_and_the_last_one_sets_the_post()
+    {
+        using var fx = new PhotoLoopFixture();
+        var pleased = fx.AddPerson("A", [TaskItem.Cat], []);
+        var displeased = fx.AddPerson("B", [], [TaskItem.Cat]);
+        fx.AddItem(TaskItem.Cat, visible: true);
+        fx.Host.Frame();
+        pleased.Add<Target>();
+        displeased.Add<Target>();
+        fx.Host.Frame();
+        Log.Clear();
+
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+        Assert.Equal((true, false), (pleased.Get<PhotoResult>().Success, displeased.Get<PhotoResult>().Success));
+        Assert.Equal(2, Log.Lines.Count(l => l.StartsWith("Photo ")));
+        fx.Host.RunSeconds(5.1f);
+        var lastFailed = Log.Lines.Last(l => l.StartsWith("Photo ")) != "Photo SUCCESS";
+        Assert.Equal((!lastFailed, lastFailed), (fx.Feed.successImage.GameObject.ActiveSelf, fx.Feed.failImage.GameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void A_judged_person_is_not_judged_again_and_a_photo_without_target_only_fills_the_post()
     {
         using var fx = new PhotoLoopFixture();

@@ -143,7 +143,10 @@ public class MainSceneTests
         var alice = play.Person("Person Alice");
         var dialog = play.Ui.Dialog;
         var sound = SoundPlayer.Instance!;
+        var outline = alice.Get<OutlineComponent>().Value;
+        Assert.True(outline.Enabled);
         Assert.True(play.WalkTo("Person Alice", Key.Up), "the dialog starts in the frame the person becomes the target");
+        Assert.False(outline.Enabled, "a target loses its highlight at once");
         var start = Time.FrameCount;
 
         // The dialog's timeline: 2, 4, 6, 8 and 8.5 s after the target frame, each on its frame.
