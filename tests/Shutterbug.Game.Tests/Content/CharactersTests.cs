@@ -155,6 +155,24 @@ public class CharactersTests
         Assert.InRange(slide / planted, 0f, speed * 0.25f);
     }
 
+    [Theory]
+    [InlineData(CharacterAnimations.Idle, false)]
+    [InlineData(CharacterAnimations.HappyIdle, false)]
+    [InlineData(CharacterAnimations.SadIdle, true)]
+    [InlineData(CharacterAnimations.DisappointingIdle, true)]
+    public void Sad_and_disappointed_people_frown_and_the_others_smile(string state, bool frowns)
+    {
+        using var host = new HeadlessHost();
+        var person = Characters.BuildPerson(6);
+        var animator = person.GetComponent<Animator>()!;
+        host.Frame();
+        animator.Play(state, 0, 0);
+        host.RunSeconds(1);
+        var head = person.Find("Model/Pelvis/Hips/Spine/Chest/Neck/Head")!.Transform;
+        float Front(string mouth) => head.Find(mouth)!.LocalPosition.Z;
+        Assert.Equal(frowns, Front(HumanBody.Frown) > Front(HumanBody.Smile));
+    }
+
     [Fact]
     public void Character_model_builds_the_rig_before_the_controllers_wake()
     {

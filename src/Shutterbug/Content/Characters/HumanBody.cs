@@ -26,6 +26,7 @@ public static class HumanBody
     public const string Chest = "Chest";
     public const string Neck = "Neck";
     public const string Head = "Head";
+    public const string Smile = "Smile", Frown = "Frown";
     public const string UpperArmL = "UpperArm.L", LowerArmL = "LowerArm.L", HandL = "Hand.L";
     public const string UpperArmR = "UpperArm.R", LowerArmR = "LowerArm.R", HandR = "Hand.R";
     public const string UpperLegL = "UpperLeg.L", LowerLegL = "LowerLeg.L", FootL = "Foot.L";
@@ -34,10 +35,13 @@ public static class HumanBody
     /// <summary>Every bone that the human clips animate.</summary>
     public static readonly string[] AnimatedBones =
     [
-        Hips, Spine, Chest, Neck, Head, UpperArmL, LowerArmL, HandL, UpperArmR, LowerArmR, HandR,
+        Hips, Spine, Chest, Neck, Head, Smile, Frown, UpperArmL, LowerArmL, HandL, UpperArmR, LowerArmR, HandR,
         UpperLegL, LowerLegL, FootL, UpperLegR, LowerLegR, FootR,
     ];
 
+    public const float HeadScale = 1.7f;
+    /// <summary>How far a sad clip pushes the smile into the head and pulls the frown out (bone units).</summary>
+    public const float MouthSwap = 0.02f;
     public const float LegLength = 0.87f;
     public const float UpperArm = 0.26f, LowerArm = 0.23f, UpperLeg = 0.375f, LowerLeg = 0.355f;
 
@@ -115,8 +119,13 @@ public static class HumanBody
         Parts.Attach(neck.Transform, new MeshBuilder().Cylinder(new Vector3(0, -0.03f, 0), 0.048f, 0.044f, 0.1f, 8, skin, caps: false).ToMesh("neck"));
         var head = Parts.Bone(Head, neck.Transform, new Vector3(0, 0.04f, 0));
         // Toy proportions: a big friendly head.
-        var face = new Face(skin, hairColor, hair, beard, rnd.Next(2) == 0, glasses, hat, options.Photographer ? top : CharacterPalette.Tops[rnd.Next(CharacterPalette.Tops.Length)], female);
-        Parts.Attach(head.Transform, HeadMesh(face)).Transform.LocalScale = new Vector3(1.7f);
+        var face = new Face(skin, hairColor, hair, beard, !female && rnd.Next(3) == 0, glasses, hat, options.Photographer ? top : CharacterPalette.Tops[rnd.Next(CharacterPalette.Tops.Length)], female);
+        Parts.Attach(head.Transform, HeadMesh(face)).Transform.LocalScale = new Vector3(HeadScale);
+        // Two mouths: the smile shows, the frown waits inside the head until a sad clip swaps them.
+        var smile = Parts.Bone(Smile, head.Transform, Vector3.Zero);
+        Parts.Attach(smile.Transform, MouthMesh(face, frown: false, sink: 0)).Transform.LocalScale = new Vector3(HeadScale);
+        var frown = Parts.Bone(Frown, head.Transform, Vector3.Zero);
+        Parts.Attach(frown.Transform, MouthMesh(face, frown: true, sink: MouthSwap / HeadScale)).Transform.LocalScale = new Vector3(HeadScale);
 
         var sleeveUpper = longSleeves || rnd.Next(2) == 0 ? top : skin;
         var sleeveLower = longSleeves ? top : skin;
@@ -157,6 +166,24 @@ public static class HumanBody
         return model;
     }
 
+    /// <summary>A smile or, upside down, a frown: a curved strip under the nose, sunk into the face by <paramref name="sink"/>.</summary>
+    private static Mesh MouthMesh(Face f, bool frown, float sink)
+    {
+        var b = new MeshBuilder();
+        var mouth = f.Female ? CharacterPalette.Mouth : CharacterPalette.Shade(f.Skin, -0.45f);
+        var bend = frown ? -20f : 20f;
+        var y = C.Y - (frown ? 0.068f : 0.062f);
+        for (var i = 0; i < 4; i++)
+        {
+            float x0 = -0.026f + i * 0.013f, x1 = x0 + 0.013f;
+            float y0 = y + bend * x0 * x0, y1 = y + bend * x1 * x1;
+            const float w = 0.0045f;
+            var lift = 0.003f - sink;
+            b.Quad(OnFace(x1, y1 - w, lift), OnFace(x1, y1 + w, lift), OnFace(x0, y0 + w, lift), OnFace(x0, y0 - w, lift), mouth);
+        }
+        return b.ToMesh(frown ? "frown" : "smile");
+    }
+
     private readonly record struct Face(Color Skin, Color Hair, HairStyle Style, bool Beard, bool Moustache, bool Glasses, bool Hat, Color HatColor, bool Female);
 
     // The head is an ellipsoid around C with radii R; features sit on its surface.
@@ -174,7 +201,6 @@ public static class HumanBody
     {
         var b = new MeshBuilder();
         b.Ball(C, R, f.Skin, 2);
-        b.Ball(C + new Vector3(0, -0.07f, 0.025f), new Vector3(0.085f, 0.05f, 0.08f), f.Skin); // jaw and cheeks
         var dark = CharacterPalette.Eye;
         foreach (var x in new[] { -0.043f, 0.043f })
         {
@@ -189,15 +215,6 @@ public static class HumanBody
             b.Ball(OnFace(x * 1.55f, C.Y - 0.04f, -0.006f), new Vector3(0.018f, 0.011f, 0.008f), Color.Lerp(f.Skin, CharacterPalette.Mouth, 0.35f), 0);
         }
         b.Ball(OnFace(0, C.Y - 0.028f, 0.0f), new Vector3(0.011f, 0.012f, 0.012f), CharacterPalette.Shade(f.Skin, -0.08f)); // nose
-        // A small smile: a curved strip under the nose.
-        var mouth = f.Female ? CharacterPalette.Mouth : CharacterPalette.Shade(f.Skin, -0.45f);
-        for (var i = 0; i < 4; i++)
-        {
-            float x0 = -0.026f + i * 0.013f, x1 = x0 + 0.013f;
-            float y0 = C.Y - 0.062f + 20f * x0 * x0, y1 = C.Y - 0.062f + 20f * x1 * x1;
-            const float w = 0.0045f;
-            b.Quad(OnFace(x1, y1 - w, 0.003f), OnFace(x1, y1 + w, 0.003f), OnFace(x0, y0 + w, 0.003f), OnFace(x0, y0 - w, 0.003f), mouth);
-        }
         if (f.Glasses)
             foreach (var x in new[] { -0.043f, 0.043f })
             {
@@ -217,9 +234,8 @@ public static class HumanBody
                 return z > -0.2f && d.Y < -0.05f - 0.5f * MathF.Max(0, z) && d.Y > -0.98f;
             });
         }
-        if (f.Moustache || f.Beard)
-            if (f.Moustache)
-                b.Box(OnFace(0, C.Y - 0.046f, 0.004f), new Vector3(0.06f, 0.014f, 0.012f), CharacterPalette.Shade(f.Hair, -0.1f));
+        if (f.Moustache && !f.Female)
+            b.Box(OnFace(0, C.Y - 0.046f, 0.004f), new Vector3(0.06f, 0.014f, 0.012f), CharacterPalette.Shade(f.Hair, -0.1f));
 
         // Hair hugs the crown and the back; the face below the forehead stays clear.
         var hairC = C + new Vector3(0, 0.004f, -0.004f);

@@ -28,6 +28,9 @@ public static class HumanClips
     /// <summary>Standing at ease: arms a little off the body, elbows soft.</summary>
     private static Key Relaxed() => K().R(UpperArmL, 0, 0, -7).R(UpperArmR, 0, 0, 7).R(LowerArmL, -10).R(LowerArmR, -10);
 
+    /// <summary>The smile sinks into the face and the frown comes out.</summary>
+    private static Key Frowning() => K().P(Smile, 0, 0, -MouthSwap).P(Frown, 0, 0, MouthSwap);
+
     private static Key HandOnHipL() => K().R(UpperArmL, 15, 0, -42).R(LowerArmL, 0, 0, 100).R(HandL, 0, 0, 10);
     private static Key HandOnHipR() => HandOnHipL().Mirror();
     private static Key ArmsCrossed() => K().R(UpperArmL, -28, 0, -12).R(LowerArmL, -20, 0, 95).R(UpperArmR, -32, 0, 12).R(LowerArmR, -30, 0, -95);
@@ -103,14 +106,14 @@ public static class HumanClips
 
     public static AnimationClip SadIdle()
     {
-        var slump = K().P(Hips, 0, -0.02f, 0).R(Spine, 6).R(Chest, 14).R(Neck, 8).R(Head, 26, 0, 4)
-            .R(UpperArmL, -6, 0, -3).R(UpperArmR, -6, 0, 3).R(LowerArmL, -6).R(LowerArmR, -6).R(UpperLegL, -4).R(LowerLegL, 6);
-        return Clip("Human/SadIdle", 3.2f, slump, slump.Copy().R(Hips, 0, 0, 2).R(Head, 30, -8, 2), slump.Copy().R(Head, 24, 6, 6).R(Hips, 0, 0, -2));
+        var slump = K().P(Hips, 0, -0.02f, 0).R(Spine, 6).R(Chest, 14).R(Neck, 6).R(Head, 18, 0, 4)
+            .R(UpperArmL, -6, 0, -3).R(UpperArmR, -6, 0, 3).R(LowerArmL, -6).R(LowerArmR, -6).R(UpperLegL, -4).R(LowerLegL, 6).With(Frowning());
+        return Clip("Human/SadIdle", 3.2f, slump, slump.Copy().R(Hips, 0, 0, 2).R(Head, 22, -8, 2), slump.Copy().R(Head, 16, 6, 6).R(Hips, 0, 0, -2));
     }
 
     public static AnimationClip DisappointingIdle()
     {
-        var hips = HandOnHipL().With(HandOnHipR()).R(Chest, 6).R(Spine, 2);
+        var hips = HandOnHipL().With(HandOnHipR()).R(Chest, 6).R(Spine, 2).With(Frowning());
         return Clip("Human/DisappointingIdle", 1.8f,
             hips.Copy().R(Head, 10, 22), hips.Copy().R(Head, 12, -22), hips.Copy().R(Head, 10, 18), hips.Copy().R(Head, 16, -4, 6));
     }
@@ -181,7 +184,7 @@ public static class HumanClips
 
     public static AnimationClip StandingPose1()
     {
-        var pose = HandOnHipL().With(Relaxed().Mirror().With(K())).R(UpperArmR, 0, 0, 8).R(LowerArmR, -12)
+        var pose = HandOnHipL().R(UpperArmR, 0, 0, 8).R(LowerArmR, -12)
             .R(Hips, 0, -8, 4).P(Hips, 0.025f, 0, 0).R(Chest, 0, 6, -4).R(Head, -2, 8, -6)
             .R(UpperLegL, -10, 0, -4).R(LowerLegL, 14).R(FootL, -6).R(UpperLegR, 0, 0, 3);
         return Clip("Human/StandingPose1", 3f, pose, Breathe(pose));
