@@ -65,6 +65,9 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Contains("] Photo SUCCESS", run.Stdout);
+        // Voices, clicks, the shutter and the stamp reached the window's audio backend.
+        var sounds = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"(\d+) sounds played");
+        Assert.True(sounds.Success && int.Parse(sounds.Groups[1].Value) >= 4, run.Stdout);
         Assert.Contains("] Photo FAIL, prohibited items: RedCar", run.Stdout);
         PngImage Shot(string name) => PngImage.Load(Path.Combine(shots, name + ".png"));
         foreach (var name in new[] { "gameplay", "dialog", "camera", "feed", "camera-fail", "feed-fail" })

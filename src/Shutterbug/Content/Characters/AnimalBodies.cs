@@ -74,7 +74,7 @@ public static class AnimalBodies
         switch (kind)
         {
             case AnimalKind.Dog:
-                bodyMesh.Box(Vector3.Zero, s.BodySize, main).Box(new Vector3(0, -0.03f, 0.2f), new Vector3(0.2f, 0.18f, 0.14f), s.Accent);
+                bodyMesh.Ball(Vector3.Zero, s.BodySize * 0.56f, main, 2).Ball(new Vector3(0, -0.02f, 0.19f), new Vector3(0.1f, 0.1f, 0.08f), s.Accent);
                 headMesh.Box(new Vector3(0, -0.04f, 0.13f), new Vector3(0.12f, 0.09f, 0.13f), s.Accent)
                     .Ball(new Vector3(0, -0.01f, 0.2f), new Vector3(0.03f, 0.025f, 0.02f), CharacterPalette.Dark)
                     .Box(new Vector3(-0.13f, -0.02f, -0.01f), new Vector3(0.035f, 0.16f, 0.09f), CharacterPalette.Shade(main, -0.35f), Matrix4x4.CreateRotationZ(-0.2f))

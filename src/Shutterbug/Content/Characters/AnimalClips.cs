@@ -41,10 +41,32 @@ public static class AnimalClips
 
         private Key Wag(Key k, float yaw, float pitch = 0) => k.R(AnimalBodies.Tail, pitch, yaw);
 
+        /// <summary>Each kind idles in its own way, so a glance tells them apart even standing still.</summary>
+        private AnimationClip IdleA() => kind switch
+        {
+            // Quick forward head bobs, a shuffle of the wings.
+            AnimalKind.Pigeon => Clip(AnimalsAnimation.IdleA, 1.2f,
+                Up(0).R(Head, -14), Wings(Up(0.005f).R(Head, 16), 4), Up(0).R(Head, -10, 20), Wings(Up(0.005f).R(Head, 18, 20), 2)),
+            // Cocks its head from side to side, feathers ruffling.
+            AnimalKind.Parrot => Clip(AnimalsAnimation.IdleA, 2.4f,
+                Up(0).R(Head, 0, 0, 28), Wings(Up(0.01f).R(Head, -6, 10, 30), 12), Up(0).R(Head, 0, 0, -26), Wings(Up(0.01f).R(Head, -6, -10, -30), 6)),
+            // Snout down sniffing the ground, curly tail wiggling.
+            AnimalKind.Pig => Clip(AnimalsAnimation.IdleA, 1.6f,
+                Wag(Up(0).R(Head, 22), 30), Wag(Up(-0.01f).R(Head, 30, 12), -30), Wag(Up(0).R(Head, 20, -10), 30), Wag(Up(-0.01f).R(Head, 8), -30)),
+            // A slow sway of the tail, a lazy head tilt, steady breathing.
+            AnimalKind.Cat => Clip(AnimalsAnimation.IdleA, 3.2f,
+                Wag(Up(0).R(Head, 0, 0, 10), 40, -15), Wag(Up(0.01f).R(Head, -6, 15, 4), 10, -30), Wag(Up(0).R(Head, 0, 0, -10), -40, -15), Wag(Up(0.01f).R(Head, -6, -15, -4), -10, -30)),
+            // Panting and a happy, fast tail wag.
+            AnimalKind.Dog => Clip(AnimalsAnimation.IdleA, 0.5f,
+                Wag(Up(0.008f).R(Head, -3, 0, 6), 40, -25).R(Body, -1), Wag(Up(-0.008f).R(Head, 3, 0, 6), -40, -25).R(Body, 1)),
+            // Turtle: slowly looks about, nodding.
+            _ => Clip(AnimalsAnimation.IdleA, 4f,
+                Up(0).R(Head, 0, 0), Up(0.005f).R(Head, -20, 30), Up(0).R(Head, 10, 30), Up(0.005f).R(Head, -20, -30), Up(0).R(Head, 10, -30)),
+        };
+
         public IEnumerable<(AnimalsAnimation, AnimationClip)> All()
         {
-            yield return (AnimalsAnimation.IdleA, Clip(AnimalsAnimation.IdleA, 2f,
-                Wag(Up(0), 15), Wag(Up(-0.01f).R(Head, -4), -15).R(Body, -1)));
+            yield return (AnimalsAnimation.IdleA, IdleA());
             yield return (AnimalsAnimation.IdleB, Clip(AnimalsAnimation.IdleB, 3.2f,
                 K().R(Head, 0, 0), K().R(Head, -5, 45, 8), K().R(Head, 0, 40), K().R(Head, -5, -45, -8), K().R(Head, 0, -40)));
             yield return (AnimalsAnimation.IdleC, Clip(AnimalsAnimation.IdleC, 1.4f,
