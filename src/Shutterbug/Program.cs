@@ -157,7 +157,7 @@ public static class Program
         }
         else if (o.Frames is { } n) host.Run(() => host.FrameCount < n);
         else host.Run();
-        if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame");
+        if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
         return code;
     }
 
