@@ -86,10 +86,10 @@ public sealed class WindowTests : IDisposable
         var shutter = camera.Mean(255, 815, 30, 30);
         Assert.True(Math.Min(shutter.R, Math.Min(shutter.G, shutter.B)) > 225, $"shutter {shutter}");
         // The task bubble: white, in the upper half, while the dialog plays.
-        var bubble = Shot("dialog").Mean(40, 200, 40, 40);
+        var bubble = Shot("dialog").Mean(255, 180, 30, 12);
         Assert.True(Math.Min(bubble.R, Math.Min(bubble.G, bubble.B)) > 235, $"task bubble {bubble}");
         // The stamps land mid-screen: green for the viral post, red for the flop.
-        var (good, bad) = (feed.Mean(215, 330, 50, 50), Shot("feed-fail").Mean(215, 330, 50, 50));
+        var (good, bad) = (feed.Mean(235, 385, 50, 50), Shot("feed-fail").Mean(235, 385, 50, 50));
         Assert.True(good.G > good.R + 60, $"success stamp {good}");
         Assert.True(bad.R > bad.G + 60, $"fail stamp {bad}");
     }

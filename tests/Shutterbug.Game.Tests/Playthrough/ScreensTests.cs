@@ -61,4 +61,35 @@ public class ScreensTests
         Assert.Equal(GameUi.TakePhotoNode, UIManager.Instance.ActiveNode);
         Assert.False(alice.Has<PhotoResult>(), "orbiting takes no photo");
     }
+
+    [Fact]
+    public void A_bubble_hugs_a_short_text_wraps_a_long_one_and_refits_when_the_text_changes()
+    {
+        using var host = new HeadlessHost();
+        var canvas = RectTransform.Create("Canvas");
+        canvas.GameObject.AddComponent<Canvas>();
+        var bubble = RectTransform.Create("Bubble", canvas.Transform);
+        bubble.SizeDelta = new Vector2(500, 500);
+        var text = RectTransform.Create("Text", bubble.Transform);
+        text.Stretch();
+        text.SizeDelta = new Vector2(-70, -40);
+        var label = text.GameObject.AddComponent<Label>();
+        label.FontSize = 40;
+        label.WordWrap = true;
+        label.Text = "Hi there";
+        var fit = bubble.GameObject.AddComponent<FitToText>();
+        fit.label = label;
+        host.Frame();
+        var line = label.Layout.PreferredHeight;
+        Assert.Equal(1, label.Layout.LineCount);
+        Assert.InRange(bubble.SizeDelta.X, label.Layout.PreferredWidth + 70, label.Layout.PreferredWidth + 72);
+        Assert.Equal(line + 40, bubble.SizeDelta.Y, 0.01f);
+
+        label.Text = "Sure! But only if it looks just like this, with the oak";
+        host.Frame();
+        Assert.InRange(bubble.SizeDelta.X, fit.maxWidth - 150, fit.maxWidth);
+        Assert.True(label.Layout.LineCount >= 2);
+        Assert.InRange(bubble.SizeDelta.X, label.Layout.PreferredWidth + 70, label.Layout.PreferredWidth + 72);
+        Assert.Equal(label.Layout.PreferredHeight + 40, bubble.SizeDelta.Y, 0.01f);
+    }
 }

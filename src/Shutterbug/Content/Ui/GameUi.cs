@@ -154,15 +154,20 @@ public sealed class GameUi
         var top = new Vector2(0.5f, 1f);
         var t = view.Transform;
 
+        // Chat bubbles hug their text in one column down the middle: the photographer's against its right
+        // side, the person's against its left, so a wide window still reads as a chat.
         RectTransform Bubble(string name, float y, bool photographer, string text)
         {
-            var x = photographer ? 110f : -110f;
-            var rt = Node(name, t, top, new Vector2(x, y), new Vector2(760, 150), new Vector2(0.5f, 1f));
+            var side = photographer ? 1f : 0f;
+            var rt = Node(name, t, top, new Vector2(photographer ? 490f : -490f, y), new Vector2(760, 150), new Vector2(side, 1f));
             Image(rt, UiAssets.Bubble, photographer ? PhotographerBlue : Color.White, sliced: true);
             var label = Node("Text", rt.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
             label.AnchorMax = Vector2.One;
-            label.SizeDelta = new Vector2(-70, -30);
-            Text(label, text, 44, photographer ? Color.White : DarkText);
+            label.SizeDelta = new Vector2(-70, -40);
+            var fit = rt.GameObject.AddComponent<FitToText>();
+            fit.label = Text(label, text, 44, photographer ? Color.White : DarkText);
+            fit.maxWidth = 760;
+            fit.padding = new Vector2(70, 40);
             rt.GameObject.SetActive(false);
             return rt;
         }
@@ -172,12 +177,18 @@ public sealed class GameUi
         dialog.secondMessage = Bubble("SecondMessage", -350, photographer: false, second);
         dialog.thirdMessage = Bubble("ThirdMessage", -170, photographer: false, third);
 
-        var task = Node("TaskMessage", t, top, new Vector2(-60, -350), new Vector2(900, 300), new Vector2(0.5f, 1f));
+        // The task bubble: the person's, with the icons large; it hugs however many icons the task has.
+        var task = Node("TaskMessage", t, top, new Vector2(0, -350), new Vector2(900, 300), new Vector2(0.5f, 1f));
         Image(task, UiAssets.Bubble, Color.White, sliced: true);
-        var icons = Node("Icons", task.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-40, -20));
+        var icons = Node("Icons", task.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-60, -50));
         icons.AnchorMax = Vector2.One;
         dialog.emojiText = Text(icons, "", 210, Color.White, HorizontalAlignment.Center);
         dialog.emojiText.SpriteSet = Assets.Get<SpriteSet>(UiAssets.TaskIconSet);
+        var fitIcons = task.GameObject.AddComponent<FitToText>();
+        fitIcons.label = dialog.emojiText;
+        fitIcons.maxWidth = 980;
+        fitIcons.minWidth = 300;
+        fitIcons.padding = new Vector2(60, 50);
         task.GameObject.SetActive(false);
         dialog.emojiMessage = task;
 
@@ -251,13 +262,22 @@ public sealed class GameUi
         feed.bodyText = Text(body, "", 40, Color.White);
         feed.photo = photo;
 
+        // Stacked up the right side from just above the description, so a short landscape window keeps them
+        // all; each with a soft shadow so white icons and numbers read over a bright photo.
         Label Counter(string name, string icon, int slot)
         {
-            var rt = Node(name, t, new Vector2(1, 0), new Vector2(-110, 1000 - slot * 190), new Vector2(140, 170));
+            var rt = Node(name, t, new Vector2(1, 0), new Vector2(-100, 270 + (3 - slot) * 185), new Vector2(140, 170));
+            var shadowRect = Node("IconShadow", rt.Transform, new Vector2(0.5f, 1), new Vector2(3, -59), new Vector2(104, 104));
+            Image(shadowRect, icon, new Color(0, 0, 0, 0.35f));
             var iconRect = Node("Icon", rt.Transform, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(100, 100));
             Image(iconRect, icon);
+            var shadow = Node("CountShadow", rt.Transform, new Vector2(0.5f, 0), new Vector2(3, 22), new Vector2(200, 50));
+            var shadowText = Text(shadow, "0", 38, new Color(0, 0, 0, 0.45f), HorizontalAlignment.Center, bold: true);
             var text = Node("Count", rt.Transform, new Vector2(0.5f, 0), new Vector2(0, 25), new Vector2(200, 50));
-            return Text(text, "0", 38, Color.White, HorizontalAlignment.Center, bold: true);
+            var count = Text(text, "0", 38, Color.White, HorizontalAlignment.Center, bold: true);
+            shadow.GameObject.AddComponent<CopyText>().source = count;
+            shadowText.Text = count.Text;
+            return count;
         }
         feed.likesText = Counter("Likes", UiAssets.Like, 0);
         feed.commentsText = Counter("Comments", UiAssets.Comment, 1);
@@ -266,7 +286,7 @@ public sealed class GameUi
 
         RectTransform Stamp(string name, string sprite, float tilt)
         {
-            var rt = Node(name, t, new Vector2(0.5f), new Vector2(-60, 260), new Vector2(560, 315));
+            var rt = Node(name, t, new Vector2(0.5f), new Vector2(-20, 140), new Vector2(560, 315));
             Image(rt, sprite);
             rt.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180f);
             rt.GameObject.SetActive(false);
