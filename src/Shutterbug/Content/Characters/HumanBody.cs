@@ -61,10 +61,11 @@ public static class HumanBody
         var skin = CharacterPalette.Skin[options.SkinTone ?? rnd.Next(CharacterPalette.Skin.Length)];
         var top = options.Top ?? CharacterPalette.Tops[rnd.Next(CharacterPalette.Tops.Length)];
         var bottom = CharacterPalette.Bottoms[rnd.Next(CharacterPalette.Bottoms.Length)];
-        var hairColor = CharacterPalette.Hair[rnd.Next(options.Photographer ? 2 : CharacterPalette.Hair.Length)];
+        // Pink hair only on women: on a bearded man it reads as a helmet.
+        var hairColor = CharacterPalette.Hair[rnd.Next(options.Photographer ? 2 : female ? CharacterPalette.Hair.Length : CharacterPalette.Hair.Length - 1)];
         var shoes = CharacterPalette.Shoes[rnd.Next(CharacterPalette.Shoes.Length)];
         HairStyle[] styles = female
-            ? [HairStyle.Bob, HairStyle.Long, HairStyle.Ponytail, HairStyle.Bun, HairStyle.Long, HairStyle.Short]
+            ? [HairStyle.Bob, HairStyle.Long, HairStyle.Ponytail, HairStyle.Bun, HairStyle.Ponytail, HairStyle.Short]
             : [HairStyle.Short, HairStyle.Spiky, HairStyle.Bald, HairStyle.Short, HairStyle.Bob];
         var hair = styles[rnd.Next(styles.Length)];
         var skirt = female && !options.Photographer && rnd.Next(2) == 0;
@@ -253,11 +254,11 @@ public static class HumanBody
                     b.Cone(C + new Vector3(-0.06f + i * 0.03f, 0.1f, 0.03f - i % 2 * 0.05f), 0.035f, 0.08f, 5, f.Hair);
                 break;
             case HairStyle.Bob:
-                b.Shell(hairC, R * 1.12f, f.Hair, Shells.Hairline(0.4f, -0.55f, -0.7f));
+                b.Shell(hairC, R * 1.12f, f.Hair, Shells.Hairline(0.4f, -0.25f, -0.7f));
                 break;
             case HairStyle.Long:
-                b.Shell(hairC, R * 1.1f, f.Hair, Shells.Hairline(0.42f, -0.3f, -0.85f));
-                b.Cylinder(C + new Vector3(0, -0.26f, -0.07f), 0.12f, 0.1f, 0.24f, 8, f.Hair, Matrix4x4.CreateScale(1, 1, 0.45f) * Matrix4x4.CreateTranslation(0, 0, -0.04f));
+                b.Shell(hairC, R * 1.1f, f.Hair, Shells.Hairline(0.42f, -0.15f, -0.85f));
+                b.Cylinder(C + new Vector3(0, -0.25f, -0.07f), 0.1f, 0.09f, 0.23f, 8, f.Hair, Matrix4x4.CreateScale(1, 1, 0.45f) * Matrix4x4.CreateTranslation(0, 0, -0.04f));
                 break;
             case HairStyle.Ponytail:
                 b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.05f, -0.6f));
