@@ -254,11 +254,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(_lit, _litInflate, 0f);
         SetFloat(_lit, _litUnlit, 0f);
 
-        // Opaque first, then see-through tints, so blending finds what lies behind.
+        // Opaque first, nearest first so hidden pixels fail the depth test early; then see-through
+        // tints, farthest first, so blending finds what lies behind.
+        SortByDistance(cam.Position);
         for (var pass = 0; pass < 2; pass++)
         {
-            for (var i = 0; i < _items.Count; i++)
+            for (var k = 0; k < _order.Length && k < _items.Count; k++)
             {
+                var i = pass == 0 ? _order[k] : _order[_items.Count - 1 - k];
                 var it = _items[i];
                 if (!_inView[i]) continue;
                 if ((it.Tint.A < 0.999f) != (pass == 1)) continue;
@@ -319,6 +322,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+    }
+
+    private int[] _order = new int[256];
+    private float[] _distance = new float[256];
+
+    /// <summary>Fills <see cref="_order"/> with item indices nearest first (arrays grow, never shrink).</summary>
+    private void SortByDistance(Vector3 eye)
+    {
+        var n = _items.Count;
+        if (_order.Length < n)
+        {
+            _order = new int[n * 2];
+            _distance = new float[n * 2];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _order[i] = i;
+            var it = _items[i];
+            _distance[i] = it.Mesh is null ? float.MaxValue : Vector3.DistanceSquared(eye, Vector3.Transform(it.Mesh.Bounds.Center, it.World));
+        }
+        Array.Sort(_distance, _order, 0, n);
     }
 
     private void SetLighting()
