@@ -24,10 +24,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static readonly Color ShadowColor = new(0.08f, 0.12f, 0.06f, 0.42f);
 
     private sealed class GpuMesh { public RlMesh Mesh; public int Version; }
-    private sealed class GpuTexture { public RlTexture Texture; public int Version; public byte[]? Flip; }
+    private sealed class GpuTexture { public RlTexture Texture; public int Version; }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    // Textures are looked up weakly: a photo the game lets go of takes its GPU copy with it at the next sweep.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, GpuTexture> _textures = new();
+    private readonly List<(WeakReference<Texture2D> Owner, GpuTexture Gpu)> _textureList = new();
+    private const int SweepInterval = 120;
+    private int _sweepCountdown = SweepInterval;
     private readonly List<DrawItem> _items = new(256);
     private readonly List<BillboardItem> _billboards = new(256);
     private readonly System.Numerics.Plane[] _planes = new System.Numerics.Plane[6];
@@ -73,7 +77,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     public int UploadedMeshes => _meshes.Count;
-    public int UploadedTextures => _textures.Count;
+    public int UploadedTextures => _textureList.Count;
     /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -85,14 +89,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             g = new GpuTexture { Version = int.MinValue };
             _textures.Add(t, g);
+            _textureList.Add((new WeakReference<Texture2D>(t), g));
         }
         if (g.Version == t.Version && g.Texture.Id != 0) return g.Texture;
         var rowBytes = t.Width * t.BytesPerPixel;
-        g.Flip ??= new byte[t.Data.Length];
+        var flip = System.Buffers.ArrayPool<byte>.Shared.Rent(t.Data.Length);
         for (var y = 0; y < t.Height; y++)
-            Buffer.BlockCopy(t.Data, y * rowBytes, g.Flip, (t.Height - 1 - y) * rowBytes, rowBytes);
+            Buffer.BlockCopy(t.Data, y * rowBytes, flip, (t.Height - 1 - y) * rowBytes, rowBytes);
         var format = t.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
-        fixed (byte* p = g.Flip)
+        fixed (byte* p = flip)
         {
             if (g.Texture.Id == 0)
             {
@@ -101,6 +106,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             else Raylib.UpdateTexture(g.Texture, p);
         }
+        System.Buffers.ArrayPool<byte>.Shared.Return(flip);
         Raylib.SetTextureFilter(g.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         // Repeat would blend the opposite edge into a sprite's border (a hairline at the top of gradients).
         Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
@@ -111,7 +117,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Forgets the GPU copy of a texture (a captured photo that is no longer shown, say).</summary>
     public void Release(Texture2D t)
     {
-        if (_textures.Remove(t, out var g) && g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        if (!_textures.TryGetValue(t, out var g)) return;
+        _textures.Remove(t);
+        for (var i = 0; i < _textureList.Count; i++)
+            if (ReferenceEquals(_textureList[i].Gpu, g)) { _textureList.RemoveAt(i); break; }
+        if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+    }
+
+    /// <summary>Frees the GPU copies of textures nobody holds any more.</summary>
+    private void SweepTextures()
+    {
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = SweepInterval;
+        for (var i = _textureList.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = _textureList[i];
+            if (owner.TryGetTarget(out _)) continue;
+            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            _textureList[i] = _textureList[^1];
+            _textureList.RemoveAt(_textureList.Count - 1);
+        }
     }
 
     private RlMesh GetMesh(Mesh m)
@@ -196,6 +221,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizon));
             return;
         }
+        SweepTextures();
         SetLighting();
         DrawCalls = 0;
         Triangles = 0;
@@ -228,11 +254,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(_lit, _litInflate, 0f);
         SetFloat(_lit, _litUnlit, 0f);
 
-        // Opaque first, then see-through tints, so blending finds what lies behind.
+        // Opaque first, nearest first so hidden pixels fail the depth test early; then see-through
+        // tints, farthest first, so blending finds what lies behind.
+        SortByDistance(cam.Position);
         for (var pass = 0; pass < 2; pass++)
         {
-            for (var i = 0; i < _items.Count; i++)
+            for (var k = 0; k < _order.Length && k < _items.Count; k++)
             {
+                var i = pass == 0 ? _order[k] : _order[_items.Count - 1 - k];
                 var it = _items[i];
                 if (!_inView[i]) continue;
                 if ((it.Tint.A < 0.999f) != (pass == 1)) continue;
@@ -293,6 +322,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+    }
+
+    private int[] _order = new int[256];
+    private float[] _distance = new float[256];
+
+    /// <summary>Fills <see cref="_order"/> with item indices nearest first (arrays grow, never shrink).</summary>
+    private void SortByDistance(Vector3 eye)
+    {
+        var n = _items.Count;
+        if (_order.Length < n)
+        {
+            _order = new int[n * 2];
+            _distance = new float[n * 2];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _order[i] = i;
+            var it = _items[i];
+            _distance[i] = it.Mesh is null ? float.MaxValue : Vector3.DistanceSquared(eye, Vector3.Transform(it.Mesh.Bounds.Center, it.World));
+        }
+        Array.Sort(_distance, _order, 0, n);
     }
 
     private void SetLighting()
@@ -438,9 +488,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         Texture2D.Releasing -= Release;
         foreach (var g in _meshes.Values) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
-        foreach (var g in _textures.Values) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        foreach (var (_, g) in _textureList) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
         _meshes.Clear();
         _textures.Clear();
+        _textureList.Clear();
         Raylib.UnloadMesh(_quad);
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadShader(_lit);

@@ -42,11 +42,15 @@ public class ScreensTests
         Assert.True(ui.Dialog.firstMessage.GameObject.ActiveInHierarchy, "the first bubble shows at 2 s");
         Assert.True(host.RunUntil(() => alice.Has<DialogFinishedMarker>(), 7));
         host.Frames(30);
-        host.Tap(ui.CameraButton.GetComponent<RectTransform>()!.PixelRect.Center);
+        var button = ui.CameraButton.GetComponent<RectTransform>()!;
+        Assert.Equal(Screen.Width / 2f, button.PixelRect.Center.X, 1f); // rises at the bottom centre
+        host.Tap(button.PixelRect.Center);
         host.Frames(30);
         Assert.Equal(GameUi.TakePhotoNode, UIManager.Instance.ActiveNode);
         Assert.True(Shown(ui, GameUi.JoystickView) && Shown(ui, GameUi.CameraView));
         Assert.True(ui.CameraButton.GameObject.ActiveInHierarchy, "the camera button stays up to close the camera");
+        var shutter = ui.Shutter.GetComponent<RectTransform>()!.PixelRect;
+        Assert.True(button.PixelRect.X > shutter.XMax, $"the camera button {button.PixelRect} stands beside the shutter {shutter}");
 
         // A finger dragged sideways in the lower half, away from the shutter, swings the shot around Alice.
         var camera = scene.Find("Main Camera")!.Transform;

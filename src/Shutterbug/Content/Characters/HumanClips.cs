@@ -82,18 +82,21 @@ public static class HumanClips
         return Clip("Human/Run", 0.66f, contact, toeOff, flight, contact.Mirror(), toeOff.Mirror(), flight.Mirror());
     }
 
+    // Talking: big open-handed gestures and nods, so a chat reads from across the park.
     public static AnimationClip Talking() => Clip("Human/Talking", 2f,
-        Relaxed().R(UpperArmR, -22, 0, 10).R(LowerArmR, -70).R(Head, 3, 4),
-        Relaxed().R(UpperArmR, -32, 0, 22).R(LowerArmR, -95).R(HandR, 0, 0, 20).R(Head, 8, 6),
-        Relaxed().R(UpperArmR, -15, 0, 12).R(LowerArmR, -60).R(UpperArmL, -25, 0, -14).R(LowerArmL, -75).R(Head, -2, -4, 3),
-        Relaxed().R(UpperArmL, -30, 0, -20).R(LowerArmL, -90).R(Head, 5, -7));
+        Relaxed().R(UpperArmR, -35, 0, 38).R(LowerArmR, -95).R(HandR, 0, 0, 30).R(Head, 5, 8).R(Chest, 0, -6),
+        K().R(UpperArmL, -25, 0, -48).R(LowerArmL, -80).R(HandL, 0, 0, -35).R(UpperArmR, -25, 0, 48).R(LowerArmR, -80).R(HandR, 0, 0, 35)
+            .R(Head, -5, 0, 5).R(Chest, -3),
+        Relaxed().R(UpperArmR, -45, 0, 15).R(LowerArmR, -100).R(HandR, 20).R(Head, 9, -5).R(Chest, 2, 6),
+        Relaxed().R(UpperArmL, -35, 0, -28).R(LowerArmL, -85).R(HandL, 0, 0, -25).R(Head, 3, -8, -4).R(Chest, 0, 5));
 
     public static AnimationClip Talking2() => Clip("Human/Talking2", 2.4f,
-        Relaxed().R(Head, 0, 0, 5),
-        K().R(UpperArmL, -18, 0, -28).R(LowerArmL, -80).R(HandL, 0, 0, -30).R(UpperArmR, -18, 0, 28).R(LowerArmR, -80).R(HandR, 0, 0, 30)
-            .R(Chest, -4).R(Head, -6, 0, -6),
-        Relaxed().R(Head, 4, 8),
-        K().R(UpperArmR, -40, 0, 12).R(LowerArmR, -60).R(HandR, 30).R(UpperArmL, 0, 0, -8).R(LowerArmL, -15).R(Head, 6, -8, 4));
+        Relaxed().R(UpperArmL, -20, 0, -12).R(LowerArmL, -95).R(HandL, 0, 0, -20).R(Head, 4, 6, 5),
+        // A shrug: hands out, palms up, head to one side.
+        K().R(UpperArmL, -15, 0, -50).R(LowerArmL, -80).R(HandL, 0, 0, -45).R(UpperArmR, -15, 0, 50).R(LowerArmR, -80).R(HandR, 0, 0, 45)
+            .R(Chest, -5).R(Neck, 0, 0, -4).R(Head, -6, 0, -10).P(Hips, 0, 0.01f, 0),
+        Relaxed().R(Head, 6, 10).R(UpperArmR, -20, 0, 12).R(LowerArmR, -60),
+        K().R(UpperArmR, -55, 0, 18).R(LowerArmR, -70).R(HandR, 30).R(UpperArmL, 0, 0, -8).R(LowerArmL, -15).R(Head, 8, -8, 4).R(Chest, 2, -6));
 
     public static AnimationClip HappyIdle()
     {

@@ -87,6 +87,15 @@ public sealed class GameUi
         return rt;
     }
 
+    /// <summary>A full-view panel kept clear of notches and home bars, for what must not be hidden under them.</summary>
+    private static Transform SafePanel(Transform view)
+    {
+        var rt = RectTransform.Create("Safe", view);
+        rt.Stretch();
+        rt.GameObject.AddComponent<SafeArea>();
+        return rt.Transform;
+    }
+
     private static void Provide<TProvider, T>(string name, Transform parent, T data)
         where TProvider : Shutterbug.Platform.Ecs.Provider<T>, new() where T : struct
     {
@@ -152,7 +161,7 @@ public sealed class GameUi
         // it closes, and its camera button must stay up on both the gameplay and the take-photo screen.
         var view = Layer(DialogView, parent, 12);
         var top = new Vector2(0.5f, 1f);
-        var t = view.Transform;
+        var t = SafePanel(view.Transform);
 
         // Chat bubbles hug their text in one column down the middle: the photographer's against its right
         // side, the person's against its left, so a wide window still reads as a chat.
@@ -192,13 +201,17 @@ public sealed class GameUi
         task.GameObject.SetActive(false);
         dialog.emojiMessage = task;
 
-        // Beside the shutter, so the same button closes the camera again.
-        var buttonRect = Node("OpenCameraButton", t, new Vector2(0.5f, 0f), new Vector2(330, 250), new Vector2(200, 200));
+        // It rises at the bottom centre when the task is told, and stands aside for the shutter while the
+        // camera is open, so the same button closes the camera again.
+        var buttonRect = Node("OpenCameraButton", t, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(200, 200));
         var icon = Image(buttonRect, UiAssets.OpenCamera, raycast: true);
         var button = buttonRect.GameObject.AddComponent<Button>();
         button.TargetGraphic = icon;
         buttonRect.GameObject.AddComponent<ButtonClickSound>(); // clicks for the button on its own object
         buttonRect.GameObject.AddComponent<RiseOnShow>();
+        var aside = buttonRect.GameObject.AddComponent<StandAsideOnNode>();
+        aside.nodeId = TakePhotoNode;
+        aside.asideX = 330;
         var open = buttonRect.GameObject.AddComponent<OpenCameraButton>();
         open.button = button;
         open.iconImage = icon;
@@ -219,7 +232,7 @@ public sealed class GameUi
     {
         // Above the joystick's touch area, which shares the screen with it so a finger can orbit the shot.
         var view = View(CameraView, parent, 13);
-        var t = view.Transform;
+        var t = SafePanel(view.Transform);
         var frame = RectTransform.Create("Frame", t);
         frame.Stretch();
         frame.SizeDelta = new Vector2(-40, -40);
@@ -231,7 +244,7 @@ public sealed class GameUi
         var shutter = shutterRect.GameObject.AddComponent<TakePhotoButton>();
         shutter.centerImage = Image(center, UiAssets.ShutterCenter);
         shutter.hotkey = Shutterbug.Platform.Core.Key.Space;
-        var flash = RectTransform.Create("Flash", t);
+        var flash = RectTransform.Create("Flash", view.Transform);
         flash.Stretch();
         shutter.faderImage = Image(flash, UiAssets.Plain, new Color(1, 1, 1, 0));
         Shutter = shutter;
@@ -254,6 +267,7 @@ public sealed class GameUi
         shade.AnchorMax = new Vector2(1, 0.4f);
         shade.SizeDelta = Vector2.Zero;
         Image(shade, UiAssets.Gradient);
+        t = SafePanel(t);
 
         var header = Node("Header", t, Vector2.Zero, new Vector2(60, 430), new Vector2(760, 80), Vector2.Zero);
         var body = Node("Body", t, Vector2.Zero, new Vector2(60, 190), new Vector2(760, 230), Vector2.Zero);
