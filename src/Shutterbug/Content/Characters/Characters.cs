@@ -57,8 +57,10 @@ public static class Characters
     /// </summary>
     public static Animator BuildPersonOn(GameObject root, int seed, PersonOptions? options = null)
     {
-        var model = HumanBody.Build(root.Transform, seed, options ?? new PersonOptions(), out _);
+        var model = HumanBody.Build(root.Transform, seed, options ?? new PersonOptions(), out var look);
         var animator = EnsureAnimator(root, HumanController);
+        // The clips are made for a body of height 1: a taller body strides further per cycle, so it steps slower.
+        animator.Speed = 1 / look.Height;
         var rig = LeftArmRig(root, model);
         // A controller waiting on the same object (a scene file attaches every component before any wakes) gets the rig.
         if (root.GetComponent<CharacterAnimatorController>() is { leftArmRig: null } controller) controller.leftArmRig = rig;
