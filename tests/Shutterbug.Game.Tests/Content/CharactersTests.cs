@@ -174,6 +174,19 @@ public class CharactersTests
     }
 
     [Fact]
+    public void Every_look_stays_within_a_crowd_friendly_triangle_budget()
+    {
+        using var host = new HeadlessHost();
+        var looks = Enumerable.Range(1, 60).Select(seed => Characters.BuildPerson(seed))
+            .Append(Characters.BuildPerson(7, new PersonOptions { Photographer = true, Gender = Gender.Male }));
+        foreach (var person in looks)
+        {
+            var triangles = person.GetComponentsInChildren<MeshRenderer>(true).Sum(r => r.Mesh!.Triangles.Length / 3);
+            Assert.True(triangles <= 1500, $"{person.Name}: {triangles} triangles");
+        }
+    }
+
+    [Fact]
     public void Character_model_builds_the_rig_before_the_controllers_wake()
     {
         using var host = new HeadlessHost();
