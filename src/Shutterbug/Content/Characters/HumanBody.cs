@@ -66,7 +66,7 @@ public static class HumanBody
         var shoes = CharacterPalette.Shoes[rnd.Next(CharacterPalette.Shoes.Length)];
         HairStyle[] styles = female
             ? [HairStyle.Bob, HairStyle.Long, HairStyle.Ponytail, HairStyle.Bun, HairStyle.Ponytail, HairStyle.Short]
-            : [HairStyle.Short, HairStyle.Spiky, HairStyle.Bald, HairStyle.Short, HairStyle.Bob];
+            : [HairStyle.Short, HairStyle.Spiky, HairStyle.Bald, HairStyle.Short, HairStyle.Spiky];
         var hair = styles[rnd.Next(styles.Length)];
         var skirt = female && !options.Photographer && rnd.Next(2) == 0;
         var shorts = !skirt && rnd.Next(4) == 0;
@@ -74,6 +74,7 @@ public static class HumanBody
         var beard = !female && !options.Photographer && rnd.Next(4) == 0;
         var glasses = rnd.Next(4) == 0;
         var hat = options.Photographer || (!female && hair == HairStyle.Bald && rnd.Next(2) == 0);
+        if (hat && hair == HairStyle.Spiky) hair = HairStyle.Short; // spikes would poke through a cap
         if (options.Photographer) { top = options.Top ?? Color.FromHex("#FF8A3D"); bottom = Color.FromHex("#3E6FB0"); }
         look = new Look(gender, height, girth, skin, top, bottom, hairColor, hair.ToString(), skirt);
 
@@ -209,6 +210,12 @@ public static class HumanBody
             var eye = OnFace(x, C.Y - 0.002f, -0.004f);
             b.Ball(eye, new Vector3(0.016f, 0.022f, 0.01f), dark);
             b.Ball(eye + new Vector3(0.006f, 0.008f, 0.008f), new Vector3(0.0055f, 0.0055f, 0.003f), CharacterPalette.EyeWhite, 0);
+            if (f.Female)
+            {
+                // Lashes flick up at the outer corner: a toy's quickest sign of a woman's face.
+                var lash = OnFace(x * 1.45f, C.Y + 0.014f, 0.001f);
+                b.Box(lash, new Vector3(0.016f, 0.006f, 0.008f), dark, Matrix4x4.CreateTranslation(-lash) * Matrix4x4.CreateRotationZ(MathF.Sign(x) * 0.6f) * Matrix4x4.CreateTranslation(lash));
+            }
             var brow = OnFace(x, C.Y + 0.04f, -0.001f);
             b.Box(brow, new Vector3(0.034f, 0.008f, 0.01f), CharacterPalette.Shade(f.Hair, -0.25f), Matrix4x4.CreateTranslation(-brow) * Matrix4x4.CreateRotationZ(x * (f.Female ? -2.5f : -1.2f)) * Matrix4x4.CreateTranslation(brow));
             b.Ball(new Vector3(x * 2.65f, C.Y - 0.01f, C.Z - 0.005f), new Vector3(0.016f, 0.028f, 0.022f), f.Skin);
