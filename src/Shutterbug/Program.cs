@@ -29,6 +29,7 @@ public sealed record RunOptions
     public int? Frames { get; init; }
     public bool Msaa { get; init; } = true;
     public bool Demo { get; init; }
+    public string? PrefsDir { get; init; }
 }
 
 public static class Program
@@ -58,10 +59,11 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo park instead of the game's scene" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No 4x multisampling (faster on software OpenGL)" };
+        var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings (default: the user's config folder)" };
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -81,6 +83,7 @@ public static class Program
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
                 Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa), Demo = p.GetValue(demo),
+                PrefsDir = p.GetValue(prefsDir),
             };
             return result = Run(o);
         });
@@ -118,6 +121,7 @@ public static class Program
         }
 
         Runtime.Reset();
+        if (o.PrefsDir is not null) Prefs.Folder = Path.GetFullPath(o.PrefsDir);
         using var logs = new LogOutput(o.LogFile);
         if ((o.Seed ?? play?.Seed) is { } s) GameRandom.Seed(s);
         var (w, h) = play?.ScreenSize ?? (o.Width, o.Height);
@@ -164,6 +168,8 @@ public static class Program
     private static int RunHeadless(RunOptions o, PlayScript? play, int w, int h, float step)
     {
         using var host = new HeadlessHost(w, h, step, reset: false);
+        // The headless host keeps its settings in a throwaway folder unless one was named.
+        if (o.PrefsDir is not null) Prefs.Folder = Path.GetFullPath(o.PrefsDir);
         if (o.SafeTop > 0 || o.SafeBottom > 0) Screen.SetSafeArea(new Rect(0, o.SafeBottom, w, h - o.SafeTop - o.SafeBottom));
         if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {

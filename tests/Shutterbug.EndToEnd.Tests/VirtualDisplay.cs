@@ -127,6 +127,12 @@ public static class App
         var dll = Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
+        // Never touch the user's own settings: every run gets a throwaway settings folder unless it names one.
+        if (!args.Contains("--prefs-dir"))
+        {
+            psi.ArgumentList.Add("--prefs-dir");
+            psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), $"shutterbug-e2e-prefs-{Environment.ProcessId}"));
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (withDisplay) psi.Environment["DISPLAY"] = VirtualDisplay.Require();
         else

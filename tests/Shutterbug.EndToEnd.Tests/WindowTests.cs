@@ -155,6 +155,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_sound_switch_key_is_stored_in_the_named_settings_folder_and_survives_a_restart()
+    {
+        var prefs = Path.Combine(_dir, "prefs");
+        var press = Script("steps:\n  - wait: 0.2\n  - key: M\n  - wait: 0.2\n");
+        var first = App.Run(["--headless", "--prefs-dir", prefs, "--script", press], withDisplay: false);
+        Assert.Equal(0, first.ExitCode);
+        Assert.Contains("SoundPrefs=0", File.ReadAllText(Path.Combine(prefs, "prefs.txt")));
+
+        var second = App.Run(["--headless", "--prefs-dir", prefs, "--script", press], withDisplay: false);
+        Assert.Equal(0, second.ExitCode);
+        Assert.Contains("SoundPrefs=1", File.ReadAllText(Path.Combine(prefs, "prefs.txt")));
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var run = App.Run(["--help"], withDisplay: false);
