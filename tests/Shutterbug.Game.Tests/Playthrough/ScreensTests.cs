@@ -67,7 +67,7 @@ public class ScreensTests
     }
 
     [Fact]
-    public void A_bubble_hugs_a_short_text_wraps_a_long_one_and_refits_when_the_text_changes()
+    public void A_bubble_hugs_a_short_text_wraps_a_long_one_in_even_lines_and_refits_when_the_text_changes()
     {
         using var host = new HeadlessHost();
         var canvas = RectTransform.Create("Canvas");
@@ -91,8 +91,15 @@ public class ScreensTests
 
         label.Text = "Sure! But only if it looks just like this, with the oak";
         host.Frame();
-        Assert.InRange(bubble.SizeDelta.X, fit.maxWidth - 150, fit.maxWidth);
         Assert.True(label.Layout.LineCount >= 2);
+        Assert.True(bubble.SizeDelta.X < fit.maxWidth - 50, $"a wrapped bubble is narrowed to even lines, not {bubble.SizeDelta.X}");
+
+        // One word must not be left alone on the last line of the opening question.
+        label.Text = "Hi! Can I take a picture of you for my feed?";
+        host.Frame();
+        var lines = label.Layout.LineTexts();
+        Assert.Equal(2, lines.Length);
+        Assert.True(lines[1].Trim().Length * 2 >= lines[0].Trim().Length, string.Join("|", lines));
         Assert.InRange(bubble.SizeDelta.X, label.Layout.PreferredWidth + 70, label.Layout.PreferredWidth + 72);
         Assert.Equal(label.Layout.PreferredHeight + 40, bubble.SizeDelta.Y, 0.01f);
     }
