@@ -252,7 +252,8 @@ public sealed class SoftwareRenderer : IRenderBackend
             var col = hasColors
                 ? new Color((colors[a].R + colors[b].R + colors[c].R) / 3f, (colors[a].G + colors[b].G + colors[c].G) / 3f, (colors[a].B + colors[b].B + colors[c].B) / 3f)
                 : Color.White;
-            var light = RenderSettings.LightFor(n);
+            var eye = camPos - (_world[a] + _world[b] + _world[c]) / 3f;
+            var light = RenderSettings.LightFor(n, eye.LengthSquared() > 1e-12f ? Vector3.Normalize(eye) : n);
             var lit = new Vector3(col.R * tint.R * light.X, col.G * tint.G * light.Y, col.B * tint.B * light.Z);
             if (fog)
             {
