@@ -50,7 +50,7 @@ public static class RenderSettings
 
     /// <summary>
     /// Soft fill from the viewer's side, full on surfaces turned to the camera and gone on those turned
-    /// away, so faces in front of the lens read clearly whatever side the sun is on.
+    /// away or up, so faces in front of the lens read clearly whatever side the sun is on.
     /// </summary>
     public static Color FillLight { get; set; } = DefaultFill;
     private static readonly Color DefaultFill = new(0.28f, 0.27f, 0.26f);
@@ -79,8 +79,10 @@ public static class RenderSettings
     public static Vector3 LightFor(Vector3 normal, Vector3 toEye)
     {
         var w = Math.Clamp(Vector3.Dot(normal, toEye) * 0.5f + 0.5f, 0f, 1f);
+        // Upward faces already have sky and sun: the fill fades out on them so sand does not wash out.
+        var k = w * w * (1f - Math.Clamp(normal.Y, 0f, 1f));
         var fill = FillLight;
-        return LightFor(normal) + new Vector3(fill.R, fill.G, fill.B) * (w * w);
+        return LightFor(normal) + new Vector3(fill.R, fill.G, fill.B) * k;
     }
 
     /// <summary>Fog amount 0..1 at a distance from the camera.</summary>

@@ -108,6 +108,8 @@ public class SceneRenderDataTests
         var withFill = RenderSettings.LightFor(lowFace, eye);
         Assert.True(withFill.X > RenderSettings.LightFor(lowFace).X + 0.15f);
         Assert.True(RenderSettings.LightFor(lowFace, -eye).X - RenderSettings.LightFor(lowFace).X < 0.01f);
+        // Ground seen from above keeps its own light: a fill there would wash sand out.
+        Assert.Equal(RenderSettings.LightFor(Vector3.UnitY).X, RenderSettings.LightFor(Vector3.UnitY, Vector3.UnitY).X, 5);
         RenderSettings.FillLight = new Color(0, 0, 0);
         Assert.Equal(RenderSettings.LightFor(lowFace).X, RenderSettings.LightFor(lowFace, eye).X, 5);
     }
