@@ -66,6 +66,24 @@ public class ScreensTests
         Assert.False(alice.Has<PhotoResult>(), "orbiting takes no photo");
     }
 
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(960, 540, true)]
+    public void The_task_bubble_keeps_to_the_middle_in_portrait_and_clear_of_the_middle_in_landscape(int width, int height, bool aside)
+    {
+        using var host = new HeadlessHost(width, height);
+        var ui = GameContent.Load().Find("Screens")!.GetComponent<GameScreens>()!.Ui!;
+        host.Frames(3);
+        ui.Dialog.emojiMessage.GameObject.SetActive(true);
+        host.Frames(2);
+        var bubble = ui.Dialog.emojiMessage.PixelRect;
+        var button = ui.CameraButton.GetComponent<RectTransform>()!.PixelRect;
+        Assert.Equal(width / 2f, button.Center.X, 1f);
+        if (aside) Assert.True(bubble.X > width / 2f + 40, $"the bubble {bubble} covers the person in the middle");
+        else Assert.Equal(width / 2f, bubble.Center.X, 1f);
+        Assert.True(bubble.XMax <= width, $"the bubble {bubble} runs off the screen");
+    }
+
     [Fact]
     public void A_bubble_hugs_a_short_text_wraps_a_long_one_in_even_lines_and_refits_when_the_text_changes()
     {

@@ -161,7 +161,11 @@ public sealed class GameUi
         // it closes, and its camera button must stay up on both the gameplay and the take-photo screen.
         var view = Layer(DialogView, parent, 12);
         var top = new Vector2(0.5f, 1f);
-        var t = SafePanel(view.Transform);
+        var safe = SafePanel(view.Transform);
+        var column = RectTransform.Create("Column", safe);
+        column.Stretch();
+        column.GameObject.AddComponent<SideColumnWhenWide>();
+        var t = column.Transform;
 
         // Chat bubbles hug their text in one column down the middle: the photographer's against its right
         // side, the person's against its left, so a wide window still reads as a chat.
@@ -203,7 +207,7 @@ public sealed class GameUi
 
         // It rises at the bottom centre when the task is told, and stands aside for the shutter while the
         // camera is open, so the same button closes the camera again.
-        var buttonRect = Node("OpenCameraButton", t, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(200, 200));
+        var buttonRect = Node("OpenCameraButton", safe, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(200, 200));
         var icon = Image(buttonRect, UiAssets.OpenCamera, raycast: true);
         var button = buttonRect.GameObject.AddComponent<Button>();
         button.TargetGraphic = icon;
@@ -225,7 +229,7 @@ public sealed class GameUi
 
         Dialog = dialog;
         CameraButton = open;
-        Provide<DialogViewProvider, DialogViewComponent>("DialogViewEntity", t, new DialogViewComponent { Value = dialog });
+        Provide<DialogViewProvider, DialogViewComponent>("DialogViewEntity", safe, new DialogViewComponent { Value = dialog });
     }
 
     private void BuildCamera(Transform parent)
