@@ -155,6 +155,15 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_display_that_refuses_the_window_after_the_check_exits_3_instead_of_crashing()
+    {
+        using var display = new RefusingDisplay(VirtualDisplay.Require());
+        var run = App.Run(["--frames", "1", "--mute"], withDisplay: false, environment: new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 3, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("no display: run under a desktop session or xvfb-run", run.Stderr);
+    }
+
+    [Fact]
     public void A_driver_without_OpenGL_3_3_is_named_and_exits_4_instead_of_crashing()
     {
         // Mesa then offers at most OpenGL 2.1, so GLFW cannot make the window's context.
