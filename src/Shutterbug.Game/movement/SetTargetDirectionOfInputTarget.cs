@@ -7,7 +7,7 @@ namespace Shutterbug.Game.Movement;
 
 /// <summary>
 /// Turns the stick into the steered unit's wanted direction, relative to the main camera's facing, and
-/// its input strength. While a person is being dealt with the unit is held still.
+/// its input strength. While a person with a task is being dealt with the unit is held still.
 /// </summary>
 public sealed class SetTargetDirectionOfInputTarget : UpdateSystemBase
 {
@@ -19,7 +19,9 @@ public sealed class SetTargetDirectionOfInputTarget : UpdateSystemBase
     {
         _units = World.Filter.With<Unit>().With<InputTarget>().Build();
         _inputVectors = World.Filter.With<InputVector>().Build();
-        _openTargets = World.Filter.With<Target>().Without<PhotoResult>().Build();
+        // Only a person with a task is dealt with: a bystander never gets a verdict and would hold the
+        // player still for the rest of the game.
+        _openTargets = World.Filter.With<Target>().With<TaskList>().Without<PhotoResult>().Build();
     }
 
     public override void Tick(float deltaTime)

@@ -20,22 +20,37 @@ public sealed class TakePhotoButton : Behaviour, IPointerDownHandler, IPointerUp
     public Key hotkey = Key.None;
 
     private Canvas? _canvas;
+    // One photo per time the camera screen is up: a second release before it hides would shoot the view
+    // that is already switching back to the player and put that into the post instead.
+    private bool _released;
 
     protected override void Start() => _canvas = GameObject.GetComponentInParent<Canvas>();
+
+    protected override void OnEnable() => _released = false;
 
     protected override void Update()
     {
         // Views hide by switching their canvas off, so the key works only while the shutter is drawn.
-        if (hotkey == Key.None || _canvas is { Enabled: false }) return;
+        if (_canvas is { Enabled: false })
+        {
+            _released = false;
+            return;
+        }
+        if (hotkey == Key.None) return;
         if (Input.GetKeyDown(hotkey)) OnPointerDown(null!);
         if (Input.GetKeyUp(hotkey)) OnPointerUp(null!);
     }
 
-    public void OnPointerDown(PointerEventData eventData) =>
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (_released) return;
         centerImage.RectTransform.Transform.TweenScale(PressedScale, ScaleDuration);
+    }
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        if (_released) return;
+        _released = true;
         SoundPlayer.Instance?.PlayShutterClick();
         var fader = faderImage;
         Tweens.ToAlpha(() => fader.Color, c => fader.Color = c, 1f, FlashDuration).SetLoops(FlashLoops, LoopType.Yoyo);

@@ -141,7 +141,7 @@ internal sealed class RaylibPainter : IUiPainter
         var src = new Rectangle(0, 0, texture.Width, texture.Height);
         if (uv is { } u)
         {
-            // uv has y up from the bottom; the uploaded texture's rows run top down.
+            // uv has y up from the bottom; source rects here run top down, as Raylib's do.
             src = new Rectangle(u.X * texture.Width, (1 - u.Y - u.Height) * texture.Height, u.Width * texture.Width, u.Height * texture.Height);
         }
         Blit(tex, src, ToScreen(r), rotationDegrees, C(c));
@@ -152,7 +152,7 @@ internal sealed class RaylibPainter : IUiPainter
         var tex = _renderer.GetTexture(sprite.Texture);
         var th = sprite.Texture.Height;
         var sr = sprite.Rect;
-        // Textures are uploaded top row first: flip the sprite's bottom-origin rect.
+        // Source rects here run top down: flip the sprite's bottom-origin rect.
         var src = new Rectangle(sr.X, th - sr.Y - sr.Height, sr.Width, sr.Height);
         var dst = ToScreen(r);
         var b = sprite.Border;
@@ -179,12 +179,20 @@ internal sealed class RaylibPainter : IUiPainter
             var dw = dx[i + 1] - dx[i];
             var dh = dy[j + 1] - dy[j];
             if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
-            Raylib.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sw, sh), new Rectangle(dx[i], dy[j], dw, dh), Vector2.Zero, 0, col);
+            Raylib.DrawTexturePro(tex, Rows(tex, new Rectangle(sx[i], sy[j], sw, sh)), new Rectangle(dx[i], dy[j], dw, dh), Vector2.Zero, 0, col);
         }
     }
 
+    /// <summary>
+    /// A top-down source rect as Raylib wants it for our textures, which sit on the GPU bottom row first:
+    /// the same rows, with a negative height so Raylib samples them upside down.
+    /// </summary>
+    private static Rectangle Rows(Raylib_cs.Texture2D tex, Rectangle topDown) =>
+        new(topDown.X, tex.Height - topDown.Y - topDown.Height, topDown.Width, -topDown.Height);
+
     private static void Blit(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dst, float rotation, Raylib_cs.Color c)
     {
+        src = Rows(tex, src);
         if (rotation == 0)
         {
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);

@@ -93,9 +93,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (GlReadPixels == null || GlPixelStorei == null) return false;
         if (destX != 0 || destY != 0 || rect.X != 0 || rect.Y != 0) return false;
         if ((int)rect.Width != dst.Width || (int)rect.Height != dst.Height) return false;
-        if (dst.Width != t.Rt.Texture.Width || dst.Height != t.Rt.Texture.Height) return false;
+        return ReadTarget(t.Rt, dst);
+    }
+
+    /// <summary>Reads a whole target of the picture's size straight into its pixels; false without GL.</summary>
+    internal static bool ReadTarget(RlRenderTexture rt, Texture2D dst)
+    {
+        if (GlReadPixels == null || GlPixelStorei == null) return false;
+        if (dst.Width != rt.Texture.Width || dst.Height != rt.Texture.Height) return false;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(t.Rt.Id);
+        Rlgl.EnableFramebuffer(rt.Id);
         GlPixelStorei(GlPackAlignment, 1);
         fixed (byte* p = dst.Data)
             GlReadPixels(0, 0, dst.Width, dst.Height, dst.BytesPerPixel == 3 ? GlRgb : GlRgba, GlUnsignedByte, p);

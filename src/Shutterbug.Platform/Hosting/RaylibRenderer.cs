@@ -5,6 +5,7 @@ using Shutterbug.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
 using Color = Shutterbug.Platform.Core.Color;
 using Mesh = Shutterbug.Platform.Rendering.Mesh;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
@@ -42,7 +43,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Material _litMaterial;
     private Material _spriteMaterial;
     private readonly int _litViewProj, _litModel, _litInflate, _litUnlit, _litCamera;
-    private readonly int _litSunDir, _litSunColor, _litSky, _litGround, _litFogColor, _litFog;
+    private readonly int _litSunDir, _litSunColor, _litSky, _litGround, _litFill, _litFogColor, _litFog;
     private readonly int _spriteViewProj, _spriteModel, _spriteUv;
     private RlMesh _quad;
     private RlTexture _blob;
@@ -64,6 +65,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _litSunColor = Raylib.GetShaderLocation(_lit, "uSunColor");
         _litSky = Raylib.GetShaderLocation(_lit, "uSkyColor");
         _litGround = Raylib.GetShaderLocation(_lit, "uGroundColor");
+        _litFill = Raylib.GetShaderLocation(_lit, "uFillColor");
         _litFogColor = Raylib.GetShaderLocation(_lit, "uFogColor");
         _litFog = Raylib.GetShaderLocation(_lit, "uFog");
 
@@ -82,7 +84,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
-    /// <summary>The GPU texture of an in-memory texture, uploaded (top row first, as Raylib draws) when new or changed.</summary>
+    /// <summary>The GPU texture of an in-memory texture, uploaded bottom row first (as stored) when new or changed.</summary>
     public RlTexture GetTexture(Texture2D t)
     {
         if (!_textures.TryGetValue(t, out var g))
@@ -92,12 +94,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _textureList.Add((new WeakReference<Texture2D>(t), g));
         }
         if (g.Version == t.Version && g.Texture.Id != 0) return g.Texture;
-        var rowBytes = t.Width * t.BytesPerPixel;
-        var flip = System.Buffers.ArrayPool<byte>.Shared.Rent(t.Data.Length);
-        for (var y = 0; y < t.Height; y++)
-            Buffer.BlockCopy(t.Data, y * rowBytes, flip, (t.Height - 1 - y) * rowBytes, rowBytes);
+        // Rows go up as they are stored, bottom row first: no staging copy. Draws flip in their UVs.
         var format = t.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
-        fixed (byte* p = flip)
+        fixed (byte* p = t.Data)
         {
             if (g.Texture.Id == 0)
             {
@@ -106,7 +105,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             else Raylib.UpdateTexture(g.Texture, p);
         }
-        System.Buffers.ArrayPool<byte>.Shared.Return(flip);
         Raylib.SetTextureFilter(g.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         // Repeat would blend the opposite edge into a sprite's border (a hairline at the top of gradients).
         Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
@@ -311,7 +309,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var tw = (float)b.Texture.Width;
             var th = (float)b.Texture.Height;
             Raylib.SetShaderValue(_sprite, _spriteUv,
-                new Vector4(src.X / tw, (th - src.Y - src.Height) / th, src.Width / tw, src.Height / th), ShaderUniformDataType.Vec4);
+                new Vector4(src.X / tw, src.Y / th, src.Width / tw, src.Height / th), ShaderUniformDataType.Vec4);
             var m = Matrix4x4.CreateScale(b.Size) * Matrix4x4.CreateRotationZ(b.Rotation * MathUtil.Deg2Rad) * camRot
                     * Matrix4x4.CreateTranslation(b.Position);
             DrawSpriteQuad(m, b.Color);
@@ -353,6 +351,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litSunColor, Rgb(RenderSettings.SunColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litSky, Rgb(RenderSettings.AmbientSky), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litGround, Rgb(RenderSettings.AmbientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litFill, Rgb(RenderSettings.FillLight), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litFogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
         var fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f)) : new Vector2(1e6f, 1e6f + 1);
         Raylib.SetShaderValue(_lit, _litFog, fog, ShaderUniformDataType.Vec2);
@@ -421,26 +420,31 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.BeginTextureMode(rt);
             DrawWorld(world, width, height, camera);
             Raylib.EndTextureMode();
-            var img = Raylib.LoadImageFromTexture(rt.Texture);
-            try
-            {
-                var result = new Texture2D(width, height, TextureFormat.RGB24) { Name = "Photo" };
-                var src = (byte*)img.Data;
-                var dst = result.Data;
-                // GL reads render textures bottom row first: the same order our textures use.
-                for (int i = 0, n = width * height; i < n; i++)
-                {
-                    dst[i * 3] = src[i * 4];
-                    dst[i * 3 + 1] = src[i * 4 + 1];
-                    dst[i * 3 + 2] = src[i * 4 + 2];
-                }
-                result.Apply();
-                GetTexture(result);
-                return result;
-            }
-            finally { Raylib.UnloadImage(img); }
+            var result = new Texture2D(width, height, TextureFormat.RGB24) { Name = "Photo" };
+            if (!RaylibRenderBackend.ReadTarget(rt, result)) ReadViaImage(rt, result);
+            result.Apply();
+            GetTexture(result);
+            return result;
         }
         finally { Raylib.UnloadRenderTexture(rt); }
+    }
+
+    private static void ReadViaImage(RlRenderTexture rt, Texture2D result)
+    {
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            var src = (byte*)img.Data;
+            var dst = result.Data;
+            // GL reads render textures bottom row first: the same order our textures use.
+            for (int i = 0, n = result.Width * result.Height; i < n; i++)
+            {
+                dst[i * 3] = src[i * 4];
+                dst[i * 3 + 1] = src[i * 4 + 1];
+                dst[i * 3 + 2] = src[i * 4 + 2];
+            }
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     private static RlMesh MakeQuad()
@@ -450,7 +454,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         mesh.TexCoords = (float*)Raylib.MemAlloc(4 * 2 * sizeof(float));
         mesh.Indices = (ushort*)Raylib.MemAlloc(6 * sizeof(ushort));
         ReadOnlySpan<float> v = [-0.5f, -0.5f, 0, 0.5f, -0.5f, 0, 0.5f, 0.5f, 0, -0.5f, 0.5f, 0];
-        ReadOnlySpan<float> uv = [0, 1, 1, 1, 1, 0, 0, 0];
+        ReadOnlySpan<float> uv = [0, 0, 1, 0, 1, 1, 0, 1]; // textures sit bottom row first
         ReadOnlySpan<ushort> idx = [0, 1, 2, 0, 2, 3];
         for (var i = 0; i < v.Length; i++) mesh.Vertices[i] = v[i];
         for (var i = 0; i < uv.Length; i++) mesh.TexCoords[i] = uv[i];

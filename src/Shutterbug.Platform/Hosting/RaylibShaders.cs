@@ -37,6 +37,7 @@ internal static class RaylibShaders
         uniform vec3 uSunColor;
         uniform vec3 uSkyColor;
         uniform vec3 uGroundColor;
+        uniform vec3 uFillColor;
         uniform vec3 uFogColor;
         uniform vec3 uCameraPos;
         uniform vec2 uFog;
@@ -51,7 +52,11 @@ internal static class RaylibShaders
             float ndl = dot(n, uSunDir);
             // Soft two-step toon ramp: a lit band and a gentle core shadow.
             float ramp = smoothstep(-0.02, 0.12, ndl) * 0.75 + smoothstep(0.45, 0.65, ndl) * 0.25;
-            vec3 lit = base.rgb * (ambient + uSunColor * ramp);
+            // Fill from the viewer's side: faces turned to the camera never sink into the ground ambient.
+            // Upward faces already have sky and sun, so it fades out on them (sand would wash out).
+            float toward = clamp(dot(n, normalize(uCameraPos - vWorld)) * 0.5 + 0.5, 0.0, 1.0);
+            float fill = toward * toward * (1.0 - clamp(n.y, 0.0, 1.0));
+            vec3 lit = base.rgb * (ambient + uSunColor * ramp + uFillColor * fill);
             // Soft shoulder instead of clipping, so sunlit sand and skin keep their colour.
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, 0.8) + over / (1.0 + over / 0.2);

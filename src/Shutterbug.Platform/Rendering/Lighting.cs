@@ -48,6 +48,13 @@ public static class RenderSettings
     public static Color AmbientSky { get; set; } = new(0.55f, 0.6f, 0.7f);
     public static Color AmbientGround { get; set; } = new(0.38f, 0.36f, 0.32f);
 
+    /// <summary>
+    /// Soft fill from the viewer's side, full on surfaces turned to the camera and gone on those turned
+    /// away or up, so faces in front of the lens read clearly whatever side the sun is on.
+    /// </summary>
+    public static Color FillLight { get; set; } = DefaultFill;
+    private static readonly Color DefaultFill = new(0.28f, 0.27f, 0.26f);
+
     public static Color SkyTop { get; set; } = new(0.45f, 0.68f, 0.95f);
     public static Color SkyHorizon { get; set; } = new(0.93f, 0.96f, 1f);
 
@@ -68,6 +75,16 @@ public static class RenderSettings
         return amb + new Vector3(sun.R, sun.G, sun.B) * ramp;
     }
 
+    /// <summary>Light at a surface seen from a direction (unit vector from the surface to the eye): adds the fill.</summary>
+    public static Vector3 LightFor(Vector3 normal, Vector3 toEye)
+    {
+        var w = Math.Clamp(Vector3.Dot(normal, toEye) * 0.5f + 0.5f, 0f, 1f);
+        // Upward faces already have sky and sun: the fill fades out on them so sand does not wash out.
+        var k = w * w * (1f - Math.Clamp(normal.Y, 0f, 1f));
+        var fill = FillLight;
+        return LightFor(normal) + new Vector3(fill.R, fill.G, fill.B) * k;
+    }
+
     /// <summary>Fog amount 0..1 at a distance from the camera.</summary>
     public static float FogAmount(float distance) =>
         FogEnabled ? MathUtil.InverseLerp(FogStart, FogEnd, distance) : 0f;
@@ -78,6 +95,7 @@ public static class RenderSettings
         _sunColor = new Color(0.62f, 0.58f, 0.5f);
         AmbientSky = new Color(0.55f, 0.6f, 0.7f);
         AmbientGround = new Color(0.38f, 0.36f, 0.32f);
+        FillLight = DefaultFill;
         SkyTop = new Color(0.45f, 0.68f, 0.95f);
         SkyHorizon = new Color(0.93f, 0.96f, 1f);
         FogEnabled = true;
@@ -92,6 +110,7 @@ public sealed class SceneLighting : Behaviour
 {
     public Color ambientSky = new(0.55f, 0.6f, 0.7f);
     public Color ambientGround = new(0.38f, 0.36f, 0.32f);
+    public Color fillLight = new(0.28f, 0.27f, 0.26f);
     public Color skyTop = new(0.45f, 0.68f, 0.95f);
     public Color skyHorizon = new(0.93f, 0.96f, 1f);
     public bool fog = true;
@@ -105,6 +124,7 @@ public sealed class SceneLighting : Behaviour
     {
         RenderSettings.AmbientSky = ambientSky;
         RenderSettings.AmbientGround = ambientGround;
+        RenderSettings.FillLight = fillLight;
         RenderSettings.SkyTop = skyTop;
         RenderSettings.SkyHorizon = skyHorizon;
         RenderSettings.FogEnabled = fog;

@@ -16,6 +16,7 @@ public sealed class SoftwareRenderer : IRenderBackend
     public bool CullBackFaces { get; set; } = true;
 
     private readonly Plane[] _planes = new Plane[6];
+    private Vector3 _toEye = -Vector3.UnitZ;
     private Vector4[] _clip = new Vector4[256];
     private Vector3[] _world = new Vector3[256];
     private readonly Vector4[] _poly = new Vector4[4];
@@ -36,6 +37,8 @@ public sealed class SoftwareRenderer : IRenderBackend
         var proj = Camera.Perspective(camera.fieldOfView, (float)target.Width / target.Height, camera.nearClipPlane, camera.farClipPlane);
         var vp = view * proj;
         var camPos = camera.Transform.Position;
+        // Faces are shaded flat, so the fill takes the view direction: one value per face, no seams.
+        _toEye = -camera.Transform.Forward;
 
         ClearSky(camera, target.Height);
         GeometryUtility.CalculateFrustumPlanes(vp, _planes);
@@ -252,7 +255,7 @@ public sealed class SoftwareRenderer : IRenderBackend
             var col = hasColors
                 ? new Color((colors[a].R + colors[b].R + colors[c].R) / 3f, (colors[a].G + colors[b].G + colors[c].G) / 3f, (colors[a].B + colors[b].B + colors[c].B) / 3f)
                 : Color.White;
-            var light = RenderSettings.LightFor(n);
+            var light = RenderSettings.LightFor(n, _toEye);
             var lit = new Vector3(col.R * tint.R * light.X, col.G * tint.G * light.Y, col.B * tint.B * light.Z);
             if (fog)
             {

@@ -84,6 +84,28 @@ public class InputDirectionTests
     }
 
     [Fact]
+    public void A_targeted_bystander_without_a_task_does_not_hold_the_player()
+    {
+        using var host = new HeadlessHost();
+        PlayerUnit p = null!;
+        Entity input = default;
+        EntityProvider bystander = null!;
+        Build(() =>
+        {
+            MainCamera(new Vector3(0, 5, -5), Vector3.Zero);
+            p = Player(Vector3.Zero);
+            bystander = Person("bystander", new Vector3(1, 0, 0), withTaskList: false);
+            input = InputVector();
+        });
+        Install(new SetTargetDirectionOfInputTarget());
+        host.Frame();
+        bystander.Entity.Add<Target>();
+        input.Get<InputVector>().Value = new Vector2(0, 1);
+        host.Frame();
+        Assert.Equal(new Vector3(0, 0, 1), p.Data.MoveTargetDirection);
+    }
+
+    [Fact]
     public void Joystick_direction_is_copied_into_the_input_vector_every_frame()
     {
         using var host = new HeadlessHost();

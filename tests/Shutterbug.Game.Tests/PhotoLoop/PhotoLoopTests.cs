@@ -321,6 +321,41 @@ public class PhotoLoopTests
     }
 
     [Fact]
+    public void The_shutter_takes_one_photo_per_time_the_camera_screen_is_up()
+    {
+        using var fx = new PhotoLoopFixture();
+        fx.Host.Frame();
+        var centre = PhotoLoopFixture.Centre(fx.Shutter.GetComponent<Shutterbug.Platform.UI.RectTransform>()!);
+        int ShotsWhileTapping(int taps)
+        {
+            var shots = 0;
+            for (var i = 0; i < taps; i++)
+            {
+                fx.Host.Tap(centre);
+                fx.Host.Frames(2);
+                if (fx.Events.TakePhoto.IsActive()) shots++;
+            }
+            for (var f = 0; f < 40; f++)
+            {
+                fx.Host.Frame();
+                if (fx.Events.TakePhoto.IsActive()) shots++;
+            }
+            return shots;
+        }
+
+        UIManager.Instance!.ShowViewNode("TakePhoto", false);
+        fx.Host.Frame();
+        Assert.Equal(1, ShotsWhileTapping(3));
+        Assert.Equal(1, fx.Plays("shutter"));
+
+        UIManager.Instance.ShowViewNode("Gameplay", false);
+        fx.Host.Frames(40);
+        UIManager.Instance.ShowViewNode("TakePhoto", false);
+        fx.Host.Frames(40);
+        Assert.Equal(1, ShotsWhileTapping(1));
+    }
+
+    [Fact]
     public void Shutter_released_anywhere_takes_the_photo_two_tenths_later()
     {
         using var fx = new PhotoLoopFixture();

@@ -66,8 +66,30 @@ public class ScreensTests
         Assert.False(alice.Has<PhotoResult>(), "orbiting takes no photo");
     }
 
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(960, 540, true)]
+    public void Dialog_bubbles_keep_to_the_middle_in_portrait_and_clear_of_the_middle_in_landscape(int width, int height, bool aside)
+    {
+        using var host = new HeadlessHost(width, height);
+        var ui = GameContent.Load().Find("Screens")!.GetComponent<GameScreens>()!.Ui!;
+        host.Frames(3);
+        ui.Dialog.emojiMessage.GameObject.SetActive(true);
+        ui.Dialog.secondMessage.GameObject.SetActive(true);
+        host.Frames(2);
+        var bubble = ui.Dialog.emojiMessage.PixelRect;
+        var answer = ui.Dialog.secondMessage.PixelRect;
+        if (aside) Assert.True(answer.X > width / 2f + 40, $"the person's bubble {answer} covers the person in the middle");
+        else Assert.True(answer.X < width / 2f - 100, $"the person's bubble {answer} is not on the left of the column");
+        var button = ui.CameraButton.GetComponent<RectTransform>()!.PixelRect;
+        Assert.Equal(width / 2f, button.Center.X, 1f);
+        if (aside) Assert.True(bubble.X > width / 2f + 40, $"the bubble {bubble} covers the person in the middle");
+        else Assert.Equal(width / 2f, bubble.Center.X, 1f);
+        Assert.True(bubble.XMax <= width, $"the bubble {bubble} runs off the screen");
+    }
+
     [Fact]
-    public void A_bubble_hugs_a_short_text_wraps_a_long_one_and_refits_when_the_text_changes()
+    public void A_bubble_hugs_a_short_text_wraps_a_long_one_in_even_lines_and_refits_when_the_text_changes()
     {
         using var host = new HeadlessHost();
         var canvas = RectTransform.Create("Canvas");
@@ -91,8 +113,15 @@ public class ScreensTests
 
         label.Text = "Sure! But only if it looks just like this, with the oak";
         host.Frame();
-        Assert.InRange(bubble.SizeDelta.X, fit.maxWidth - 150, fit.maxWidth);
         Assert.True(label.Layout.LineCount >= 2);
+        Assert.True(bubble.SizeDelta.X < fit.maxWidth - 50, $"a wrapped bubble is narrowed to even lines, not {bubble.SizeDelta.X}");
+
+        // One word must not be left alone on the last line of the opening question.
+        label.Text = "Hi! Can I take a picture of you for my feed?";
+        host.Frame();
+        var lines = label.Layout.LineTexts();
+        Assert.Equal(2, lines.Length);
+        Assert.True(lines[1].Trim().Length * 2 >= lines[0].Trim().Length, string.Join("|", lines));
         Assert.InRange(bubble.SizeDelta.X, label.Layout.PreferredWidth + 70, label.Layout.PreferredWidth + 72);
         Assert.Equal(label.Layout.PreferredHeight + 40, bubble.SizeDelta.Y, 0.01f);
     }

@@ -97,4 +97,20 @@ public class SceneRenderDataTests
         Assert.Equal(30f, RenderSettings.FogStart);
         Assert.Null(Light.Sun);
     }
+
+    [Fact]
+    public void The_fill_lights_what_faces_the_eye_and_leaves_what_faces_away()
+    {
+        using var host = new HeadlessHost();
+        // A face turned down and toward a viewer below the sun: the sun misses it, so only the fill lifts it.
+        var lowFace = Vector3.Normalize(new Vector3(0, -0.5f, -1));
+        var eye = -Vector3.UnitZ;
+        var withFill = RenderSettings.LightFor(lowFace, eye);
+        Assert.True(withFill.X > RenderSettings.LightFor(lowFace).X + 0.15f);
+        Assert.True(RenderSettings.LightFor(lowFace, -eye).X - RenderSettings.LightFor(lowFace).X < 0.01f);
+        // Ground seen from above keeps its own light: a fill there would wash sand out.
+        Assert.Equal(RenderSettings.LightFor(Vector3.UnitY).X, RenderSettings.LightFor(Vector3.UnitY, Vector3.UnitY).X, 5);
+        RenderSettings.FillLight = new Color(0, 0, 0);
+        Assert.Equal(RenderSettings.LightFor(lowFace).X, RenderSettings.LightFor(lowFace, eye).X, 5);
+    }
 }

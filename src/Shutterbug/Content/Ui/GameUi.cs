@@ -161,14 +161,17 @@ public sealed class GameUi
         // it closes, and its camera button must stay up on both the gameplay and the take-photo screen.
         var view = Layer(DialogView, parent, 12);
         var top = new Vector2(0.5f, 1f);
-        var t = SafePanel(view.Transform);
+        var safe = SafePanel(view.Transform);
+        var column = RectTransform.Create("Column", safe);
+        column.GameObject.AddComponent<SideColumnWhenWide>().width = 980;
+        var t = column.Transform;
 
         // Chat bubbles hug their text in one column down the middle: the photographer's against its right
         // side, the person's against its left, so a wide window still reads as a chat.
         RectTransform Bubble(string name, float y, bool photographer, string text)
         {
             var side = photographer ? 1f : 0f;
-            var rt = Node(name, t, top, new Vector2(photographer ? 490f : -490f, y), new Vector2(760, 150), new Vector2(side, 1f));
+            var rt = Node(name, t, new Vector2(side, 1f), new Vector2(0, y), new Vector2(760, 150), new Vector2(side, 1f));
             Image(rt, UiAssets.Bubble, photographer ? PhotographerBlue : Color.White, sliced: true);
             var label = Node("Text", rt.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
             label.AnchorMax = Vector2.One;
@@ -203,7 +206,7 @@ public sealed class GameUi
 
         // It rises at the bottom centre when the task is told, and stands aside for the shutter while the
         // camera is open, so the same button closes the camera again.
-        var buttonRect = Node("OpenCameraButton", t, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(200, 200));
+        var buttonRect = Node("OpenCameraButton", safe, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(200, 200));
         var icon = Image(buttonRect, UiAssets.OpenCamera, raycast: true);
         var button = buttonRect.GameObject.AddComponent<Button>();
         button.TargetGraphic = icon;
@@ -225,7 +228,7 @@ public sealed class GameUi
 
         Dialog = dialog;
         CameraButton = open;
-        Provide<DialogViewProvider, DialogViewComponent>("DialogViewEntity", t, new DialogViewComponent { Value = dialog });
+        Provide<DialogViewProvider, DialogViewComponent>("DialogViewEntity", safe, new DialogViewComponent { Value = dialog });
     }
 
     private void BuildCamera(Transform parent)
