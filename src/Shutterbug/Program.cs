@@ -114,13 +114,14 @@ public static class Program
             try { play = PlayScript.Load(o.Script); }
             catch (ScriptLoadException e) { Console.Error.WriteLine($"script does not load: {e.Message}"); return ExitLoadFailed; }
         }
+
+        Runtime.Reset();
+        // A faulty scene file is reported before any window opens.
         if (o.Scene is not null && SceneFile.Check(o.Scene) is { } sceneError)
         {
             Console.Error.WriteLine($"scene does not load: {sceneError}");
             return ExitLoadFailed;
         }
-
-        Runtime.Reset();
         if (o.PrefsDir is not null) Prefs.Folder = Path.GetFullPath(o.PrefsDir);
         using var logs = new LogOutput(o.LogFile);
         if ((o.Seed ?? play?.Seed) is { } s) GameRandom.Seed(s);
@@ -134,15 +135,8 @@ public static class Program
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
             Unpaced = play is not null, Msaa = o.Msaa, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
         };
-        switch (RaylibHost.TryOpen(hostOptions, out var opened))
-        {
-            case HostOpenError.NoDisplay:
-                Console.Error.WriteLine("no display: run under a desktop session or xvfb-run");
-                return ExitNoDisplay;
-            case HostOpenError.NoOpenGl33:
-                Console.Error.WriteLine("no OpenGL 3.3: the window needs a graphics driver with OpenGL 3.3 (software: Mesa's llvmpipe)");
-                return ExitNoOpenGl;
-        }
+        if (RaylibHost.TryOpen(hostOptions, out var opened, onUnrecoverable: ReportNoWindow) is not HostOpenError.None and var openError)
+            return ReportNoWindow(openError);
         using var host = opened!;
         // The window in the background counts as the game being covered: play pauses.
         host.FocusChanged += shown => (AppServices.Social as LocalSocialService)?.SetGameShown(shown);
@@ -163,6 +157,18 @@ public static class Program
         else host.Run();
         if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
         return code;
+    }
+
+    /// <summary>Tells why no window could be opened; returns the exit code for it.</summary>
+    private static int ReportNoWindow(HostOpenError error)
+    {
+        if (error == HostOpenError.NoDisplay)
+        {
+            Console.Error.WriteLine("no display: run under a desktop session or xvfb-run");
+            return ExitNoDisplay;
+        }
+        Console.Error.WriteLine("no OpenGL 3.3: the window needs a graphics driver with OpenGL 3.3 (software: Mesa's llvmpipe)");
+        return ExitNoOpenGl;
     }
 
     private static int RunHeadless(RunOptions o, PlayScript? play, int w, int h, float step)
@@ -228,18 +234,24 @@ internal sealed class LogOutput : IDisposable
     }
 }
 
-/// <summary>Checks that a scene file can be read before the window opens (its content is checked on load).</summary>
+/// <summary>Checks a scene file before the window opens: it can be read and its content parses.</summary>
 internal static class SceneFile
 {
+    /// <summary>Why the file does not load, or null. Faults that only show while building are found on load.</summary>
     public static string? Check(string path)
     {
         if (!File.Exists(path)) return $"{path}: file not found";
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{path}: {e.Message}"; }
         try
         {
-            using var _ = File.OpenRead(path);
+            // The scene names the game's assets, so they are known before it is read.
+            GameContent.RegisterAssets();
+            Platform.Serialization.SceneFile.Validate(text, path);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{path}: {e.Message}"; }
+        catch (Platform.Serialization.SceneLoadException e) { return e.Message; }
     }
 }
 

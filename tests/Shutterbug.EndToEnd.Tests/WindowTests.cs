@@ -155,6 +155,24 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_display_that_refuses_the_window_after_the_check_exits_3_instead_of_crashing()
+    {
+        using var display = new RefusingDisplay(VirtualDisplay.Require());
+        var run = App.Run(["--frames", "1", "--mute"], withDisplay: false, environment: new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 3, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("no display: run under a desktop session or xvfb-run", run.Stderr);
+    }
+
+    [Fact]
+    public void A_driver_without_OpenGL_3_3_is_named_and_exits_4_instead_of_crashing()
+    {
+        // Mesa then offers at most OpenGL 2.1, so GLFW cannot make the window's context.
+        var run = App.Run(["--frames", "1", "--mute", "--no-msaa"], environment: new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+        Assert.True(run.ExitCode == 4, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("no OpenGL 3.3", run.Stderr);
+    }
+
+    [Fact]
     public void The_sound_switch_key_is_stored_in_the_named_settings_folder_and_survives_a_restart()
     {
         var prefs = Path.Combine(_dir, "prefs");

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
@@ -67,22 +69,31 @@ public sealed class RaylibHost : IDisposable
         PlayerLoop.AddRender(0, "window", Render);
     }
 
-    /// <summary>Opens the window, or says why it cannot.</summary>
-    public static HostOpenError TryOpen(HostOptions options, out RaylibHost? host)
+    /// <summary>
+    /// Opens the window, or says why it cannot. Should GLFW itself fail to start (the display went away
+    /// after the check), Raylib would carry on without a window and crash; the process then ends instead,
+    /// with the code <paramref name="onUnrecoverable"/> returns after it has told the user why.
+    /// </summary>
+    public static HostOpenError TryOpen(HostOptions options, out RaylibHost? host, Func<HostOpenError, int>? onUnrecoverable = null)
     {
         host = null;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return HostOpenError.NoDisplay;
-        // GLFW does not survive a display it cannot reach, so ask X first.
-        if (OperatingSystem.IsLinux() && !X11.CanConnect()) return HostOpenError.NoDisplay;
+
+        // Held open until GLFW has its own connection: an X server left with no client resets itself,
+        // and a connection that arrives during the reset is refused.
+        using var x = X11.Connection.Open(out var reachable);
+        if (!reachable) return HostOpenError.NoDisplay;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        StartupWatch.Begin(onUnrecoverable);
+        try { Raylib.InitWindow(options.Width, options.Height, Title); }
+        finally { StartupWatch.End(); }
         if (!Raylib.IsWindowReady()) return HostOpenError.NoOpenGl33;
         var gl = Rlgl.GetVersion();
         if (gl is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
@@ -397,55 +408,117 @@ public sealed class RaylibHost : IDisposable
 }
 
 /// <summary>
-/// Whether the X server named by DISPLAY is listening. It knocks on the server's socket rather than
-/// calling Xlib: an Xlib connection opened and closed just before GLFW's own made GLFW's fail now and then.
+/// Watches Raylib's log while the window opens. Raylib goes on after GLFW fails to start and then
+/// dereferences the missing window, so such a failure ends the process from the log line itself.
 /// </summary>
+internal static unsafe class StartupWatch
+{
+    private static Func<HostOpenError, int>? _onUnrecoverable;
+
+    public static void Begin(Func<HostOpenError, int>? onUnrecoverable)
+    {
+        _onUnrecoverable = onUnrecoverable;
+        Raylib.SetTraceLogCallback(&OnLog);
+    }
+
+    public static void End()
+    {
+        Raylib.SetTraceLogCallback(null);
+        _onUnrecoverable = null;
+    }
+
+    private const string GlfwError = "GLFW: Error: ";
+    // GLFW's error codes that end the window's creation (glfw3.h).
+    private const int NotInitialized = 0x10001, ApiUnavailable = 0x10006, VersionUnavailable = 0x10007,
+        PlatformError = 0x10008, FormatUnavailable = 0x10009, PlatformUnavailable = 0x1000E;
+
+    /// <summary>What a log line written while the window opens means for it: None unless it is fatal.</summary>
+    internal static HostOpenError Classify(string line)
+    {
+        if (line.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal)) return HostOpenError.NoDisplay;
+        if (line.StartsWith("GLFW: Failed to initialize Window", StringComparison.Ordinal)) return HostOpenError.NoOpenGl33;
+        if (!line.StartsWith(GlfwError, StringComparison.Ordinal)) return HostOpenError.None;
+        var rest = line.AsSpan(GlfwError.Length);
+        var space = rest.IndexOf(' ');
+        if (space < 0 || !int.TryParse(rest[..space], out var code)) return HostOpenError.None;
+        return code switch
+        {
+            NotInitialized or PlatformUnavailable => HostOpenError.NoDisplay,
+            ApiUnavailable or VersionUnavailable or FormatUnavailable => HostOpenError.NoOpenGl33,
+            PlatformError when rest.Contains("open display", StringComparison.Ordinal) => HostOpenError.NoDisplay,
+            _ => HostOpenError.None,
+        };
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLog(int level, sbyte* format, sbyte* args)
+    {
+        var line = Format(format, args);
+        // Raylib's own wording and stream, as without this watch.
+        Console.Out.WriteLine($"{LevelName(level)}: {line}");
+        var error = Classify(line);
+        if (error == HostOpenError.None) return;
+        var code = _onUnrecoverable?.Invoke(error) ?? 1;
+        Console.Out.Flush();
+        Console.Error.Flush();
+        Environment.Exit(code);
+    }
+
+    private static string LevelName(int level) => (TraceLogLevel)level switch
+    {
+        TraceLogLevel.Trace => "TRACE", TraceLogLevel.Debug => "DEBUG", TraceLogLevel.Info => "INFO",
+        TraceLogLevel.Warning => "WARNING", TraceLogLevel.Error => "ERROR", TraceLogLevel.Fatal => "FATAL", _ => "LOG",
+    };
+
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        if (!OperatingSystem.IsLinux()) return new string(format);
+        const int size = 1024;
+        var buffer = stackalloc byte[size];
+        var n = VsnPrintf(buffer, size, format, args);
+        return n < 0 ? new string(format) : new string((sbyte*)buffer, 0, Math.Min(n, size - 1));
+    }
+
+    [DllImport("libc", EntryPoint = "vsnprintf")]
+    private static extern int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+}
+
+/// <summary>The X server named by DISPLAY, asked the way GLFW will ask it (through Xlib).</summary>
 internal static class X11
 {
-    private const int TcpBasePort = 6000;
-
-    public static bool CanConnect()
+    public sealed class Connection : IDisposable
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return true; // Wayland: let GLFW decide
-        var colon = display.LastIndexOf(':');
-        if (colon < 0) return true;
-        var host = display[..colon];
-        var numberText = display[(colon + 1)..];
-        var dot = numberText.IndexOf('.');
-        if (dot >= 0) numberText = numberText[..dot];
-        if (!int.TryParse(numberText, out var number) || number < 0) return true;
-        // A busy server may turn one knock away; try a few times before giving up.
-        for (var attempt = 0; attempt < 3; attempt++)
+        private nint _display;
+
+        private Connection(nint display) => _display = display;
+
+        /// <summary>
+        /// Connects to DISPLAY. <paramref name="reachable"/> is false only when the server refused or is
+        /// not there; without DISPLAY (Wayland) or without Xlib on the machine, GLFW is left to decide.
+        /// </summary>
+        public static Connection? Open(out bool reachable)
         {
-            if (host is "" or "unix" ? Local(number) : Remote(host, number)) return true;
-            Thread.Sleep(150);
+            reachable = true;
+            if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            nint display;
+            try { display = XOpenDisplay(null); }
+            catch (DllNotFoundException) { return null; }
+            catch (EntryPointNotFoundException) { return null; }
+            reachable = display != 0;
+            return reachable ? new Connection(display) : null;
         }
-        return false;
+
+        public void Dispose()
+        {
+            if (_display == 0) return;
+            XCloseDisplay(_display);
+            _display = 0;
+        }
     }
 
-    private static bool Local(int number) =>
-        Knock(new System.Net.Sockets.UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + number)) ||
-        Knock(new System.Net.Sockets.UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + number));
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string? name);
 
-    private static bool Knock(System.Net.Sockets.UnixDomainSocketEndPoint endPoint)
-    {
-        try
-        {
-            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-            socket.Connect(endPoint);
-            return true;
-        }
-        catch (System.Net.Sockets.SocketException) { return false; }
-    }
-
-    private static bool Remote(string host, int number)
-    {
-        try
-        {
-            using var client = new System.Net.Sockets.TcpClient();
-            return client.ConnectAsync(host, TcpBasePort + number).Wait(2000) && client.Connected;
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException) { return false; }
-    }
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 }

@@ -69,14 +69,18 @@ public class ScreensTests
     [Theory]
     [InlineData(540, 960, false)]
     [InlineData(960, 540, true)]
-    public void The_task_bubble_keeps_to_the_middle_in_portrait_and_clear_of_the_middle_in_landscape(int width, int height, bool aside)
+    public void Dialog_bubbles_keep_to_the_middle_in_portrait_and_clear_of_the_middle_in_landscape(int width, int height, bool aside)
     {
         using var host = new HeadlessHost(width, height);
         var ui = GameContent.Load().Find("Screens")!.GetComponent<GameScreens>()!.Ui!;
         host.Frames(3);
         ui.Dialog.emojiMessage.GameObject.SetActive(true);
+        ui.Dialog.secondMessage.GameObject.SetActive(true);
         host.Frames(2);
         var bubble = ui.Dialog.emojiMessage.PixelRect;
+        var answer = ui.Dialog.secondMessage.PixelRect;
+        if (aside) Assert.True(answer.X > width / 2f + 40, $"the person's bubble {answer} covers the person in the middle");
+        else Assert.True(answer.X < width / 2f - 100, $"the person's bubble {answer} is not on the left of the column");
         var button = ui.CameraButton.GetComponent<RectTransform>()!.PixelRect;
         Assert.Equal(width / 2f, button.Center.X, 1f);
         if (aside) Assert.True(bubble.X > width / 2f + 40, $"the bubble {bubble} covers the person in the middle");

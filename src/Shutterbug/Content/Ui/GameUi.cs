@@ -163,8 +163,7 @@ public sealed class GameUi
         var top = new Vector2(0.5f, 1f);
         var safe = SafePanel(view.Transform);
         var column = RectTransform.Create("Column", safe);
-        column.Stretch();
-        column.GameObject.AddComponent<SideColumnWhenWide>();
+        column.GameObject.AddComponent<SideColumnWhenWide>().width = 980;
         var t = column.Transform;
 
         // Chat bubbles hug their text in one column down the middle: the photographer's against its right
@@ -172,7 +171,7 @@ public sealed class GameUi
         RectTransform Bubble(string name, float y, bool photographer, string text)
         {
             var side = photographer ? 1f : 0f;
-            var rt = Node(name, t, top, new Vector2(photographer ? 490f : -490f, y), new Vector2(760, 150), new Vector2(side, 1f));
+            var rt = Node(name, t, new Vector2(side, 1f), new Vector2(0, y), new Vector2(760, 150), new Vector2(side, 1f));
             Image(rt, UiAssets.Bubble, photographer ? PhotographerBlue : Color.White, sliced: true);
             var label = Node("Text", rt.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
             label.AnchorMax = Vector2.One;

@@ -5,18 +5,26 @@ using Shutterbug.Platform.UI;
 namespace Shutterbug.Content;
 
 /// <summary>
-/// Slides a centred column to the right side of a screen wider than tall. The person being spoken to stands
-/// in the middle of the view, and in landscape the chat bubbles would otherwise cover their face.
+/// Keeps a column of <c>width</c> down the middle of a tall screen, and on a screen wider than tall moves
+/// it into the right half, <c>clearance</c> off the middle. The person being spoken to stands in the middle
+/// of the view, and in landscape the chat bubbles would otherwise cover their face.
 /// </summary>
 public sealed class SideColumnWhenWide : Behaviour
 {
-    /// <summary>Half the width of what the column holds.</summary>
-    public float halfWidth = 490f;
+    public float width = 980f;
+    public float clearance = 100f;
     public float margin = 40f;
 
     private RectTransform? _rect;
 
-    protected override void Awake() => _rect = GetComponent<RectTransform>();
+    protected override void Awake()
+    {
+        _rect = GetComponent<RectTransform>();
+        if (_rect is null) return;
+        _rect.AnchorMin = new Vector2(0.5f, 0f);
+        _rect.AnchorMax = new Vector2(0.5f, 1f);
+        _rect.Pivot = new Vector2(0.5f);
+    }
 
     protected override void OnEnable() => Place();
 
@@ -26,7 +34,16 @@ public sealed class SideColumnWhenWide : Behaviour
     {
         if (_rect?.ParentRect is not { } parent) return;
         var size = parent.Rect;
-        var x = size.Width > size.Height ? MathF.Max(0f, size.Width * 0.5f - halfWidth - margin) : 0f;
-        if (_rect.AnchoredPosition.X != x) _rect.AnchoredPosition = new Vector2(x, _rect.AnchoredPosition.Y);
+        var w = width;
+        var x = 0f;
+        if (size.Width > size.Height)
+        {
+            w = MathF.Min(width, size.Width * 0.5f - clearance - margin);
+            x = clearance + w * 0.5f;
+        }
+        var position = new Vector2(x, 0f);
+        var delta = new Vector2(w, 0f);
+        if (_rect.AnchoredPosition != position) _rect.AnchoredPosition = position;
+        if (_rect.SizeDelta != delta) _rect.SizeDelta = delta;
     }
 }
