@@ -44,19 +44,7 @@ public class MovementFrameBenchmarks
             cam.Transform.EulerAngles = new Vector3(25, 0, 0);
             cam.AddComponent<Camera>();
 
-            var player = new GameObject("player");
-            var unit = player.AddComponent<UnitProvider>();
-            unit.data = new Unit { ModifiedSpeed = 4, RotationLerpSpeed = 10 };
-            player.AddComponent<TransformProvider>().data.Value = player.Transform;
-            player.AddComponent<NavMeshAgent>();
-            var movement = player.AddComponent<NavMeshAgentMovement>();
-            movement.unitProvider = unit;
-            player.AddComponent<NavAgentMovementProvider>().data.Value = movement;
-            player.AddComponent<InteractZoneTriggerRadiusProvider>().data = new InteractZoneTriggerRadius { InRadis = 2, OutRadius = 3 };
-            player.AddComponent<CapsuleCollider>();
-            var ub = player.AddComponent<UnitBehaviour>();
-            ub.isPlayer = true;
-            ub.unitProvider = unit;
+            BenchPlayer.Create("player", 4);
 
             for (var i = 0; i < 100; i++)
             {

@@ -48,19 +48,7 @@ public static class ScaleScene
             joystick = stick.AddComponent<FloatingJoystick>();
             stick.AddComponent<JoystickInputProvider>().data.Joystick = joystick;
 
-            var player = new GameObject("Player");
-            var unit = player.AddComponent<UnitProvider>();
-            unit.data = new Unit { ModifiedSpeed = 3.5f, RotationLerpSpeed = 10 };
-            player.AddComponent<TransformProvider>().data.Value = player.Transform;
-            player.AddComponent<NavMeshAgent>();
-            var movement = player.AddComponent<NavMeshAgentMovement>();
-            movement.unitProvider = unit;
-            player.AddComponent<NavAgentMovementProvider>().data.Value = movement;
-            player.AddComponent<InteractZoneTriggerRadiusProvider>().data = new InteractZoneTriggerRadius { InRadis = 2, OutRadius = 3 };
-            player.AddComponent<CapsuleCollider>();
-            var ub = player.AddComponent<UnitBehaviour>();
-            ub.isPlayer = true;
-            ub.unitProvider = unit;
+            BenchPlayer.Create("Player", 3.5f);
 
             for (var i = 0; i < BasePersons * scale; i++)
             {
