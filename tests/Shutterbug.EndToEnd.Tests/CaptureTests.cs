@@ -10,7 +10,7 @@ public sealed class CaptureTests : IDisposable
     [Theory]
     [InlineData("--demo")]
     [InlineData("--mute")]
-    public void The_captured_photo_is_upright_of_the_target_size_and_matches_the_window_3D_view(string scene)
+    public void The_captured_photo_is_upright_of_the_target_size_and_matches_the_window_3D_view_and_its_GPU_copy(string scene)
     {
         var script = Path.Combine(_dir, "capture.yaml");
         File.WriteAllText(script, "steps:\n  - wait: 0.5\n  - capture: shot\n");
@@ -29,18 +29,25 @@ public sealed class CaptureTests : IDisposable
         Assert.True(top.B > 200 && top.B >= top.R, $"top of the photo is {top}");
         Assert.True(bottom.B < Math.Max(bottom.R, bottom.G) - 20, $"bottom of the photo is {bottom}");
 
+        AssertAlike(photo, window, "the window's 3D view");
+        // What the UI draws is the GPU copy taken from the render target: the same pixels, upright, opaque.
+        AssertAlike(photo, PngImage.Load(Path.Combine(_dir, "shot-shown.png")), "the photo as the UI draws it");
+    }
+
+    private static void AssertAlike(PngImage photo, PngImage other, string what)
+    {
         long sum = 0, far = 0;
         for (var y = 0; y < 960; y++)
         for (var x = 0; x < 540; x++)
         {
             var a = photo[x, y];
-            var b = window[x, y];
+            var b = other[x, y];
             var d = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
             sum += d;
             if (d > 60) far++;
         }
         const int n = 540 * 960;
-        Assert.True(sum / (double)n < 1, $"mean difference {sum / (double)n:0.00} per pixel");
-        Assert.True(far < n / 1000, $"{far} of {n} pixels differ a lot");
+        Assert.True(sum / (double)n < 1, $"{what}: mean difference {sum / (double)n:0.00} per pixel");
+        Assert.True(far < n / 1000, $"{what}: {far} of {n} pixels differ a lot");
     }
 }

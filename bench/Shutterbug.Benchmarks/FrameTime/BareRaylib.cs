@@ -58,6 +58,20 @@ internal sealed unsafe class BareRaylib : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>How much it draws a frame, for the report.</summary>
+    public string Describe()
+    {
+        long triangles = 0;
+        var draws = 0;
+        foreach (var it in _items)
+        {
+            if (!_uploaded.TryGetValue(it.Mesh, out var m)) continue;
+            draws++;
+            triangles += m.TriangleCount;
+        }
+        return FormattableString.Invariant($"{draws} mesh draws, {triangles} triangles");
+    }
+
     public void Dispose()
     {
         foreach (var m in _uploaded.Values) Raylib.UnloadMesh(m);

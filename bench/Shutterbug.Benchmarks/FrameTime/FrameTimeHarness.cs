@@ -36,6 +36,7 @@ public static class FrameTimeHarness
     private const double WarmUpSeconds = 4;
     private const int SoakPhotos = 20;
     private static string? SoakReport;
+    private static string? DrawCounts;
 
     public static int Run(string[] args)
     {
@@ -96,6 +97,7 @@ public static class FrameTimeHarness
             foreach (var s in new[] { ours, bare })
                 report.AppendLine(Inv($"| {s.Name} | {FrameSeries.Quantile(s.Whole, 0.5) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.95) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.99) / 1000:0.00} |"));
             report.AppendLine(Inv($"\nOverhead (game frame / bare Raylib frame, medians): {o / b:0.00}×"));
+            if (DrawCounts is not null) report.AppendLine($"\n{DrawCounts}");
         }
         if (SoakReport is not null) report.AppendLine($"\n{SoakReport}");
         if (capture is { } c)
@@ -201,6 +203,7 @@ public static class FrameTimeHarness
             }
             ours.End();
             floor.Frame(Path.GetFullPath(Path.Combine(outDir, "bare-view.png")));
+            DrawCounts = Inv($"Fixed view drawn by the game: {host.DrawCalls} mesh draws, {host.Triangles} triangles (culled to the view; outlines included); by bare Raylib: {floor.Describe()} (everything, no culling)");
         }
         host.RequestScreenshot(Path.GetFullPath(Path.Combine(outDir, "game-view.png")));
         host.Frame();

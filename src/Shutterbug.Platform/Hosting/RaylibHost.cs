@@ -243,7 +243,8 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// In the next rendered frame, writes <c>STEM.png</c>, the main camera captured the way the photo
-    /// camera does it, and <c>STEM-window.png</c>, the window's own 3D view of that frame before any UI.
+    /// camera does it, <c>STEM-window.png</c>, the window's own 3D view of that frame before any UI, and
+    /// <c>STEM-shown.png</c>, the photo drawn full screen from its GPU copy as the UI draws pictures.
     /// </summary>
     public void RequestCaptureComparison(string stem) => _pendingComparison = stem;
 
@@ -255,8 +256,15 @@ public sealed class RaylibHost : IDisposable
         var camera = Camera.Main;
         if (camera is null) return;
         var photo = CameraCapture.Capture(camera, new RenderTexture(w, h));
+        // The photo as the UI shows it (its GPU copy), over magenta so a see-through pixel would show;
+        // then the frame's 3D view is drawn again for the UI that follows.
+        Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));
+        _painter.DrawTexture(photo, new Rect(0, 0, w, h), Color.White);
+        var shown = ReadScreen(w, h);
+        _renderer.DrawWorld(RenderSources.World, w, h);
         WritePng(photo, stem + ".png");
         WritePng(window, stem + "-window.png");
+        WritePng(shown, stem + "-shown.png");
     }
 
     /// <summary>Writes a texture (row 0 at the bottom) as a PNG the right way up.</summary>

@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlTexture = Raylib_cs.Texture2D;
 using RenderTexture = Shutterbug.Platform.Rendering.RenderTexture;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 
@@ -65,17 +67,26 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
         var t = TargetOf(source);
-        if (ReadWholeTargetDirect(t, rect, destination, destX, destY)) return;
+        if (ReadWholeTargetDirect(t, rect, destination, destX, destY))
+        {
+            // The picture now holds exactly what the target does: hand the target's colour texture to the
+            // picture as its GPU copy and give the target a fresh one, so showing the photo uploads nothing.
+            _renderer.Adopt(destination, _renderer.TakeColour(ref t.Rt), readNotApplied: true);
+            return;
+        }
         var img = Raylib.LoadImageFromTexture(t.Rt.Texture);
         try { Copy((byte*)img.Data, img.Width, img.Height, flipRows: false, rect, destination, destX, destY); }
         finally { Raylib.UnloadImage(img); }
     }
 
-    private const int GlPackAlignment = 0x0D05, GlRgb = 0x1907, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const int GlPackAlignment = 0x0D05, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleA = 0x8E45, GlOne = 1;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> GlReadPixels =
         (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlExport("glReadPixels");
     private static readonly delegate* unmanaged<int, int, void> GlPixelStorei =
         (delegate* unmanaged<int, int, void>)GlExport("glPixelStorei");
+    private static readonly delegate* unmanaged<int, int, int, void> GlTexParameteri =
+        (delegate* unmanaged<int, int, int, void>)GlExport("glTexParameteri");
 
     private static nint GlExport(string name)
     {
@@ -96,19 +107,69 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         return ReadTarget(t.Rt, dst);
     }
 
-    /// <summary>Reads a whole target of the picture's size straight into its pixels; false without GL.</summary>
+    private static byte* _scratch;
+    private static int _scratchBytes;
+
+    /// <summary>
+    /// Reads a whole target of the picture's size into its pixels; false without GL. GL hands out RGBA
+    /// rows at memory speed but converts to RGB pixel by pixel, four times slower than packing them here.
+    /// </summary>
     internal static bool ReadTarget(RlRenderTexture rt, Texture2D dst)
     {
         if (GlReadPixels == null || GlPixelStorei == null) return false;
         if (dst.Width != rt.Texture.Width || dst.Height != rt.Texture.Height) return false;
+        var pixels = dst.Width * dst.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(rt.Id);
-        GlPixelStorei(GlPackAlignment, 1);
-        fixed (byte* p = dst.Data)
-            GlReadPixels(0, 0, dst.Width, dst.Height, dst.BytesPerPixel == 3 ? GlRgb : GlRgba, GlUnsignedByte, p);
         GlPixelStorei(GlPackAlignment, 4);
+        if (dst.BytesPerPixel == 4)
+        {
+            fixed (byte* p = dst.Data) GlReadPixels(0, 0, dst.Width, dst.Height, GlRgba, GlUnsignedByte, p);
+        }
+        else
+        {
+            if (_scratchBytes < pixels * 4)
+            {
+                NativeMemory.Free(_scratch);
+                _scratch = (byte*)NativeMemory.Alloc((nuint)(pixels * 4));
+                _scratchBytes = pixels * 4;
+            }
+            GlReadPixels(0, 0, dst.Width, dst.Height, GlRgba, GlUnsignedByte, _scratch);
+            PackRgb(_scratch, dst.Data, pixels);
+        }
         Rlgl.DisableFramebuffer();
         return true;
+    }
+
+    /// <summary>Drops every fourth byte: RGBA pixels into RGB, sixteen bytes at a time where the CPU can.</summary>
+    internal static void PackRgb(byte* src, byte[] dst, int pixels)
+    {
+        var i = 0;
+        fixed (byte* d = dst)
+        {
+            if (Vector128.IsHardwareAccelerated)
+            {
+                // Indices past 15 give zero; those four bytes are overwritten by the next store.
+                var keep = Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 255, 255, 255, 255);
+                for (; i + 6 <= pixels; i += 4)
+                    Vector128.Shuffle(Vector128.Load(src + i * 4), keep).Store(d + i * 3);
+            }
+            for (; i < pixels; i++)
+            {
+                d[i * 3] = src[i * 4];
+                d[i * 3 + 1] = src[i * 4 + 1];
+                d[i * 3 + 2] = src[i * 4 + 2];
+            }
+        }
+    }
+
+    /// <summary>Makes a texture sample with alpha one whatever its pixels hold.</summary>
+    internal static void OpaqueAlpha(uint texture)
+    {
+        if (GlTexParameteri == null) return;
+        Rlgl.EnableTexture(texture);
+        GlTexParameteri(GlTexture2D, GlTextureSwizzleA, GlOne);
+        Rlgl.DisableTexture();
     }
 
     private static void ReadScreen(Rect rect, Texture2D destination, int destX, int destY)

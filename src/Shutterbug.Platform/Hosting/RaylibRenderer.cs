@@ -25,7 +25,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static readonly Color ShadowColor = new(0.08f, 0.12f, 0.06f, 0.42f);
 
     private sealed class GpuMesh { public RlMesh Mesh; public int Version; }
-    private sealed class GpuTexture { public RlTexture Texture; public int Version; }
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+        public int Version;
+        // A texture taken from a render target right after a read: it stands for the picture until the
+        // Apply that follows the read, unless pixels are written in between.
+        public bool Adopted, AwaitingApply;
+        public int Writes;
+    }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     // Textures are looked up weakly: a photo the game lets go of takes its GPU copy with it at the next sweep.
@@ -39,10 +47,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<bool> _inView = new(256);
 
     private readonly Shader _lit;
+    private readonly Shader _outline;
     private readonly Shader _sprite;
     private Material _litMaterial;
+    private Material _outlineMaterial;
     private Material _spriteMaterial;
-    private readonly int _litViewProj, _litModel, _litInflate, _litUnlit, _litCamera;
+    private readonly int _litViewProj, _litModel, _litCamera, _litCameraForward;
+    private readonly int _outlineViewProj, _outlineModel, _outlineInflate;
     private readonly int _litSunDir, _litSunColor, _litSky, _litGround, _litFill, _litFogColor, _litFog;
     private readonly int _spriteViewProj, _spriteModel, _spriteUv;
     private RlMesh _quad;
@@ -55,9 +66,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _sprite = Raylib.LoadShaderFromMemory(RaylibShaders.SpriteVertex, RaylibShaders.SpriteFragment);
         _litViewProj = Raylib.GetShaderLocation(_lit, "uViewProj");
         _litModel = Raylib.GetShaderLocation(_lit, "uModel");
-        _litInflate = Raylib.GetShaderLocation(_lit, "uInflate");
-        _litUnlit = Raylib.GetShaderLocation(_lit, "uUnlit");
         _litCamera = Raylib.GetShaderLocation(_lit, "uCameraPos");
+        _litCameraForward = Raylib.GetShaderLocation(_lit, "uCameraForward");
+        _outline = Raylib.LoadShaderFromMemory(RaylibShaders.OutlineVertex, RaylibShaders.OutlineFragment);
+        _outlineViewProj = Raylib.GetShaderLocation(_outline, "uViewProj");
+        _outlineModel = Raylib.GetShaderLocation(_outline, "uModel");
+        _outlineInflate = Raylib.GetShaderLocation(_outline, "uInflate");
         _spriteViewProj = Raylib.GetShaderLocation(_sprite, "uViewProj");
         _spriteModel = Raylib.GetShaderLocation(_sprite, "uModel");
         _spriteUv = Raylib.GetShaderLocation(_sprite, "uUvRect");
@@ -71,6 +85,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
+        _outlineMaterial = Raylib.LoadMaterialDefault();
+        _outlineMaterial.Shader = _outline;
         _spriteMaterial = Raylib.LoadMaterialDefault();
         _spriteMaterial.Shader = _sprite;
 
@@ -93,7 +109,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _textures.Add(t, g);
             _textureList.Add((new WeakReference<Texture2D>(t), g));
         }
-        if (g.Version == t.Version && g.Texture.Id != 0) return g.Texture;
+        if (g.Texture.Id != 0)
+        {
+            if (g.Version == t.Version) return g.Texture;
+            if (g.AwaitingApply && t.Version == g.Version + 1 && t.Writes == g.Writes)
+            {
+                g.Version = t.Version;
+                g.AwaitingApply = false;
+                return g.Texture;
+            }
+            if (g.Adopted)
+            {
+                // Its RGBA layout does not take the picture's own pixels: upload a texture of our own.
+                Free(g);
+                g.Adopted = false;
+            }
+        }
+        g.AwaitingApply = false;
         // Rows go up as they are stored, bottom row first: no staging copy. Draws flip in their UVs.
         var format = t.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* p = t.Data)
@@ -112,6 +144,69 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return g.Texture;
     }
 
+    /// <summary>
+    /// Makes a GPU texture that holds exactly the picture's pixels its GPU copy (a render target's colour
+    /// texture after a whole read, say). With <paramref name="readNotApplied"/> the copy also stands for the
+    /// next <see cref="Texture2D.Apply"/>, the one that publishes the read.
+    /// </summary>
+    public void Adopt(Texture2D t, RlTexture gpu, bool readNotApplied)
+    {
+        if (!_textures.TryGetValue(t, out var g))
+        {
+            g = new GpuTexture();
+            _textures.Add(t, g);
+            _textureList.Add((new WeakReference<Texture2D>(t), g));
+        }
+        else Free(g);
+        g.Texture = gpu;
+        g.Version = t.Version;
+        g.Writes = t.Writes;
+        g.Adopted = true;
+        g.AwaitingApply = readNotApplied;
+        Raylib.SetTextureFilter(gpu, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+    }
+
+    // Colour textures of photos no longer shown, kept to stand in for the next one taken from a target:
+    // a new texture costs the GL an allocation and the first render into it fresh pages.
+    private readonly List<RlTexture> _spareColour = new(2);
+    private const int MaxSpareColour = 2;
+
+    /// <summary>
+    /// Detaches a target's colour texture, attaching a spare (or new) one of its size in its place; the
+    /// detached texture samples with alpha one (blending leaves partial alpha in a target; photos are opaque).
+    /// </summary>
+    public RlTexture TakeColour(ref RlRenderTexture rt)
+    {
+        var taken = rt.Texture;
+        var fresh = default(RlTexture);
+        for (var i = 0; i < _spareColour.Count; i++)
+        {
+            var s = _spareColour[i];
+            if (s.Width != taken.Width || s.Height != taken.Height || s.Format != taken.Format) continue;
+            fresh = s;
+            _spareColour.RemoveAt(i);
+            break;
+        }
+        if (fresh.Id == 0)
+        {
+            fresh = taken;
+            fresh.Id = Rlgl.LoadTexture(null, taken.Width, taken.Height, taken.Format, 1);
+        }
+        Rlgl.FramebufferAttach(rt.Id, fresh.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        rt.Texture = fresh;
+        RaylibRenderBackend.OpaqueAlpha(taken.Id);
+        return taken;
+    }
+
+    private void Free(GpuTexture g)
+    {
+        if (g.Texture.Id == 0) return;
+        if (g.Adopted && _spareColour.Count < MaxSpareColour) _spareColour.Add(g.Texture);
+        else Raylib.UnloadTexture(g.Texture);
+        g.Texture = default;
+    }
+
     /// <summary>Forgets the GPU copy of a texture (a captured photo that is no longer shown, say).</summary>
     public void Release(Texture2D t)
     {
@@ -119,7 +214,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _textures.Remove(t);
         for (var i = 0; i < _textureList.Count; i++)
             if (ReferenceEquals(_textureList[i].Gpu, g)) { _textureList.RemoveAt(i); break; }
-        if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        Free(g);
     }
 
     /// <summary>Frees the GPU copies of textures nobody holds any more.</summary>
@@ -131,7 +226,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var (owner, gpu) = _textureList[i];
             if (owner.TryGetTarget(out _)) continue;
-            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            Free(gpu);
             _textureList[i] = _textureList[^1];
             _textureList.RemoveAt(_textureList.Count - 1);
         }
@@ -249,8 +344,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var vp = Matrix4x4.Transpose(viewProj);
         Raylib.SetShaderValueMatrix(_lit, _litViewProj, vp);
         Raylib.SetShaderValue(_lit, _litCamera, cam.Position, ShaderUniformDataType.Vec3);
-        SetFloat(_lit, _litInflate, 0f);
-        SetFloat(_lit, _litUnlit, 0f);
+        Raylib.SetShaderValue(_lit, _litCameraForward, Vector3.Transform(Vector3.UnitZ, cam.Rotation), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(_outline, _outlineViewProj, vp);
 
         // Opaque first, nearest first so hidden pixels fail the depth test early; then see-through
         // tints, farthest first, so blending finds what lies behind.
@@ -270,17 +365,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Outlines: the mesh grown along its normals, only its far side drawn, flat and dark.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-        SetFloat(_lit, _litUnlit, 1f);
         for (var i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
             if (it.Outline <= 0 || !_inView[i]) continue;
             var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
-            SetFloat(_lit, _litInflate, it.Outline / MathF.Max(scale, 1e-4f));
-            DrawLit(it.Mesh, it.World, it.OutlineColor);
+            SetFloat(_outline, _outlineInflate, it.Outline / MathF.Max(scale, 1e-4f));
+            Draw(it.Mesh, it.World, it.OutlineColor, _outline, _outlineModel, ref _outlineMaterial);
         }
-        SetFloat(_lit, _litInflate, 0f);
-        SetFloat(_lit, _litUnlit, 0f);
         Rlgl.DisableBackfaceCulling();
 
         // Blob shadows and particles blend over the scene without writing depth.
@@ -359,14 +451,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private void DrawLit(Mesh mesh, Matrix4x4 world, Color tint)
+    private void DrawLit(Mesh mesh, Matrix4x4 world, Color tint) =>
+        Draw(mesh, world, tint, _lit, _litModel, ref _litMaterial);
+
+    private void Draw(Mesh mesh, Matrix4x4 world, Color tint, Shader shader, int modelLoc, ref Material material)
     {
         var gpu = GetMesh(mesh);
         DrawCalls++;
         Triangles += gpu.TriangleCount;
-        Raylib.SetShaderValueMatrix(_lit, _litModel, Matrix4x4.Transpose(world));
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
-        Raylib.DrawMesh(gpu, _litMaterial, Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(shader, modelLoc, Matrix4x4.Transpose(world));
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(tint);
+        Raylib.DrawMesh(gpu, material, Matrix4x4.Identity);
     }
 
     private void DrawSpriteQuad(Matrix4x4 world, Color c)
@@ -415,6 +510,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public Texture2D Capture(IRenderWorld? world, int width, int height, CameraView? camera = null)
     {
         var rt = Raylib.LoadRenderTexture(width, height);
+        var colourKept = false;
         try
         {
             Raylib.BeginTextureMode(rt);
@@ -423,10 +519,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var result = new Texture2D(width, height, TextureFormat.RGB24) { Name = "Photo" };
             if (!RaylibRenderBackend.ReadTarget(rt, result)) ReadViaImage(rt, result);
             result.Apply();
-            GetTexture(result);
+            // The target's colour texture becomes the photo's GPU copy; only the framebuffer goes.
+            RaylibRenderBackend.OpaqueAlpha(rt.Texture.Id);
+            Adopt(result, rt.Texture, readNotApplied: false);
+            colourKept = true;
             return result;
         }
-        finally { Raylib.UnloadRenderTexture(rt); }
+        finally
+        {
+            if (colourKept) Rlgl.UnloadFramebuffer(rt.Id);
+            else Raylib.UnloadRenderTexture(rt);
+        }
     }
 
     private static void ReadViaImage(RlRenderTexture rt, Texture2D result)
@@ -493,12 +596,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Texture2D.Releasing -= Release;
         foreach (var g in _meshes.Values) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
         foreach (var (_, g) in _textureList) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        foreach (var t in _spareColour) Raylib.UnloadTexture(t);
+        _spareColour.Clear();
         _meshes.Clear();
         _textures.Clear();
         _textureList.Clear();
         Raylib.UnloadMesh(_quad);
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_outline);
         Raylib.UnloadShader(_sprite);
     }
 }

@@ -5,65 +5,89 @@ internal static class RaylibShaders
 {
     // Matrices are our own uniforms (row-vector System.Numerics matrices uploaded transposed), so the
     // left-handed world never passes through Raylib's right-handed camera helpers.
+    //
+    // Software GL pays for every instruction of a fragment shader, so the lighting that varies slowly is
+    // worked out per vertex: ambient, fill, the sun's colour and the fog parameter (view depth is affine,
+    // so it interpolates exactly). Only the toon ramp, the shoulder and the fog blend run per pixel.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec4 vertexTangent;
         uniform mat4 uViewProj;
         uniform mat4 uModel;
-        uniform float uInflate;
-        out vec3 vNormal;
-        out vec4 vColor;
-        out vec3 vWorld;
-        void main() {
-            vec3 p = vertexPosition + vertexTangent.xyz * uInflate;
-            vec4 w = uModel * vec4(p, 1.0);
-            vWorld = w.xyz;
-            vNormal = normalize(mat3(uModel) * vertexNormal);
-            vColor = vertexColor;
-            gl_Position = uViewProj * w;
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 vNormal;
-        in vec4 vColor;
-        in vec3 vWorld;
         uniform vec4 colDiffuse;
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
         uniform vec3 uSkyColor;
         uniform vec3 uGroundColor;
         uniform vec3 uFillColor;
-        uniform vec3 uFogColor;
         uniform vec3 uCameraPos;
+        uniform vec3 uCameraForward;
         uniform vec2 uFog;
-        uniform float uUnlit;
-        out vec4 finalColor;
+        out vec4 vLight;
+        out vec3 vSun;
+        out vec2 vRampFog;
         void main() {
-            vec4 base = vColor * colDiffuse;
-            if (uUnlit > 0.5) { finalColor = base; return; }
-            vec3 n = normalize(vNormal);
-            float hemi = n.y * 0.5 + 0.5;
-            vec3 ambient = mix(uGroundColor, uSkyColor, hemi);
-            float ndl = dot(n, uSunDir);
-            // Soft two-step toon ramp: a lit band and a gentle core shadow.
-            float ramp = smoothstep(-0.02, 0.12, ndl) * 0.75 + smoothstep(0.45, 0.65, ndl) * 0.25;
+            vec4 w = uModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(uModel) * vertexNormal);
+            vec4 base = vertexColor * colDiffuse;
+            vec3 ambient = mix(uGroundColor, uSkyColor, n.y * 0.5 + 0.5);
             // Fill from the viewer's side: faces turned to the camera never sink into the ground ambient.
             // Upward faces already have sky and sun, so it fades out on them (sand would wash out).
-            float toward = clamp(dot(n, normalize(uCameraPos - vWorld)) * 0.5 + 0.5, 0.0, 1.0);
+            vec3 toEye = uCameraPos - w.xyz;
+            float toward = clamp(dot(n, toEye) * inversesqrt(max(dot(toEye, toEye), 1e-8)) * 0.5 + 0.5, 0.0, 1.0);
             float fill = toward * toward * (1.0 - clamp(n.y, 0.0, 1.0));
-            vec3 lit = base.rgb * (ambient + uSunColor * ramp + uFillColor * fill);
+            vLight = vec4(base.rgb * (ambient + uFillColor * fill), base.a);
+            vSun = base.rgb * uSunColor;
+            float depth = dot(w.xyz - uCameraPos, uCameraForward);
+            vRampFog = vec2(dot(n, uSunDir), (depth - uFog.x) / (uFog.y - uFog.x));
+            gl_Position = uViewProj * w;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec4 vLight;
+        in vec3 vSun;
+        in vec2 vRampFog;
+        uniform vec3 uFogColor;
+        out vec4 finalColor;
+        void main() {
+            float ndl = vRampFog.x;
+            // Soft two-step toon ramp: a lit band and a gentle core shadow.
+            float ramp = smoothstep(-0.02, 0.12, ndl) * 0.75 + smoothstep(0.45, 0.65, ndl) * 0.25;
+            vec3 lit = vLight.rgb + vSun * ramp;
             // Soft shoulder instead of clipping, so sunlit sand and skin keep their colour.
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, 0.8) + over / (1.0 + over / 0.2);
-            float d = distance(vWorld, uCameraPos);
-            float fog = clamp((d - uFog.x) / (uFog.y - uFog.x), 0.0, 1.0);
-            finalColor = vec4(mix(lit, uFogColor, fog * fog), base.a);
+            float fog = clamp(vRampFog.y, 0.0, 1.0);
+            finalColor = vec4(mix(lit, uFogColor, fog * fog), vLight.a);
         }
+        """;
+
+    /// <summary>Outlines: the mesh grown along its smoothed normals (kept in the tangents), unlit.</summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 uViewProj;
+        uniform mat4 uModel;
+        uniform float uInflate;
+        uniform vec4 colDiffuse;
+        out vec4 vColor;
+        void main() {
+            vColor = vertexColor * colDiffuse;
+            gl_Position = uViewProj * (uModel * vec4(vertexPosition + vertexTangent.xyz * uInflate, 1.0));
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        in vec4 vColor;
+        out vec4 finalColor;
+        void main() { finalColor = vColor; }
         """;
 
     public const string SpriteVertex = """

@@ -24,6 +24,8 @@ public sealed class Texture2D
     /// <summary>Raw pixels, row 0 at the bottom.</summary>
     public byte[] Data { get; }
     public int Version { get; private set; }
+    /// <summary>Counts pixel writes through <see cref="SetPixel"/>, so a host can tell a picture changed since a read.</summary>
+    internal int Writes { get; private set; }
     /// <summary>Sample smoothly (true) or pick nearest pixels (false).</summary>
     public bool Bilinear { get; set; } = true;
 
@@ -40,6 +42,7 @@ public sealed class Texture2D
         var i = Index(x, y);
         Data[i] = c.R8; Data[i + 1] = c.G8; Data[i + 2] = c.B8;
         if (Format == TextureFormat.RGBA32) Data[i + 3] = c.A8;
+        Writes++;
     }
 
     /// <summary>Copies a rectangle of the active render target (<see cref="RenderTexture.Active"/>; null: the screen) to (destX, destY).</summary>

@@ -151,4 +151,24 @@ public class CaptureTests
         for (var x = 0; x < t.Width; x++)
             yield return t.GetPixel(x, y);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(540 * 960)]
+    public unsafe void Packing_RGBA_rows_into_RGB_keeps_every_pixel_and_writes_nothing_past_the_end(int pixels)
+    {
+        var src = new byte[pixels * 4];
+        new Random(pixels).NextBytes(src);
+        // One guard byte past the picture: the wide stores must not reach it.
+        var dst = new byte[pixels * 3 + 1];
+        dst[^1] = 0xAB;
+        fixed (byte* p = src) RaylibRenderBackend.PackRgb(p, dst, pixels);
+        for (var i = 0; i < pixels; i++)
+            Assert.True(dst[i * 3] == src[i * 4] && dst[i * 3 + 1] == src[i * 4 + 1] && dst[i * 3 + 2] == src[i * 4 + 2], $"pixel {i}");
+        Assert.Equal(0xAB, dst[^1]);
+    }
 }
