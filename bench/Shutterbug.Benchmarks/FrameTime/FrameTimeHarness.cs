@@ -37,11 +37,13 @@ public static class FrameTimeHarness
     private const int SoakPhotos = 20;
     private static string? SoakReport;
     private static string? DrawCounts;
+    private static bool ColdCaches;
 
     public static int Run(string[] args)
     {
         var outDir = Arg(args, "--out") ?? "bench-results/frametime";
         var scriptPath = Arg(args, "--script") ?? FindPlaythrough();
+        ColdCaches = args.Contains("--cold-caches");
         var window = !args.Contains("--headless-only") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Directory.CreateDirectory(outDir);
         var scriptText = scriptPath is null ? FallbackScript : File.ReadAllText(scriptPath);
@@ -155,8 +157,12 @@ public static class FrameTimeHarness
         var series = new FrameSeries("headless");
         for (var i = 0; i < 30; i++) host.Frame();
         series.Begin();
+        // With --cold-caches every frame starts after 64 MB were written, as in the window, where the
+        // software rasteriser runs through the caches between two frames.
+        var flush = ColdCaches ? new byte[64 << 20] : null;
         while (runner.BeforeFrame() && !Application.QuitRequested)
         {
+            if (flush is not null) Array.Fill(flush, (byte)1);
             var a = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             host.Frame();
