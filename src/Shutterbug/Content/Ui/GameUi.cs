@@ -153,6 +153,14 @@ public sealed class GameUi
         Joystick.Handle = handle;
         Joystick.Radius = 150;
         Provide<JoystickInputProvider, JoystickInput>("JoystickEntity", view.Transform, new JoystickInput { Joystick = Joystick });
+
+        var safe = SafePanel(view.Transform);
+        var hint = Node("WalkHint", safe, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 104));
+        Image(hint, UiAssets.Bubble, new Color(0.12f, 0.14f, 0.2f, 0.62f), sliced: true);
+        var hintText = Node("Text", hint.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(700, 90));
+        Text(hintText, "Drag to walk · find someone who wants a photo", 34, Color.White, HorizontalAlignment.Center);
+        hint.GameObject.AddComponent<CanvasGroup>();
+        hint.GameObject.AddComponent<WalkHint>().joystick = Joystick;
     }
 
     private void BuildDialog(Transform parent, string first, string second, string third)
@@ -303,7 +311,8 @@ public sealed class GameUi
 
         RectTransform Stamp(string name, string sprite, float tilt)
         {
-            var rt = Node(name, t, new Vector2(0.5f), new Vector2(-20, 140), new Vector2(560, 315));
+            // Low on the post, over the body: the face, higher up in most shots, stays in sight.
+            var rt = Node(name, t, new Vector2(0.5f), new Vector2(-20, -290), new Vector2(560, 315));
             Image(rt, sprite);
             rt.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180f);
             rt.GameObject.SetActive(false);
