@@ -88,8 +88,8 @@ public sealed class WindowTests : IDisposable
         // The task bubble: white, in the upper half, while the dialog plays.
         var bubble = Shot("dialog").Mean(255, 180, 30, 12);
         Assert.True(Math.Min(bubble.R, Math.Min(bubble.G, bubble.B)) > 235, $"task bubble {bubble}");
-        // The stamps land mid-screen: green for the viral post, red for the flop.
-        var (good, bad) = (feed.Mean(235, 385, 50, 50), Shot("feed-fail").Mean(235, 385, 50, 50));
+        // The stamps land low on the post, below the face: green for the viral post, red for the flop.
+        var (good, bad) = (feed.Mean(235, 600, 50, 50), Shot("feed-fail").Mean(235, 600, 50, 50));
         Assert.True(good.G > good.R + 60, $"success stamp {good}");
         Assert.True(bad.R > bad.G + 60, $"fail stamp {bad}");
     }
