@@ -174,6 +174,35 @@ public class CharactersTests
     }
 
     [Fact]
+    public void People_blink_briefly_now_and_then_each_on_a_rhythm_of_their_own()
+    {
+        using var host = new HeadlessHost();
+        var people = new[] { Characters.BuildPerson(3, name: "Ann"), Characters.BuildPerson(3, name: "Ben"), Characters.BuildPerson(8, new PersonOptions { Photographer = true }) };
+        var blinks = people.Select(p => p.Find("Model/Pelvis/Hips/Spine/Chest/Neck/Head/" + HumanBody.Eyes)!.GetComponent<Blink>()!).ToArray();
+        var shut = people.Select(_ => new List<bool>()).ToArray();
+        for (var f = 0; f < 7 * 60; f++)
+        {
+            host.Frame();
+            for (var i = 0; i < people.Length; i++) shut[i].Add(blinks[i].Shut);
+        }
+        foreach (var s in shut)
+        {
+            Assert.Contains(true, s);
+            Assert.InRange(s.Count(x => x), 1, s.Count / 15); // open most of the time
+            // Each blink is over in a few frames.
+            var run = 0;
+            foreach (var x in s) { run = x ? run + 1 : 0; Assert.InRange(run, 0, (int)(Blink.Duration * 60) + 1); }
+        }
+        Assert.NotEqual(shut[0], shut[1]); // same look, different rhythm
+
+        // Game time stopped, the eyes stay as they are.
+        Time.TimeScale = 0;
+        var before = blinks.Select(b => b.Transform.LocalScale).ToArray();
+        host.RunSeconds(7);
+        Assert.Equal(before, blinks.Select(b => b.Transform.LocalScale).ToArray());
+    }
+
+    [Fact]
     public void Every_look_stays_within_a_crowd_friendly_triangle_budget()
     {
         using var host = new HeadlessHost();

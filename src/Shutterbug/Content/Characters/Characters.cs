@@ -62,6 +62,7 @@ public static class Characters
         // The clips are made for a body of height 1: a taller body strides further per cycle, so it steps slower.
         animator.Speed = 1 / look.Height;
         var rig = LeftArmRig(root, model);
+        model.Transform.Find("Pelvis/Hips/Spine/Chest/Neck/Head/" + HumanBody.Eyes)!.GameObject.AddComponent<Blink>().Seed(seed * 31 + Blink.StableHash(root.Name));
         // A controller waiting on the same object (a scene file attaches every component before any wakes) gets the rig.
         if (root.GetComponent<CharacterAnimatorController>() is { leftArmRig: null } controller) controller.leftArmRig = rig;
         return animator;

@@ -27,6 +27,8 @@ public static class HumanBody
     public const string Neck = "Neck";
     public const string Head = "Head";
     public const string Smile = "Smile", Frown = "Frown";
+    /// <summary>The eyes' bone, at their height: no clip moves it; a blink squashes it.</summary>
+    public const string Eyes = "Eyes";
     public const string UpperArmL = "UpperArm.L", LowerArmL = "LowerArm.L", HandL = "Hand.L";
     public const string UpperArmR = "UpperArm.R", LowerArmR = "LowerArm.R", HandR = "Hand.R";
     public const string UpperLegL = "UpperLeg.L", LowerLegL = "LowerLeg.L", FootL = "Foot.L";
@@ -128,6 +130,8 @@ public static class HumanBody
         Parts.Attach(smile.Transform, MouthMesh(face, frown: false, sink: 0)).Transform.LocalScale = new Vector3(HeadScale);
         var frown = Parts.Bone(Frown, head.Transform, Vector3.Zero);
         Parts.Attach(frown.Transform, MouthMesh(face, frown: true, sink: MouthSwap / HeadScale)).Transform.LocalScale = new Vector3(HeadScale);
+        var eyes = Parts.Bone(Eyes, head.Transform, new Vector3(0, EyeHeight * HeadScale, 0));
+        Parts.Attach(eyes.Transform, EyesMesh()).Transform.LocalScale = new Vector3(HeadScale);
 
         var sleeveUpper = longSleeves || rnd.Next(2) == 0 ? top : skin;
         var sleeveLower = longSleeves ? top : skin;
@@ -199,6 +203,43 @@ public static class HumanBody
         return new Vector3(x, y, C.Z + R.Z * MathF.Sqrt(MathF.Max(0, 1 - u * u - v * v)) + lift);
     }
 
+    private static readonly float EyeHeight = C.Y - 0.002f;
+
+    /// <summary>
+    /// Turns a flat feature at <paramref name="p"/> on the front of the head to lie along the face (its ends
+    /// follow the head round, instead of floating off it), after tilting it by <paramref name="roll"/>.
+    /// </summary>
+    private static Matrix4x4 AlongFace(Vector3 p, float roll)
+    {
+        float u = p.X / R.X, v = (p.Y - C.Y) / R.Y;
+        var w = MathF.Sqrt(MathF.Max(0.05f, 1 - u * u - v * v));
+        var yaw = MathF.Atan(R.Z * u / (R.X * w));
+        return Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateRotationZ(roll) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p);
+    }
+
+    /// <summary>A square bar from <paramref name="a"/> to <paramref name="b"/> at one height.</summary>
+    private static void Bar(MeshBuilder mb, Vector3 a, Vector3 b, float thickness, Color color)
+    {
+        var d = b - a;
+        var mid = (a + b) / 2;
+        var turn = Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateRotationY(MathF.Atan2(-d.Z, d.X)) * Matrix4x4.CreateTranslation(mid);
+        mb.Box(mid, new Vector3(d.Length() + thickness, thickness, thickness), color, turn);
+    }
+
+    /// <summary>Big dark toy eyes with a glint, around the eyes' bone at <see cref="EyeHeight"/>.</summary>
+    private static Mesh EyesMesh()
+    {
+        var b = new MeshBuilder();
+        var down = new Vector3(0, -EyeHeight, 0);
+        foreach (var x in new[] { -0.043f, 0.043f })
+        {
+            var eye = OnFace(x, EyeHeight, -0.004f) + down;
+            b.Ball(eye, new Vector3(0.016f, 0.022f, 0.01f), CharacterPalette.Eye);
+            b.Ball(eye + new Vector3(0.006f, 0.008f, 0.008f), new Vector3(0.0055f, 0.0055f, 0.003f), CharacterPalette.EyeWhite, 0);
+        }
+        return b.ToMesh("eyes");
+    }
+
     private static Mesh HeadMesh(Face f)
     {
         var b = new MeshBuilder();
@@ -206,18 +247,15 @@ public static class HumanBody
         var dark = CharacterPalette.Eye;
         foreach (var x in new[] { -0.043f, 0.043f })
         {
-            // Big dark toy eyes with a glint, brows above, ears at the sides.
-            var eye = OnFace(x, C.Y - 0.002f, -0.004f);
-            b.Ball(eye, new Vector3(0.016f, 0.022f, 0.01f), dark);
-            b.Ball(eye + new Vector3(0.006f, 0.008f, 0.008f), new Vector3(0.0055f, 0.0055f, 0.003f), CharacterPalette.EyeWhite, 0);
+            // Lashes and brows (the eyes are a mesh of their own), ears at the sides.
             if (f.Female)
             {
                 // Lashes flick up at the outer corner: a toy's quickest sign of a woman's face.
                 var lash = OnFace(x * 1.45f, C.Y + 0.014f, 0.001f);
-                b.Box(lash, new Vector3(0.016f, 0.006f, 0.008f), dark, Matrix4x4.CreateTranslation(-lash) * Matrix4x4.CreateRotationZ(MathF.Sign(x) * 0.6f) * Matrix4x4.CreateTranslation(lash));
+                b.Box(lash, new Vector3(0.016f, 0.006f, 0.008f), dark, AlongFace(lash, MathF.Sign(x) * 0.6f));
             }
             var brow = OnFace(x, C.Y + 0.04f, -0.001f);
-            b.Box(brow, new Vector3(0.034f, 0.008f, 0.01f), CharacterPalette.Shade(f.Hair, -0.25f), Matrix4x4.CreateTranslation(-brow) * Matrix4x4.CreateRotationZ(x * (f.Female ? -2.5f : -1.2f)) * Matrix4x4.CreateTranslation(brow));
+            b.Box(brow, new Vector3(0.034f, 0.008f, 0.01f), CharacterPalette.Shade(f.Hair, -0.25f), AlongFace(brow, x * (f.Female ? -2.5f : -1.2f)));
             b.Ball(new Vector3(x * 2.65f, C.Y - 0.01f, C.Z - 0.005f), new Vector3(0.016f, 0.028f, 0.022f), f.Skin, 0);
             // Rosy cheeks.
             b.Ball(OnFace(x * 1.55f, C.Y - 0.04f, -0.006f), new Vector3(0.018f, 0.011f, 0.008f), Color.Lerp(f.Skin, CharacterPalette.Mouth, 0.35f), 0);
@@ -227,10 +265,17 @@ public static class HumanBody
             foreach (var x in new[] { -0.043f, 0.043f })
             {
                 var e = OnFace(x, C.Y - 0.002f, 0.012f);
-                b.Box(e + new Vector3(0, 0.019f, 0), new Vector3(0.044f, 0.007f, 0.006f), CharacterPalette.Dark)
-                 .Box(e - new Vector3(0, 0.019f, 0), new Vector3(0.044f, 0.007f, 0.006f), CharacterPalette.Dark)
-                 .Box(e + new Vector3(0.021f * MathF.Sign(x), 0, 0), new Vector3(0.007f, 0.045f, 0.006f), CharacterPalette.Dark)
-                 .Box(e - new Vector3(0.021f * MathF.Sign(x), 0, 0), new Vector3(0.007f, 0.045f, 0.006f), CharacterPalette.Dark);
+                var m = AlongFace(e, 0);
+                b.Box(e + new Vector3(0, 0.019f, 0), new Vector3(0.044f, 0.007f, 0.006f), CharacterPalette.Dark, m)
+                 .Box(e - new Vector3(0, 0.019f, 0), new Vector3(0.044f, 0.007f, 0.006f), CharacterPalette.Dark, m)
+                 .Box(e + new Vector3(0.021f * MathF.Sign(x), 0, 0), new Vector3(0.007f, 0.045f, 0.006f), CharacterPalette.Dark, m)
+                 .Box(e - new Vector3(0.021f * MathF.Sign(x), 0, 0), new Vector3(0.007f, 0.045f, 0.006f), CharacterPalette.Dark, m);
+                // Arms back to the ears, so from the side the frames sit on the head instead of floating before it.
+                var hinge = Vector3.Transform(e + new Vector3(0.021f * MathF.Sign(x), 0.017f, 0), m);
+                var temple = new Vector3(MathF.Sign(x) * (R.X + 0.004f), hinge.Y, C.Z + 0.045f);
+                var ear = new Vector3(MathF.Sign(x) * (R.X + 0.004f), hinge.Y, C.Z - 0.01f);
+                Bar(b, hinge, temple, 0.006f, CharacterPalette.Dark);
+                Bar(b, temple, ear, 0.006f, CharacterPalette.Dark);
             }
         if (f.Beard)
         {
@@ -243,37 +288,43 @@ public static class HumanBody
             });
         }
         if (f.Moustache && !f.Female)
-            b.Box(OnFace(0, C.Y - 0.046f, 0.004f), new Vector3(0.06f, 0.014f, 0.012f), CharacterPalette.Shade(f.Hair, -0.1f));
+            foreach (var x in new[] { -0.015f, 0.015f })
+            {
+                // Two halves, each lying along the face, so the ends do not stick out past the cheeks.
+                var half = OnFace(x, C.Y - 0.046f, 0.004f);
+                b.Box(half, new Vector3(0.031f, 0.014f, 0.012f), CharacterPalette.Shade(f.Hair, -0.1f), AlongFace(half, 0));
+            }
 
         // Hair hugs the crown and the back; the face below the forehead stays clear.
-        var hairC = C + new Vector3(0, 0.004f, -0.004f);
+        // A fine grid, so the hairline runs smooth instead of in steps a cell wide, kept off the face.
+        static void Hair(MeshBuilder b, Vector3 radius, Color color, Func<Vector3, bool> keep) => b.Shell(C + new Vector3(0, 0.004f, -0.004f), radius, color, keep, sides: 20, rings: 12, clear: Shells.OverFace);
         switch (f.Style)
         {
             case HairStyle.Bald:
-                b.Shell(hairC, R * 1.05f, f.Hair, d => d.Y < 0.25f && d.Y > -0.45f && d.Z < 0.25f);
+                Hair(b, R * 1.05f, f.Hair, d => d.Y < 0.25f && d.Y > -0.45f && d.Z < 0.25f);
                 break;
             case HairStyle.Short:
-                b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.1f, -0.55f));
+                Hair(b, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.1f, -0.55f));
                 break;
             case HairStyle.Spiky:
-                b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.1f, -0.55f));
+                Hair(b, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.1f, -0.55f));
                 for (var i = 0; i < 5; i++)
                     b.Cone(C + new Vector3(-0.06f + i * 0.03f, 0.1f, 0.03f - i % 2 * 0.05f), 0.035f, 0.08f, 5, f.Hair);
                 break;
             case HairStyle.Bob:
-                b.Shell(hairC, R * 1.12f, f.Hair, Shells.Hairline(0.4f, -0.25f, -0.7f));
+                Hair(b, R * 1.12f, f.Hair, Shells.Hairline(0.4f, -0.25f, -0.7f));
                 break;
             case HairStyle.Long:
-                b.Shell(hairC, R * 1.1f, f.Hair, Shells.Hairline(0.42f, -0.15f, -0.85f));
+                Hair(b, R * 1.1f, f.Hair, Shells.Hairline(0.42f, -0.15f, -0.85f));
                 b.Cylinder(C + new Vector3(0, -0.25f, -0.07f), 0.1f, 0.09f, 0.23f, 8, f.Hair, Matrix4x4.CreateScale(1, 1, 0.45f) * Matrix4x4.CreateTranslation(0, 0, -0.04f));
                 break;
             case HairStyle.Ponytail:
-                b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.05f, -0.6f));
+                Hair(b, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.05f, -0.6f));
                 b.Ball(C + new Vector3(0, 0.02f, -0.135f), new Vector3(0.04f, 0.04f, 0.04f), CharacterPalette.Shade(f.Hair, -0.2f));
                 b.Ball(C + new Vector3(0, -0.08f, -0.155f), new Vector3(0.045f, 0.1f, 0.045f), f.Hair);
                 break;
             case HairStyle.Bun:
-                b.Shell(hairC, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.05f, -0.6f));
+                Hair(b, R * 1.07f, f.Hair, Shells.Hairline(0.42f, 0.05f, -0.6f));
                 b.Ball(C + new Vector3(0, 0.145f, -0.03f), new Vector3(0.062f, 0.055f, 0.062f), f.Hair);
                 break;
         }

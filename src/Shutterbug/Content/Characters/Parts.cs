@@ -52,8 +52,9 @@ internal static class Shells
     /// <summary>
     /// The cells of an ellipsoid whose centre direction (a unit vector, +z the face's front) passes
     /// <paramref name="keep"/>, facing out: what it covers fills the inside, so no back faces are needed.
+    /// A cell with any corner in <paramref name="clear"/> is left out, so it cannot reach into that region.
     /// </summary>
-    public static MeshBuilder Shell(this MeshBuilder b, Vector3 center, Vector3 radius, Color color, Func<Vector3, bool> keep, int sides = 14, int rings = 9)
+    public static MeshBuilder Shell(this MeshBuilder b, Vector3 center, Vector3 radius, Color color, Func<Vector3, bool> keep, int sides = 14, int rings = 9, Func<Vector3, bool>? clear = null)
     {
         for (var r = 0; r < rings; r++)
         {
@@ -62,8 +63,10 @@ internal static class Shells
             {
                 float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
                 if (!keep(Dir((p0 + p1) / 2, (a0 + a1) / 2))) continue;
-                Vector3 v00 = center + radius * Dir(p0, a0), v01 = center + radius * Dir(p0, a1);
-                Vector3 v10 = center + radius * Dir(p1, a0), v11 = center + radius * Dir(p1, a1);
+                Vector3 d00 = Dir(p0, a0), d01 = Dir(p0, a1), d10 = Dir(p1, a0), d11 = Dir(p1, a1);
+                if (clear is not null && (clear(d00) || clear(d01) || clear(d10) || clear(d11))) continue;
+                Vector3 v00 = center + radius * d00, v01 = center + radius * d01;
+                Vector3 v10 = center + radius * d10, v11 = center + radius * d11;
                 b.Quad(v00, v01, v11, v10, color);
             }
         }
@@ -71,6 +74,12 @@ internal static class Shells
     }
 
     private static Vector3 Dir(float phi, float a) => new(MathF.Cos(phi) * MathF.Sin(a), MathF.Sin(phi), MathF.Cos(phi) * MathF.Cos(a));
+
+    /// <summary>
+    /// The face as seen from the head's centre: eyes, lashes, brows, cheeks and mouth all lie in these
+    /// directions, so hair kept out of them frames the face from any side without covering it.
+    /// </summary>
+    public static bool OverFace(Vector3 d) => d.Z > 0 && MathF.Abs(d.X) < 0.75f && d.Y < 0.36f && d.Y > -0.65f;
 
     /// <summary>
     /// A hairline: covered above <paramref name="front"/> at the forehead, <paramref name="side"/> over the
