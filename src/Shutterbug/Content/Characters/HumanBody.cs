@@ -217,13 +217,12 @@ public static class HumanBody
         return Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateRotationZ(roll) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p);
     }
 
-    /// <summary>A square bar from <paramref name="a"/> to <paramref name="b"/> at one height.</summary>
+    /// <summary>A thin four-sided bar from <paramref name="a"/> to <paramref name="b"/> at one height, open at its ends (they sit in the head).</summary>
     private static void Bar(MeshBuilder mb, Vector3 a, Vector3 b, float thickness, Color color)
     {
         var d = b - a;
-        var mid = (a + b) / 2;
-        var turn = Matrix4x4.CreateTranslation(-mid) * Matrix4x4.CreateRotationY(MathF.Atan2(-d.Z, d.X)) * Matrix4x4.CreateTranslation(mid);
-        mb.Box(mid, new Vector3(d.Length() + thickness, thickness, thickness), color, turn);
+        var lay = Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateRotationY(MathF.Atan2(-d.Z, d.X)) * Matrix4x4.CreateTranslation(a);
+        mb.Cylinder(Vector3.Zero, thickness * 0.7f, thickness * 0.7f, d.Length(), 4, color, lay, caps: false);
     }
 
     /// <summary>Big dark toy eyes with a glint, around the eyes' bone at <see cref="EyeHeight"/>.</summary>
@@ -297,7 +296,7 @@ public static class HumanBody
 
         // Hair hugs the crown and the back; the face below the forehead stays clear.
         // A fine grid, so the hairline runs smooth instead of in steps a cell wide, kept off the face.
-        static void Hair(MeshBuilder b, Vector3 radius, Color color, Func<Vector3, bool> keep) => b.Shell(C + new Vector3(0, 0.004f, -0.004f), radius, color, keep, sides: 20, rings: 12, clear: Shells.OverFace);
+        static void Hair(MeshBuilder b, Vector3 radius, Color color, Func<Vector3, bool> keep) => b.Shell(C + new Vector3(0, 0.004f, -0.004f), radius, color, keep, sides: 14, rings: 9, clear: Shells.OverFace);
         switch (f.Style)
         {
             case HairStyle.Bald:

@@ -39,7 +39,10 @@ internal static class Parts
                 Vector3 P(float phi, float a) => center + radius * new Vector3(MathF.Cos(phi) * MathF.Cos(a), MathF.Sin(phi), MathF.Cos(phi) * MathF.Sin(a));
                 var v00 = P(p0, a0); var v01 = P(p0, a1); var v10 = P(p1, a0); var v11 = P(p1, a1);
                 b.Quad(v00, v10, v11, v01, color);
-                b.Quad(v00, v01, v11, v10, color);
+                // A cell at a pole is a triangle: its fourth corner would only add a degenerate one.
+                if (r == rings - 1) b.Triangle(v00, v01, v11, color);
+                else if (r == 0) b.Triangle(v00, v11, v10, color);
+                else b.Quad(v00, v01, v11, v10, color);
             }
         }
         return b;
@@ -67,7 +70,10 @@ internal static class Shells
                 if (clear is not null && (clear(d00) || clear(d01) || clear(d10) || clear(d11))) continue;
                 Vector3 v00 = center + radius * d00, v01 = center + radius * d01;
                 Vector3 v10 = center + radius * d10, v11 = center + radius * d11;
-                b.Quad(v00, v01, v11, v10, color);
+                // A cell at a pole is a triangle: its fourth corner would only add a degenerate one.
+                if (r == rings - 1) b.Triangle(v00, v01, v11, color);
+                else if (r == 0) b.Triangle(v00, v11, v10, color);
+                else b.Quad(v00, v01, v11, v10, color);
             }
         }
         return b;
