@@ -191,6 +191,31 @@ public class MainSceneTests
     }
 
     [Fact]
+    public void The_progress_pill_counts_judged_requests_and_steps_aside_while_someone_is_dealt_with()
+    {
+        using var play = new Play();
+        var pill = play.Scene.AllObjects().Single(o => o.Name == "PhotoProgress");
+        var label = pill.GetComponent<PhotoProgress>()!.label!;
+        var group = pill.GetComponent<CanvasGroup>()!;
+        play.Host.Frames(2);
+        Assert.Equal(("Photos 0 / 6", 1f), (label.Text, group.Alpha));
+
+        var bob = play.Person("Person Bob");
+        Assert.True(play.WalkTo("Person Bob", Key.Left));
+        play.Host.RunSeconds(1);
+        Assert.Equal(0f, group.Alpha);
+        Assert.True(play.Host.RunUntil(() => bob.Has<DialogFinishedMarker>(), 9));
+        play.Host.Frames(5);
+        play.Tap(play.Ui.CameraButton.GetComponent<RectTransform>()!);
+        play.Host.Frames(2);
+        play.Shoot();
+        Assert.True(bob.Has<PhotoResult>());
+        Assert.True(play.Host.RunUntil(() => UIManager.Instance.ActiveNode == "Gameplay", 8));
+        play.Host.RunSeconds(0.5f);
+        Assert.Equal(("Photos 1 / 6", 1f), (label.Text, group.Alpha));
+    }
+
+    [Fact]
     public void A_photo_of_Bob_with_the_red_car_in_view_fails()
     {
         using var play = new Play();

@@ -161,6 +161,19 @@ public sealed class GameUi
         Text(hintText, "Drag to walk · find someone who wants a photo", 34, Color.White, HorizontalAlignment.Center);
         hint.GameObject.AddComponent<CanvasGroup>();
         hint.GameObject.AddComponent<WalkHint>().joystick = Joystick;
+
+        var progress = Node("PhotoProgress", safe, new Vector2(0, 1), new Vector2(36, -36), new Vector2(300, 84), new Vector2(0, 1));
+        Image(progress, UiAssets.Bubble, new Color(0.12f, 0.14f, 0.2f, 0.62f), sliced: true);
+        var progressText = Node("Text", progress.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        progressText.AnchorMax = Vector2.One;
+        progressText.SizeDelta = new Vector2(-56, -20);
+        var fit = progress.GameObject.AddComponent<FitToText>();
+        fit.label = Text(progressText, "", 36, Color.White, HorizontalAlignment.Center, bold: true);
+        fit.minWidth = 200;
+        fit.maxWidth = 700;
+        fit.padding = new Vector2(56, 20);
+        progress.GameObject.AddComponent<CanvasGroup>();
+        progress.GameObject.AddComponent<PhotoProgress>().label = fit.label;
     }
 
     private void BuildDialog(Transform parent, string first, string second, string third)
