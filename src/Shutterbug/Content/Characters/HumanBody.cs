@@ -295,8 +295,8 @@ public static class HumanBody
             }
 
         // Hair hugs the crown and the back; the face below the forehead stays clear.
-        // A fine grid, so the hairline runs smooth instead of in steps a cell wide, kept off the face.
-        static void Hair(MeshBuilder b, Vector3 radius, Color color, Func<Vector3, bool> keep) => b.Shell(C + new Vector3(0, 0.004f, -0.004f), radius, color, keep, sides: 14, rings: 9, clear: Shells.OverFace);
+        // No cell of hair reaches over the brows, eyes, cheeks or mouth, seen from any side.
+        static void Hair(MeshBuilder b, Vector3 radius, Color color, Func<Vector3, bool> keep) => b.Shell(C + new Vector3(0, 0.004f, -0.004f), radius, color, keep, clear: Shells.OverFace);
         switch (f.Style)
         {
             case HairStyle.Bald:
