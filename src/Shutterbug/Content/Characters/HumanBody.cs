@@ -255,7 +255,9 @@ public static class HumanBody
             }
             var brow = OnFace(x, C.Y + 0.04f, -0.001f);
             b.Box(brow, new Vector3(0.034f, 0.008f, 0.01f), CharacterPalette.Shade(f.Hair, -0.25f), AlongFace(brow, x * (f.Female ? -2.5f : -1.2f)));
-            b.Ball(new Vector3(x * 2.65f, C.Y - 0.01f, C.Z - 0.005f), new Vector3(0.016f, 0.028f, 0.022f), f.Skin, 0);
+            // Hair worn over the ears hides them, all but a tip that would poke through it.
+            if (f.Style is not (HairStyle.Bob or HairStyle.Long))
+                b.Ball(new Vector3(x * 2.65f, C.Y - 0.01f, C.Z - 0.005f), new Vector3(0.016f, 0.028f, 0.022f), f.Skin, 0);
             // Rosy cheeks.
             b.Ball(OnFace(x * 1.55f, C.Y - 0.04f, -0.006f), new Vector3(0.018f, 0.011f, 0.008f), Color.Lerp(f.Skin, CharacterPalette.Mouth, 0.35f), 0);
         }
