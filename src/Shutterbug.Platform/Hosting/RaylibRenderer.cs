@@ -348,32 +348,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_outline, _outlineViewProj, vp);
 
         // Opaque first, nearest first so hidden pixels fail the depth test early; then see-through
-        // tints, farthest first, so blending finds what lies behind.
+        // tints, farthest first, so blending finds what lies behind. Outlined meshes come last among the
+        // opaque, after their grown hulls: the hulls are drawn without writing depth, so the meshes cover
+        // every hull pixel inside their own shape and only the silhouette's rim stays outlined.
         SortByDistance(cam.Position);
-        for (var pass = 0; pass < 2; pass++)
+        var outlines = RenderSettings.OutlinesVisible;
+        DrawOpaque(outlined: false, outlines);
+        if (outlines)
         {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthMask();
+            // World size of one pixel at unit distance.
+            var pixel = 2f * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f) / Math.Max(1, height);
             for (var k = 0; k < _order.Length && k < _items.Count; k++)
             {
-                var i = pass == 0 ? _order[k] : _order[_items.Count - 1 - k];
+                var i = _order[k];
                 var it = _items[i];
-                if (!_inView[i]) continue;
-                if ((it.Tint.A < 0.999f) != (pass == 1)) continue;
-                DrawLit(it.Mesh, it.World, it.Tint);
+                if (it.Outline <= 0 || !_inView[i]) continue;
+                var grow = MathF.Max(it.Outline, it.OutlineMinPixels * pixel * MathF.Sqrt(_distance[k]));
+                var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
+                SetFloat(_outline, _outlineInflate, grow / MathF.Max(scale, 1e-4f));
+                Draw(it.Mesh, it.World, it.OutlineColor, _outline, _outlineModel, ref _outlineMaterial);
             }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            DrawOpaque(outlined: true, outlines);
         }
-
-        // Outlines: the mesh grown along its normals, only its far side drawn, flat and dark.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
-        for (var i = 0; i < _items.Count; i++)
+        for (var k = 0; k < _order.Length && k < _items.Count; k++)
         {
+            var i = _order[_items.Count - 1 - k];
             var it = _items[i];
-            if (it.Outline <= 0 || !_inView[i]) continue;
-            var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
-            SetFloat(_outline, _outlineInflate, it.Outline / MathF.Max(scale, 1e-4f));
-            Draw(it.Mesh, it.World, it.OutlineColor, _outline, _outlineModel, ref _outlineMaterial);
+            if (!_inView[i] || it.Tint.A >= 0.999f) continue;
+            DrawLit(it.Mesh, it.World, it.Tint);
         }
-        Rlgl.DisableBackfaceCulling();
 
         // Blob shadows and particles blend over the scene without writing depth.
         Rlgl.DisableDepthMask();
@@ -412,6 +422,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>Opaque items nearest first: those with an outline or those without (all when outlines are off).</summary>
+    private void DrawOpaque(bool outlined, bool outlines)
+    {
+        for (var k = 0; k < _order.Length && k < _items.Count; k++)
+        {
+            var i = _order[k];
+            var it = _items[i];
+            if (!_inView[i] || it.Tint.A < 0.999f) continue;
+            if (outlines && (it.Outline > 0) != outlined) continue;
+            DrawLit(it.Mesh, it.World, it.Tint);
+        }
     }
 
     private int[] _order = new int[256];

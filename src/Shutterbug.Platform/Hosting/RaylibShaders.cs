@@ -66,28 +66,24 @@ internal static class RaylibShaders
         }
         """;
 
-    /// <summary>Outlines: the mesh grown along its smoothed normals (kept in the tangents), unlit.</summary>
+    /// <summary>Outlines: the mesh grown along its smoothed normals (kept in the tangents), in the outline's own colour.</summary>
     public const string OutlineVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec4 vertexColor;
         in vec4 vertexTangent;
         uniform mat4 uViewProj;
         uniform mat4 uModel;
         uniform float uInflate;
-        uniform vec4 colDiffuse;
-        out vec4 vColor;
         void main() {
-            vColor = vertexColor * colDiffuse;
             gl_Position = uViewProj * (uModel * vec4(vertexPosition + vertexTangent.xyz * uInflate, 1.0));
         }
         """;
 
     public const string OutlineFragment = """
         #version 330
-        in vec4 vColor;
+        uniform vec4 colDiffuse;
         out vec4 finalColor;
-        void main() { finalColor = vColor; }
+        void main() { finalColor = colDiffuse; }
         """;
 
     public const string SpriteVertex = """

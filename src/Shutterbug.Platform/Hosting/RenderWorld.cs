@@ -55,6 +55,8 @@ public struct DrawItem
     public Color Tint;
     /// <summary>Outline width in world units; 0 draws none.</summary>
     public float Outline;
+    /// <summary>Narrowest the outline gets on screen, in pixels, however far the mesh is.</summary>
+    public float OutlineMinPixels;
     public Color OutlineColor;
     /// <summary>Radius of the blob shadow at the object's feet; 0 draws none.</summary>
     public float Shadow;

@@ -50,6 +50,7 @@ public sealed class SceneRenderWorld : IRenderWorld
             {
                 item.Outline = o.width;
                 item.OutlineColor = o.color;
+                item.OutlineMinPixels = o.minPixels;
             }
             if (r.castsBlobShadow)
             {

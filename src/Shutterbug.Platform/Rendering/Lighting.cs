@@ -63,6 +63,9 @@ public static class RenderSettings
     public static float FogStart { get; set; } = 30f;
     public static float FogEnd { get; set; } = 120f;
 
+    /// <summary>Whether mesh outlines are drawn at all (a game hides its highlights from photos, say).</summary>
+    public static bool OutlinesVisible { get; set; } = true;
+
     /// <summary>Light arriving at a surface with this world normal: ambient hemisphere plus the sun.</summary>
     public static Vector3 LightFor(Vector3 normal)
     {
@@ -102,6 +105,7 @@ public static class RenderSettings
         FogColor = new Color(0.88f, 0.93f, 0.98f);
         FogStart = 30f;
         FogEnd = 120f;
+        OutlinesVisible = true;
     }
 }
 

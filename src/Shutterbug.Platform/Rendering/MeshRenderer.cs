@@ -88,6 +88,8 @@ public sealed class MeshOutline : Behaviour
     public Color color = new(0.12f, 0.1f, 0.14f);
     /// <summary>Width in world units of the inverted hull.</summary>
     public float width = 0.025f;
+    /// <summary>Narrowest it gets on screen, in pixels, so it still reads far away (0: world width only).</summary>
+    public float minPixels;
 
     public static IReadOnlyList<MeshOutline> All => Live;
 

@@ -10,6 +10,7 @@ using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.UI;
 using GameScene = Shutterbug.Platform.Core.Scene;
 
@@ -167,6 +168,7 @@ public class MainSceneTests
         play.Host.Frame();
         Assert.Equal(alice.Get<PosingAnimation>().Value, alice.Get<PlayAnimation>().AnimationName);
         Assert.False(play.Scene.Find("Player/Body")!.ActiveSelf, "the player's body is hidden while photographing");
+        Assert.False(RenderSettings.OutlinesVisible, "the highlights of the others stay out of the viewfinder");
 
         play.OrbitUntil(() => play.InView(TaskItem.Tree), Key.Right, "a tree");
 
@@ -188,6 +190,7 @@ public class MainSceneTests
         play.ExpectAt(post + 336, () => play.Plays(sound.stamp) == 1, "stamp sound");
         play.ExpectAt(post + 396, () => UIManager.Instance.ActiveNode == "Gameplay", "return to play");
         Assert.False(play.Ui.Feed.successImage.GameObject.ActiveSelf);
+        Assert.True(RenderSettings.OutlinesVisible, "highlights are back for walking around");
     }
 
     [Fact]

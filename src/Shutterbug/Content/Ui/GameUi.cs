@@ -64,6 +64,7 @@ public sealed class GameUi
         ui.BuildDialog(root.Transform, firstMessage, secondMessage, thirdMessage);
         ui.BuildCamera(root.Transform);
         ui.BuildFeed(root.Transform);
+        root.GameObject.AddComponent<HighlightsOffCamera>();
         root.GameObject.SetActive(true);
         return ui;
     }

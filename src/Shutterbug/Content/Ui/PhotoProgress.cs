@@ -39,7 +39,7 @@ public sealed class PhotoProgress : Behaviour
         if (_requests is null || _judged is null || _engaged is null) return;
         var total = _requests.Length;
         var done = _judged.Length;
-        var shown = total > 0 && _engaged.Length == 0 && UIManager.Instance is { } ui && ui.ActiveNode == gameplayNode;
+        var shown = total > 0 && _engaged.Length == 0 && UIManager.HasInstance && UIManager.Instance.ActiveNode == gameplayNode;
         if (_group is not null)
         {
             var step = fadeSeconds > 0 ? Time.DeltaTime / fadeSeconds : 1;
