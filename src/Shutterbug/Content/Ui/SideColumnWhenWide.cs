@@ -8,12 +8,16 @@ namespace Shutterbug.Content;
 /// Keeps a column of <c>width</c> down the middle of a tall screen, and on a screen wider than tall moves
 /// it into the right half, <c>clearance</c> off the middle. The person being spoken to stands in the middle
 /// of the view, and in landscape the chat bubbles would otherwise cover their face.
+/// Inside a safe-area panel it reaches up to <c>notchGive</c> back into the top inset: the column's own top
+/// margin already clears a notch, and pushing the whole chat down by the notch would put the task bubble
+/// over the person's face, which the 3D view does not move for the notch.
 /// </summary>
 public sealed class SideColumnWhenWide : Behaviour
 {
     public float width = 980f;
     public float clearance = 100f;
     public float margin = 40f;
+    public float notchGive = 150f;
 
     private RectTransform? _rect;
 
@@ -41,8 +45,16 @@ public sealed class SideColumnWhenWide : Behaviour
             w = MathF.Min(width, size.Width * 0.5f - clearance - margin);
             x = clearance + w * 0.5f;
         }
-        var position = new Vector2(x, 0f);
-        var delta = new Vector2(w, 0f);
+        // How far the safe panel's top sits below the full view's, in canvas units.
+        var inset = 0f;
+        if (parent.ParentRect is { } view && view.Rect.Height > 0)
+        {
+            var pixelsPerUnit = view.PixelRect.Height / view.Rect.Height;
+            if (pixelsPerUnit > 0) inset = MathF.Max(0, (view.PixelRect.YMax - parent.PixelRect.YMax) / pixelsPerUnit);
+        }
+        var give = MathF.Min(inset, notchGive);
+        var position = new Vector2(x, give * 0.5f);
+        var delta = new Vector2(w, give);
         if (_rect.AnchoredPosition != position) _rect.AnchoredPosition = position;
         if (_rect.SizeDelta != delta) _rect.SizeDelta = delta;
     }
