@@ -138,6 +138,8 @@ public static class Program
         if (RaylibHost.TryOpen(hostOptions, out var opened, onUnrecoverable: ReportNoWindow) is not HostOpenError.None and var openError)
             return ReportNoWindow(openError);
         using var host = opened!;
+        UiAssets.EnsureRegistered();
+        host.SetIcon(Assets.Get<Shutterbug.Platform.Rendering.Sprite>(UiAssets.OpenCamera).Texture);
         // The window in the background counts as the game being covered: play pauses.
         host.FocusChanged += shown => (AppServices.Social as LocalSocialService)?.SetGameShown(shown);
         if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)

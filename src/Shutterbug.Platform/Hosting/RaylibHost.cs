@@ -237,6 +237,18 @@ public sealed class RaylibHost : IDisposable
         _painter.Height = h;
     }
 
+    /// <summary>Gives the window an icon (an RGBA picture, row 0 at the bottom as ours are kept).</summary>
+    public unsafe void SetIcon(Texture2D icon)
+    {
+        if (icon.Format != Rendering.TextureFormat.RGBA32) return;
+        var rows = new byte[icon.Data.Length];
+        var stride = icon.Width * 4;
+        for (var y = 0; y < icon.Height; y++)
+            Buffer.BlockCopy(icon.Data, y * stride, rows, (icon.Height - 1 - y) * stride, stride);
+        fixed (byte* p = rows)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     /// <summary>Writes a PNG of the next rendered frame (the whole window, UI included).</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
