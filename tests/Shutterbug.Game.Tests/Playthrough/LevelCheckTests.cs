@@ -3,7 +3,9 @@ using Shutterbug.Game.Photo;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.CameraRig;
 using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 using EcsWorld = Shutterbug.Platform.Ecs.World;
 
 namespace Shutterbug.Game.Tests.Playthrough;
@@ -21,7 +23,7 @@ public class LevelCheckTests
         var scene = GameContent.Load();
         host.Frames(2);
         scene.Find("Main Camera")!.GetComponent<CameraBrain>()!.defaultBlendTime = 0;
-        var inView = EcsWorld.Default.Filter.With<TaskItemObject>().With<VisibleMarker>().Build();
+        var judge = new PhotoJudge();
         var persons = EcsWorld.Default.Filter.With<Person>().With<TaskList>().With<FreeLookCameraComponent>().Build();
         Assert.True(persons.Length >= 6);
 
@@ -40,8 +42,8 @@ public class LevelCheckTests
                 rig.horizontalAxis = angle;
                 for (var i = 0; i < rig.orbits.Length; i++) rig.orbits[i].radius = radius;
                 host.Frames(2);
-                var visible = new HashSet<TaskItem>();
-                foreach (var e in inView) visible.Add(e.Get<TaskItemObject>().TaskItem);
+                judge.Look(Camera.Main!, Screen.Width, Screen.Height);
+                var visible = Enum.GetValues<TaskItem>().Where(judge.Showed).ToHashSet();
                 seen.UnionWith(visible);
                 won |= tasks.RequiredItems.All(visible.Contains) && !tasks.ProhibitedItems.Any(visible.Contains);
             }
