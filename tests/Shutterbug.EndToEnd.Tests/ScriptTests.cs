@@ -71,7 +71,7 @@ public sealed class ScriptTests
         var e = Assert.Throws<ScriptLoadException>(() => PlayScript.Parse(yaml, "bad.yaml"));
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
-        Assert.StartsWith($"bad.yaml:{line}: ", e.Message);
+        Assert.StartsWith($"bad.yaml:{line}:{e.Column}: ", e.Message);
     }
 
     private sealed class Speaker : Behaviour

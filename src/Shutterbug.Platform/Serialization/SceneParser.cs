@@ -10,6 +10,8 @@ namespace Shutterbug.Platform.Serialization;
 internal sealed class SceneParser
 {
     private const int MaxPrefabDepth = 16;
+    // Prefabs multiply: ten instances of a prefab of ten instances... Depth alone does not bound that.
+    public const int MaxObjects = 20_000;
     private static readonly string[] TopKeys = ["scene", "prefabs", "objects"];
     private static readonly string[] ObjectKeys = ["id", "name", "active", "tag", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
     private static readonly string[] OverrideKeys = ["path", "component", "enabled", "name", "active", "tag", "position", "rotation", "scale"];
@@ -19,7 +21,16 @@ internal sealed class SceneParser
     private readonly List<RefValue> _refs = new();
     private readonly Dictionary<string, YamlMappingNode> _prefabs = new(StringComparer.Ordinal);
 
-    public SceneParser(string file) => _file = file;
+    private readonly int[] _made;
+
+    public SceneParser(string file) : this(file, [0]) { }
+
+    // Nested parsers of other files' prefabs share the count of objects made.
+    private SceneParser(string file, int[] made)
+    {
+        _file = file;
+        _made = made;
+    }
 
     public string? SceneName { get; private set; }
     public List<ObjectSpec> Roots { get; } = new();
@@ -27,10 +38,10 @@ internal sealed class SceneParser
 
     public static YamlMappingNode ReadDocument(string text, string file)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
-        catch (YamlException e) { throw new SceneLoadException(file, (int)e.Start.Line, (int)e.Start.Column, "bad YAML: " + e.Message, e); }
-        catch (ArgumentException e) { throw new SceneLoadException(file, 1, 1, "bad YAML: " + e.Message, e); }
+        if (text.IndexOf('\0') >= 0) throw new SceneLoadException(file, 1, 1, "the file holds NUL bytes: not a text file");
+        YamlStream stream;
+        try { stream = BoundedYaml.Load(text, SceneFile.Limits); }
+        catch (YamlFault e) { throw new SceneLoadException(file, e.Line, e.Column, e.Problem, e); }
         if (stream.Documents.Count == 0) return new YamlMappingNode();
         if (stream.Documents.Count > 1) throw new SceneLoadException(file, (int)stream.Documents[1].RootNode.Start.Line, 1, "a scene file holds one document");
         if (stream.Documents[0].RootNode is not YamlMappingNode root)
@@ -57,6 +68,14 @@ internal sealed class SceneParser
         ResolveReferences();
     }
 
+    /// <summary>Refuses a scene with nothing in it (an empty or comment-only file reads as a mapping without objects).</summary>
+    public void RequireObjects(YamlMappingNode root)
+    {
+        if (Roots.Count > 0) return;
+        var at = Child(root, "objects") is { } o ? o : root;
+        throw new SceneLoadException(_file, Math.Max(Line(at), 1), Math.Max(Column(at), 1), "no objects: a scene needs at least one object under 'objects'");
+    }
+
     /// <summary>One instance of a prefab, as code asks for it at run time.</summary>
     public ObjectSpec ParsePrefabInstance(YamlMappingNode template, IReadOnlyDictionary<string, YamlMappingNode> prefabs)
     {
@@ -78,6 +97,7 @@ internal sealed class SceneParser
     {
         var map = Mapping(node, "object");
         CheckKeys(map, ObjectKeys, "object");
+        if (++_made[0] > MaxObjects) throw Fail(map, $"the scene makes more than {MaxObjects:N0} objects (prefabs counted once per copy)");
         ObjectSpec spec;
         if (Child(map, "prefab") is { } prefabNode)
         {
@@ -108,7 +128,7 @@ internal sealed class SceneParser
         if (_prefabs.TryGetValue(name, out var template))
             spec = ParseObject(template, local, depth + 1);
         else if (Assets.TryGet<ScenePrefab>(name, out var asset))
-            spec = new SceneParser(asset.File).ParsePrefabInstance(asset.Template, asset.Prefabs);
+            spec = new SceneParser(asset.File, _made).ParsePrefabInstance(asset.Template, asset.Prefabs);
         else
             throw Fail(prefabNode, $"unknown prefab '{name}'");
 

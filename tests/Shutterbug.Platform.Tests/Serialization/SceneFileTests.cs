@@ -200,7 +200,7 @@ public class SceneFileTests
     [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown key 'colour'")]
     [InlineData("objects:\n  - name: A\n    position: [1, 2]\n", 3, "a Vector3 has 3 numbers")]
     [InlineData("objects:\n  - prefab: Nope\n", 2, "unknown prefab 'Nope'")]
-    [InlineData("objects:\n  - name: A\n    name: B\n", 3, "Duplicate key")]
+    [InlineData("objects:\n  - name: A\n    name: B\n", 3, "duplicate key 'name'")]
     [InlineData("prefabs:\n  Loop:\n    prefab: Loop\nobjects:\n  - prefab: Loop\n", 3, "nests too deep")]
     [InlineData("objects:\n  - name: [unclosed\n", 3, "bad YAML")] // found where the input ends
     public void Faulty_files_name_file_line_and_problem_and_leave_the_live_scene_alone(string yaml, int line, string problem)
