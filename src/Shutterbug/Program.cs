@@ -67,6 +67,7 @@ public static class Program
         {
             width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir,
         };
+        root.Subcommands.Add(Tools.CheckCommand.Create());
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
