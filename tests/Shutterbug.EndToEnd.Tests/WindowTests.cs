@@ -164,6 +164,14 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Sound_starts_on_the_null_device_of_the_tests_own_audio_config()
+    {
+        var run = App.Run(["--frames", "5", "--no-msaa"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.DoesNotContain("no audio device", run.Stdout);
+    }
+
+    [Fact]
     public void A_driver_without_OpenGL_3_3_is_named_and_exits_4_instead_of_crashing()
     {
         // Mesa then offers at most OpenGL 2.1, so GLFW cannot make the window's context.
