@@ -69,14 +69,6 @@ public static class Program
         {
             width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, language,
         };
-        root.Subcommands.Add(Tools.CheckCommand.Create());
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Try 'Shutterbug --help'.");
-            return ExitUsage;
-        }
         var result = ExitOk;
         root.SetAction(p =>
         {
@@ -92,6 +84,15 @@ public static class Program
             };
             return result = Run(o);
         });
+        // Subcommands are parsed against a root that already has its action, else they would be required.
+        root.Subcommands.Add(Tools.CheckCommand.Create());
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Try 'Shutterbug --help'.");
+            return ExitUsage;
+        }
         var code = parsed.Invoke();
         return code != 0 ? code : result;
     }
