@@ -260,16 +260,7 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
-        var code = ExitOk;
-        if (play is not null)
-        {
-            using var runner = new ScriptRunner(play, ContentStart.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots,
-                stem => { host.RequestCaptureComparison(stem); return true; });
-            host.Run(runner.BeforeFrame);
-            code = Finish(runner);
-        }
-        else if (o.Frames is { } n) host.Run(() => host.FrameCount < n);
-        else host.Run();
+        var code = Play(host, o, play, o.Frames);
         if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
         return WithFaults(code);
     }
@@ -303,15 +294,21 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
+        return WithFaults(Play(host, o, play, o.Frames ?? 600));
+    }
+
+    /// <summary>Plays the script, or runs frames (as many as asked, else until the host closes), on either host.</summary>
+    private static int Play(IHost host, RunOptions o, PlayScript? play, int? frames)
+    {
         if (play is null)
         {
-            var n = o.Frames ?? 600;
-            for (var i = 0; i < n && !Application.QuitRequested; i++) host.Frame();
-            return WithFaults(ExitOk);
+            if (frames is { } n) host.Run(() => host.FrameCount < n);
+            else host.Run();
+            return ExitOk;
         }
-        using var runner = new ScriptRunner(play, ContentStart.Probe, null, o.Screenshots);
-        while (runner.BeforeFrame() && !Application.QuitRequested) host.Frame();
-        return WithFaults(Finish(runner));
+        using var runner = new ScriptRunner(play, ContentStart.Probe, host, o.Screenshots);
+        host.Run(runner.BeforeFrame);
+        return Finish(runner);
     }
 
     private static int Finish(ScriptRunner runner)
