@@ -1,52 +1,30 @@
 using System.Text;
 using Shutterbug.Game.Photo;
+using Shutterbug.Platform.UI;
 
 namespace Shutterbug.Game.Feed;
 
 /// <summary>
-/// The line a failed post shows: the task icon of each missing kind with "No turtle in the picture", the
-/// "No" icon of each prohibited kind with "A tree got in the shot"; one line per problem, both when both.
+/// What a failed post shows: a line for each missing kind, its task icon and "No turtle in the picture",
+/// then a line for each prohibited kind in the shot, its "No" icon and "A tree got in the shot". Each
+/// line is a whole sentence of the strings table, so a language words every kind its own way.
 /// </summary>
 public static class FailureReasons
 {
+    public static string MissingKey(TaskItem kind) => "photo-missing-" + kind;
+    public static string ProhibitedKey(TaskItem kind) => "photo-prohibited-" + kind;
+
     public static string Text(PhotoVerdict verdict)
     {
         var text = new StringBuilder();
-        if (verdict.Missing.Count > 0)
-        {
-            foreach (var kind in verdict.Missing) text.Append("<sprite name=").Append(kind.ToString()).Append("> ");
-            text.Append("No ");
-            Join(text, verdict.Missing, " or ", article: false);
-            text.Append(" in the picture");
-        }
-        if (verdict.Prohibited.Count > 0)
-        {
-            if (text.Length > 0) text.Append('\n');
-            foreach (var kind in verdict.Prohibited) text.Append("<sprite name=No").Append(kind.ToString()).Append("> ");
-            var start = text.Length;
-            Join(text, verdict.Prohibited, " and ", article: true);
-            text[start] = char.ToUpperInvariant(text[start]);
-            text.Append(" got in the shot");
-        }
+        foreach (var kind in verdict.Missing) Line(text, kind.ToString(), Strings.Get(MissingKey(kind)));
+        foreach (var kind in verdict.Prohibited) Line(text, "No" + kind, Strings.Get(ProhibitedKey(kind)));
         return text.ToString();
     }
 
-    /// <summary>How the post says a kind: "yellow car".</summary>
-    public static string Word(TaskItem kind) => kind switch
+    private static void Line(StringBuilder text, string icon, string sentence)
     {
-        TaskItem.YellowCar => "yellow car",
-        TaskItem.RedCar => "red car",
-        _ => kind.ToString().ToLowerInvariant(),
-    };
-
-    private static void Join(StringBuilder text, IReadOnlyList<TaskItem> kinds, string last, bool article)
-    {
-        for (var i = 0; i < kinds.Count; i++)
-        {
-            if (i > 0) text.Append(i == kinds.Count - 1 ? last : ", ");
-            var word = Word(kinds[i]);
-            if (article) text.Append("aeiou".Contains(word[0]) ? "an " : "a ");
-            text.Append(word);
-        }
+        if (text.Length > 0) text.Append('\n');
+        text.Append("<sprite name=").Append(icon).Append("> ").Append(sentence);
     }
 }
