@@ -69,6 +69,10 @@ public static class Program
         {
             width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, language,
         };
+        // Our own --version prints the game's name with it, not the bare assembly version.
+        foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
+        var version = new Option<bool>("--version") { Description = "Print the game's version and exit" };
+        root.Options.Add(version);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -79,6 +83,11 @@ public static class Program
         var result = ExitOk;
         root.SetAction(p =>
         {
+            if (p.GetValue(version))
+            {
+                Console.WriteLine(AppVersion.Full);
+                return result = ExitOk;
+            }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));
             if (err is not null) { Console.Error.WriteLine(err); return result = ExitUsage; }
             var o = new RunOptions

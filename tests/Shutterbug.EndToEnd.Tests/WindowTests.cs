@@ -204,6 +204,16 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Version_prints_the_version_of_the_project_file()
+    {
+        var project = File.ReadAllText(RepoFile("src/Shutterbug/Shutterbug.csproj"));
+        var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
+        var run = App.Run(["--version"], withDisplay: false);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"Shutterbug {version}", run.Stdout.Trim());
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var run = App.Run(["--help"], withDisplay: false);
