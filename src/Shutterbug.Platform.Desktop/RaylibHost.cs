@@ -58,7 +58,7 @@ public sealed class RaylibHost : IDisposable
     {
         _options = options;
         _renderer = new RaylibRenderer();
-        _fonts = new RaylibFonts();
+        _fonts = new RaylibFonts(options.Fonts, options.Texts);
         _painter = new RaylibPainter(_renderer, _fonts);
         RenderSources.Fonts = _fonts;
         _previousMetrics = UI.TextMetrics.Current;
@@ -308,6 +308,7 @@ public sealed class RaylibHost : IDisposable
     private void Render()
     {
         _renderClock.Start();
+        _fonts.Refresh(); // before any drawing, which may still hold the old atlas
         var w = _painter.Width;
         var h = _painter.Height;
         Raylib.BeginDrawing();

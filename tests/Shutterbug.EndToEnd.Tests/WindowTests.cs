@@ -172,6 +172,18 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_font_shows_Greek_and_Cyrillic_and_names_the_characters_it_lacks()
+    {
+        var scene = Path.Combine(_dir, "texts.scene.yaml");
+        File.WriteAllText(scene, "objects:\n  - name: \"Καλημέρα Привет Grüße あ\"\n");
+        var run = App.Run(["--frames", "3", "--mute", "--no-msaa", "--scene", scene]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("Font: DejaVuSans,", run.Stdout);
+        var lacking = Assert.Single(run.Stdout.Split('\n'), l => l.Contains("has no glyph"));
+        Assert.Contains("has no glyph for 'あ' (U+3042); they show as '?'", lacking);
+    }
+
+    [Fact]
     public void A_driver_without_OpenGL_3_3_is_named_and_exits_4_instead_of_crashing()
     {
         // Mesa then offers at most OpenGL 2.1, so GLFW cannot make the window's context.
