@@ -73,13 +73,6 @@ public static class Program
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
         var version = new Option<bool>("--version") { Description = "Print the game's version and exit" };
         root.Options.Add(version);
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Try 'Shutterbug --help'.");
-            return ExitUsage;
-        }
         var result = ExitOk;
         root.SetAction(p =>
         {
@@ -100,6 +93,15 @@ public static class Program
             };
             return result = Run(o);
         });
+        // Subcommands are parsed against a root that already has its action, else they would be required.
+        root.Subcommands.Add(Tools.CheckCommand.Create());
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Try 'Shutterbug --help'.");
+            return ExitUsage;
+        }
         var code = parsed.Invoke();
         return code != 0 ? code : result;
     }
@@ -164,16 +166,7 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
-        var code = ExitOk;
-        if (play is not null)
-        {
-            using var runner = new ScriptRunner(play, ContentStart.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots,
-                stem => { host.RequestCaptureComparison(stem); return true; });
-            host.Run(runner.BeforeFrame);
-            code = Finish(runner);
-        }
-        else if (o.Frames is { } n) host.Run(() => host.FrameCount < n);
-        else host.Run();
+        var code = Play(host, o, play, o.Frames);
         if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
         return code;
     }
@@ -201,14 +194,20 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
+        return Play(host, o, play, o.Frames ?? 600);
+    }
+
+    /// <summary>Plays the script, or runs frames (as many as asked, else until the host closes), on either host.</summary>
+    private static int Play(IHost host, RunOptions o, PlayScript? play, int? frames)
+    {
         if (play is null)
         {
-            var n = o.Frames ?? 600;
-            for (var i = 0; i < n && !Application.QuitRequested; i++) host.Frame();
+            if (frames is { } n) host.Run(() => host.FrameCount < n);
+            else host.Run();
             return ExitOk;
         }
-        using var runner = new ScriptRunner(play, ContentStart.Probe, null, o.Screenshots);
-        while (runner.BeforeFrame() && !Application.QuitRequested) host.Frame();
+        using var runner = new ScriptRunner(play, ContentStart.Probe, host, o.Screenshots);
+        host.Run(runner.BeforeFrame);
         return Finish(runner);
     }
 

@@ -10,7 +10,7 @@ namespace Shutterbug.Platform.Serialization;
 internal sealed class SceneParser
 {
     private const int MaxPrefabDepth = 16;
-    private static readonly string[] TopKeys = ["scene", "include", "prefabs", "objects"];
+    private static readonly string[] TopKeys = ["scene", "title", "include", "prefabs", "objects"];
     private static readonly string[] PrefabFileKeys = ["include", "prefabs"];
     /// <summary>What an included file's name ends with; it holds only 'include' and 'prefabs'.</summary>
     public const string PrefabFileSuffix = ".prefab.yaml";
@@ -27,6 +27,8 @@ internal sealed class SceneParser
     public SceneParser(string file) => _file = file;
 
     public string? SceneName { get; private set; }
+    /// <summary>What players see the park called (menus); the scene name when not given.</summary>
+    public string? Title { get; private set; }
     public List<ObjectSpec> Roots { get; } = new();
     public IReadOnlyDictionary<string, PrefabTemplate> Prefabs => _prefabs;
 
@@ -47,6 +49,7 @@ internal sealed class SceneParser
     {
         CheckKeys(root, TopKeys, "scene file");
         if (Child(root, "scene") is { } n) SceneName = Scalar(n, "scene name");
+        if (Child(root, "title") is { } t) Title = Scalar(t, "title");
         ReadPrefabs(root);
         if (Child(root, "objects") is { } objects)
             foreach (var o in Sequence(objects, "objects"))
@@ -122,7 +125,7 @@ internal sealed class SceneParser
         else
         {
             if (Child(map, "overrides") is { } o) throw Fail(o, "'overrides' belongs to prefab instances");
-            spec = new ObjectSpec { Line = Line(map) };
+            spec = new ObjectSpec { Line = Line(map), Spot = Spot(map) };
             if (Child(map, "id") is { } idNode) AddId(scope, idNode, spec);
             ApplyObjectKeys(map, spec);
             if (Child(map, "components") is { } comps)
@@ -154,6 +157,7 @@ internal sealed class SceneParser
             throw Fail(prefabNode, $"unknown prefab '{name}'");
 
         spec.Line = Line(map);
+        spec.Spot = Spot(map);
         if (Child(map, "id") is { } idNode)
         {
             AddId(scope, idNode, spec);
@@ -214,7 +218,7 @@ internal sealed class SceneParser
         var map = Mapping(node, "component");
         var typeNode = Child(map, "type") ?? throw Fail(map, "a component needs a 'type'");
         var type = ResolveType(typeNode);
-        var spec = new ComponentSpec(type, Line(map));
+        var spec = new ComponentSpec(type, Line(map)) { Spot = Spot(map) };
         ApplyComponentKeys(map, spec, scope, ["type"]);
         return spec;
     }
@@ -231,7 +235,7 @@ internal sealed class SceneParser
                 continue;
             }
             var member = TypeCatalog.FindMember(spec.Type, key) ?? throw Fail(k, $"unknown field '{key}' on {spec.Type.Name}");
-            spec.Assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope)));
+            spec.Assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope), Spot(v)));
         }
     }
 
@@ -279,7 +283,7 @@ internal sealed class SceneParser
         {
             var key = Scalar(k, "field name");
             var member = TypeCatalog.FindMember(type, key) ?? throw Fail(k, $"unknown field '{key}' on {type.Name}");
-            assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope)));
+            assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope), Spot(v)));
         }
         return new CompositeValue(type, assigns);
     }
@@ -448,6 +452,7 @@ internal sealed class SceneParser
         node as YamlSequenceNode ?? throw Fail(node, $"expected a list for {what}");
 
     private static int Line(YamlNode n) => (int)n.Start.Line;
+    private SourceSpot Spot(YamlNode n) => new(_file, Line(n), Column(n));
     private static int Column(YamlNode n) => (int)n.Start.Column;
 
     private SceneLoadException Fail(YamlNode node, string problem) => new(_file, Line(node), Column(node), problem);
