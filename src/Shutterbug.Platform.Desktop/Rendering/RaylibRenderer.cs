@@ -24,11 +24,14 @@ internal sealed class RaylibRenderer : IDisposable
     public RaylibRenderer()
     {
         Gpu = new GpuCache();
+        Identity = new GpuIdentityPass(Gpu);
         _frame = new RenderFrame(Gpu, _lit, _outline, _sprite);
         _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), new TransparentPass(), _shadows, new ParticlePass()];
     }
 
     public GpuCache Gpu { get; }
+    /// <summary>The photo's identity pass, on the same meshes as the view.</summary>
+    public GpuIdentityPass Identity { get; }
     public int UploadedMeshes => Gpu.UploadedMeshes;
     public int UploadedTextures => Gpu.UploadedTextures;
     /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
@@ -86,6 +89,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        Identity.Dispose();
         Gpu.Dispose();
         _shadows.Dispose();
         _sprite.Dispose();
