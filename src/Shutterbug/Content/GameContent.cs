@@ -1,4 +1,3 @@
-using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
