@@ -7,13 +7,9 @@ public static class Animators
 {
     public const int UpdateOrder = 350;
 
-    private static readonly List<Animator> Live = new();
+    private static List<Animator> Live => Runtime.Current.Animators;
 
     public static int Count => Live.Count;
-
-    internal static void EnsureRegistered() => Runtime.AddModule("Animation", Register, Live.Clear);
-
-    private static void Register() => PlayerLoop.AddUpdate(UpdateOrder, "Animators", Tick);
 
     internal static void Add(Animator a)
     {
@@ -22,9 +18,10 @@ public static class Animators
 
     internal static void Remove(Animator a) => Live.Remove(a);
 
-    private static void Tick()
+    internal static void Tick(Runtime runtime)
     {
-        var dt = Time.DeltaTime;
-        for (var i = 0; i < Live.Count; i++) Live[i].Evaluate(dt);
+        var dt = runtime.Time.DeltaTime;
+        var live = runtime.Animators;
+        for (var i = 0; i < live.Count; i++) live[i].Evaluate(dt);
     }
 }

@@ -51,10 +51,9 @@ public sealed class Scene
 /// </summary>
 public static class SceneManager
 {
-    private static Scene _active = new("Untitled");
-    private static readonly Scene KeptScene = new("DontDestroyOnLoad");
+    private static Scene KeptScene => Runtime.Current.Scenes.Kept;
 
-    public static Scene ActiveScene => _active;
+    public static Scene ActiveScene => Runtime.Current.Scenes.Active;
     public static Scene KeptAcrossLoads => KeptScene;
 
     /// <summary>Replaces the active scene by a new one and fills it with <paramref name="build"/>.</summary>
@@ -62,7 +61,7 @@ public static class SceneManager
     {
         UnloadActive();
         var scene = new Scene(name);
-        _active = scene;
+        Runtime.Current.Scenes.Active = scene;
         using (Lifecycle.Batch())
             build(scene);
         return scene;
@@ -85,21 +84,28 @@ public static class SceneManager
     }
 
     /// <summary>Finds an object by path in the active scene, then in the kept scene.</summary>
-    public static GameObject? Find(string path) => _active.Find(path) ?? KeptScene.Find(path);
+    public static GameObject? Find(string path) => ActiveScene.Find(path) ?? KeptScene.Find(path);
 
-    public static IEnumerable<GameObject> AllObjects() => _active.AllObjects().Concat(KeptScene.AllObjects());
+    public static IEnumerable<GameObject> AllObjects() => ActiveScene.AllObjects().Concat(KeptScene.AllObjects());
 
     private static void UnloadActive()
     {
-        foreach (var root in _active.RootObjects.ToArray()) EngineObject.Destroy(root);
-        _active.IsLoaded = false;
+        var active = ActiveScene;
+        foreach (var root in active.RootObjects.ToArray()) EngineObject.Destroy(root);
+        active.IsLoaded = false;
     }
 
-    internal static void Reset()
+    /// <summary>Destroys the active scene and the kept one, so references held elsewhere read as gone.</summary>
+    internal static void DestroyAll()
     {
-        // Destroy the active scene too, so references kept in statics (singletons) read as gone.
-        foreach (var root in _active.RootObjects.ToArray()) EngineObject.Destroy(root);
+        foreach (var root in ActiveScene.RootObjects.ToArray()) EngineObject.Destroy(root);
         foreach (var root in KeptScene.RootObjects.ToArray()) EngineObject.Destroy(root);
-        _active = new Scene("Untitled");
+        Runtime.Current.Scenes.Active = new Scene("Untitled");
     }
+}
+
+internal sealed class SceneState
+{
+    public Scene Active = new("Untitled");
+    public readonly Scene Kept = new("DontDestroyOnLoad");
 }

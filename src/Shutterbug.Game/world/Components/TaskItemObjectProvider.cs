@@ -15,10 +15,16 @@ public sealed class TaskItemObjectProvider : Provider<TaskItemObject>
     public const float MaxVisibleDistance = 12f;
 
     // Planes shared by every item, recomputed only when the camera's pose or projection changed: the
-    // items' tests run one after another on the main thread, mostly against an unmoved camera.
-    private static readonly Plane[] Planes = new Plane[6];
-    private static Camera? _planesCamera;
-    private static (int Version, float Fov, float Near, float Far, int Width, int Height) _planesKey;
+    // items' tests run one after another within a frame, mostly against an unmoved camera. One cache per
+    // thread, as runtimes running side by side each test against their own camera.
+    private sealed class PlaneCache
+    {
+        public readonly Plane[] Planes = new Plane[6];
+        public Camera? Camera;
+        public (int Version, float Fov, float Near, float Far, int Width, int Height) Key;
+    }
+
+    [ThreadStatic] private static PlaneCache? _planes;
 
     /// <summary>Editor value: the collider whose world box is tested against the view.</summary>
     public Collider? collider;
@@ -42,16 +48,17 @@ public sealed class TaskItemObjectProvider : Provider<TaskItemObject>
         if (_camera is null || collider is null) return false;
         // The distance test is the cheap one and rejects most items of a big park: run it first.
         if (!(Vector3.DistanceSquared(_camera.Transform.Position, Transform.Position) < MaxVisibleDistance * MaxVisibleDistance)) return false;
-        UpdatePlanes(_camera);
-        return GeometryUtility.TestPlanesAABB(Planes, collider.Bounds);
+        return GeometryUtility.TestPlanesAABB(PlanesOf(_camera), collider.Bounds);
     }
 
-    private static void UpdatePlanes(Camera camera)
+    private static Plane[] PlanesOf(Camera camera)
     {
+        var cache = _planes ??= new PlaneCache();
         var key = (camera.Transform.Version, camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, camera.PixelWidth, camera.PixelHeight);
-        if (ReferenceEquals(camera, _planesCamera) && key == _planesKey) return;
-        GeometryUtility.CalculateFrustumPlanes(camera, Planes);
-        _planesCamera = camera;
-        _planesKey = key;
+        if (ReferenceEquals(camera, cache.Camera) && key == cache.Key) return cache.Planes;
+        GeometryUtility.CalculateFrustumPlanes(camera, cache.Planes);
+        cache.Camera = camera;
+        cache.Key = key;
+        return cache.Planes;
     }
 }
