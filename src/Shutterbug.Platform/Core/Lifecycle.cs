@@ -24,6 +24,10 @@ internal static class Lifecycle
 internal sealed class BehaviourLifecycle
 {
     private readonly List<Behaviour?> _behaviours = new();
+    // Only behaviours that override Update or LateUpdate, in the same order: most components of a park
+    // (providers, colliders, markers) have neither, and the loop should not walk them every frame.
+    private readonly List<Behaviour?> _updaters = new();
+    private readonly List<Behaviour?> _lateUpdaters = new();
     private List<Behaviour> _pendingStarts = new();
     private List<Behaviour> _startBatch = new();
     private readonly List<GameObject> _batchObjects = new();
@@ -83,7 +87,8 @@ internal sealed class BehaviourLifecycle
         {
             c.Awoken = true;
             if (c is Behaviour b0) Track(b0);
-            c.InvokeAwake();
+            try { c.InvokeAwake(); }
+            catch (Exception e) { Faults.Report(c, "Awake", e); }
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c is Behaviour b && b.Enabled && !b.EnabledCalled) Enable(b);
@@ -93,13 +98,16 @@ internal sealed class BehaviourLifecycle
     {
         b.LoopIndex = _behaviours.Count;
         _behaviours.Add(b);
+        if (b.Hooks.Update) { b.UpdateIndex = _updaters.Count; _updaters.Add(b); }
+        if (b.Hooks.LateUpdate) { b.LateIndex = _lateUpdaters.Count; _lateUpdaters.Add(b); }
         if (!b.Started && !b.StartPending) { b.StartPending = true; _pendingStarts.Add(b); }
     }
 
     private void Enable(Behaviour b)
     {
         b.EnabledCalled = true;
-        b.InvokeOnEnable();
+        try { b.InvokeOnEnable(); }
+        catch (Exception e) { Faults.Report(b, "OnEnable", e); }
     }
 
     private void Disable(Behaviour b)
@@ -107,7 +115,8 @@ internal sealed class BehaviourLifecycle
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
         Routines.StopAll(b);
-        b.InvokeOnDisable();
+        try { b.InvokeOnDisable(); }
+        catch (Exception e) { Faults.Report(b, "OnDisable", e); }
     }
 
     public void RefreshEnabled(Behaviour b)
@@ -167,11 +176,15 @@ internal sealed class BehaviourLifecycle
             {
                 _behaviours[b.LoopIndex] = null;
                 _removedSlots++;
+                if (b.UpdateIndex >= 0) _updaters[b.UpdateIndex] = null;
+                if (b.LateIndex >= 0) _lateUpdaters[b.LateIndex] = null;
             }
         }
         var awoken = c.Awoken;
         c.IsDestroyed = true;
-        if (awoken) c.InvokeDestroy();
+        if (!awoken) return;
+        try { c.InvokeDestroy(); }
+        catch (Exception e) { Faults.Report(c, "OnDestroy", e); }
     }
 
     /// <summary>First-frame calls of every behaviour that is live and has not started yet.</summary>
@@ -190,30 +203,33 @@ internal sealed class BehaviourLifecycle
             if (!b.IsActiveAndEnabled) { _pendingStarts.Add(b); continue; }
             b.StartPending = false;
             b.Started = true;
-            b.InvokeStart();
+            try { b.InvokeStart(); }
+            catch (Exception e) { Faults.Report(b, "Start", e); }
         }
         batch.Clear();
     }
 
     public void RunUpdate()
     {
-        var n = _behaviours.Count;
+        var n = _updaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b is null || !b.Started || !b.Hooks.Update || !b.IsActiveAndEnabled) continue;
-            b.InvokeUpdate();
+            var b = _updaters[i];
+            if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
+            try { b.InvokeUpdate(); }
+            catch (Exception e) { Faults.Report(b, "Update", e); }
         }
     }
 
     public void RunLateUpdate()
     {
-        var n = _behaviours.Count;
+        var n = _lateUpdaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
-            if (b is null || !b.Started || !b.Hooks.LateUpdate || !b.IsActiveAndEnabled) continue;
-            b.InvokeLateUpdate();
+            var b = _lateUpdaters[i];
+            if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
+            try { b.InvokeLateUpdate(); }
+            catch (Exception e) { Faults.Report(b, "LateUpdate", e); }
         }
     }
 
@@ -230,6 +246,21 @@ internal sealed class BehaviourLifecycle
             _behaviours[j++] = b;
         }
         _behaviours.RemoveRange(j, _behaviours.Count - j);
+        Squeeze(_updaters, static (b, i) => b.UpdateIndex = i);
+        Squeeze(_lateUpdaters, static (b, i) => b.LateIndex = i);
         _removedSlots = 0;
+    }
+
+    private static void Squeeze(List<Behaviour?> list, Action<Behaviour, int> setIndex)
+    {
+        var j = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            setIndex(b, j);
+            list[j++] = b;
+        }
+        list.RemoveRange(j, list.Count - j);
     }
 }

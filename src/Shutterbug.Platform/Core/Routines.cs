@@ -83,8 +83,17 @@ internal sealed class RoutineRunner(TimeState clock)
         {
             var r = _running[i];
             if (!r.IsRunning || r.StartFrame == frame) continue;
-            if (!Ready(r)) continue;
-            Step(r);
+            try
+            {
+                if (!Ready(r)) continue;
+                Step(r);
+            }
+            catch (Exception e)
+            {
+                r.IsRunning = false;
+                if (r.Owner is { } owner) Faults.Report(owner, "a routine", e);
+                else Faults.Report(r, "a routine", e);
+            }
         }
         _running.RemoveAll(static r => !r.IsRunning);
     }

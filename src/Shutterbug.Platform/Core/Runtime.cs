@@ -39,7 +39,7 @@ public sealed class Runtime : IDisposable
         if (old is not null)
         {
             old.Dispose();
-            fresh.KeepHostFrom(old);
+            fresh.CarryOver(old);
         }
         return Install(fresh);
     }
@@ -80,11 +80,12 @@ public sealed class Runtime : IDisposable
     internal readonly RoutineRunner Routines;
     internal readonly PlayerLoopState Loop = new();
     internal readonly LogState Log = new();
+    internal readonly FaultState Faults = new();
     internal Random Random = new(0);
     internal readonly PrefsState Prefs = new();
     internal readonly AssetStore Assets = new();
     internal readonly EcsState Ecs = new();
-    internal readonly List<Animator> Animators = new();
+    internal readonly AnimationState Animation = new();
     internal readonly List<Tween> Tweens = new(256);
     internal readonly PhysicsState Physics = new();
     internal readonly NavigationState Navigation = new();
@@ -103,11 +104,15 @@ public sealed class Runtime : IDisposable
         Loop.AddUpdate(Core.Routines.UpdateOrder, "Routines", Routines.Tick);
         Loop.AddUpdate(World.UpdateOrder, "Ecs.Update", () => Ecs.Default.Update(Time.DeltaTime));
         Loop.AddLate(World.LateOrder, "Ecs.Late", () => Ecs.Default.LateUpdate(Time.DeltaTime));
-        Loop.AddUpdate(Animation.Animators.UpdateOrder, "Animators", () => Animation.Animators.Tick(this));
+        Loop.AddUpdate(Animators.UpdateOrder, "Animators", () => Animators.Tick(Animation, Time.DeltaTime));
+        Loop.AddLate(Animators.LateOrder, "Animators.InView", () => Animators.PoseNewlyVisible(Animation));
         Loop.AddUpdate(Tweening.Tweens.UpdateOrder, "Tweens", () => Tweening.Tweens.Tick(this));
         Loop.AddUpdate(NavMeshAgent.UpdateOrder, "Navigation.Agents", () => NavMeshAgent.StepAll(this));
         Loop.AddLate(CameraBrain.LateOrder, "CameraBrain", CameraBrain.UpdateAll);
         Loop.AddInput(EventSystem.InputOrder, "UI.Events", EventSystem.Process);
+        // Work a scene needs once, done with its load so the first frame costs what any frame costs.
+        Scenes.Loaded += _ => Animators.BindAll(Animation);
+        Scenes.Loaded += _ => NavMesh.BakeOnLoad(Navigation);
     }
 
     /// <summary>
@@ -160,8 +165,9 @@ public sealed class Runtime : IDisposable
         public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
     }
 
-    // A window host installs these once; a reset within its process keeps them, as the window stays.
-    private void KeepHostFrom(Runtime old)
+    // What the window host installed and what the app chose for the run (backend, fonts, log sink,
+    // language) outlive a reset within the same flow, as the window and the run go on.
+    private void CarryOver(Runtime old)
     {
         Rendering.Backend = old.Rendering.Backend;
         Rendering.Releasing = old.Rendering.Releasing;
@@ -170,6 +176,7 @@ public sealed class Runtime : IDisposable
         Ui.MetricsVersion = old.Ui.MetricsVersion + 1;
         Ui.DefaultSprites = old.Ui.DefaultSprites;
         Log.Sink = old.Log.Sink;
+        Ui.Strings = old.Ui.Strings;
     }
 
     /// <summary>Destroys every object, so references kept elsewhere read as gone.</summary>

@@ -56,6 +56,16 @@ public static class SceneManager
     public static Scene ActiveScene => Runtime.Current.Scenes.Active;
     public static Scene KeptAcrossLoads => KeptScene;
 
+    /// <summary>
+    /// Runs after a load, once every new object is awake and enabled and before the first frame: the place
+    /// for work a scene needs once (baking navigation), so the first frame costs what any frame costs.
+    /// </summary>
+    public static event Action<Scene>? Loaded
+    {
+        add => Runtime.Current.Scenes.Loaded += value;
+        remove => Runtime.Current.Scenes.Loaded -= value;
+    }
+
     /// <summary>Replaces the active scene by a new one and fills it with <paramref name="build"/>.</summary>
     public static Scene Load(string name, Action<Scene> build)
     {
@@ -64,6 +74,7 @@ public static class SceneManager
         Runtime.Current.Scenes.Active = scene;
         using (Lifecycle.Batch())
             build(scene);
+        Runtime.Current.Scenes.Loaded?.Invoke(scene);
         return scene;
     }
 
@@ -108,4 +119,5 @@ internal sealed class SceneState
 {
     public Scene Active = new("Untitled");
     public readonly Scene Kept = new("DontDestroyOnLoad");
+    public Action<Scene>? Loaded;
 }

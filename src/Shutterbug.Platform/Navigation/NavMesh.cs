@@ -15,6 +15,12 @@ public static class NavMesh
     private static List<NavMeshSurface> Surfaces => S.Surfaces;
     private static List<NavMeshObstacle> Obstacles => S.Obstacles;
 
+    // Baked with the scene's load rather than on the first frame that asks.
+    internal static void BakeOnLoad(NavigationState s)
+    {
+        if (s.Dirty && s.Surfaces.Count > 0) Bake(s);
+    }
+
     /// <summary>True when no walkable ground is baked: agents then move freely.</summary>
     public static bool IsEmpty => Grid.IsEmpty;
 
@@ -28,7 +34,7 @@ public static class NavMesh
         get
         {
             var s = S;
-            if (s.Dirty) Bake();
+            if (s.Dirty) Bake(s);
             return s.Grid;
         }
     }
@@ -41,10 +47,15 @@ public static class NavMesh
     /// <summary>Asks for a re-bake on next use (after moving ground or obstacles).</summary>
     public static void MarkDirty() => S.Dirty = true;
 
+    /// <summary>Bakes done since the runtime started (diagnostics: a steady game bakes once per load).</summary>
+    public static int Bakes => S.Bakes;
+
     /// <summary>Bakes the mesh now from the enabled surfaces and obstacles.</summary>
-    public static void Bake()
+    public static void Bake() => Bake(S);
+
+    private static void Bake(NavigationState s)
     {
-        var s = S;
+        s.Bakes++;
         s.Dirty = false;
         s.Grid = NavGrid.Bake(s.Surfaces, s.Obstacles);
     }
@@ -65,7 +76,6 @@ public static class NavMesh
         Grid.FindPath(from, to, path);
         return path.Status != NavMeshPathStatus.PathInvalid;
     }
-
 }
 
 internal sealed class NavigationState
@@ -75,4 +85,5 @@ internal sealed class NavigationState
     public readonly List<NavMeshAgent> Agents = new();
     public NavGrid Grid = NavGrid.Empty;
     public bool Dirty = true;
+    public int Bakes;
 }

@@ -8,7 +8,7 @@ namespace Shutterbug.Platform.Rendering;
 /// square sprite particles, and soft blob shadows on the ground. It makes headless captures real
 /// pictures and renders icons from meshes. Outlines are left to the GPU backend.
 /// </summary>
-public sealed class SoftwareRenderer : IRenderBackend
+public sealed partial class SoftwareRenderer : IRenderBackend
 {
     // One per thread: the renderer keeps scratch buffers, and runtimes side by side must not share them.
     [ThreadStatic] private static SoftwareRenderer? _shared;

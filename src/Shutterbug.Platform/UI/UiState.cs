@@ -9,6 +9,7 @@ internal sealed class UiState
     public IFontMetrics Metrics = HeadlessFontMetrics.Instance;
     public int MetricsVersion;
     public SpriteSet DefaultSprites = new("Default");
+    public StringTable Strings = StringTable.Empty;
     public readonly EventSystem.PointerState[] Pointers = EventSystem.CreatePointers();
     public readonly UIDrawList Hits = new();
     public bool PointerInput = true;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 
 namespace Shutterbug.Scripts;
 
@@ -77,6 +78,12 @@ public sealed class ScriptRunner : IDisposable
         _screenshotFolder = screenshotFolder ?? script.Screenshots ?? "screenshots";
         _onLog = (_, line) => _seen.Add(line);
         Log.LineWritten += _onLog;
+    }
+
+    /// <summary>A runner that takes its screenshots and captures from the host it plays on.</summary>
+    public ScriptRunner(PlayScript script, IGameProbe probe, IHost host, string? screenshotFolder = null)
+        : this(script, probe, host.RequestScreenshot, screenshotFolder, host.RequestCaptureComparison)
+    {
     }
 
     public bool Finished { get; private set; }
