@@ -16,6 +16,12 @@ public sealed class PhotoCamera : Behaviour
 
     public Queue<Texture2D> ScreenshotsBuffer { get; } = new();
 
+    /// <summary>Photos the buffer keeps, newest last; the album owns them, so dropping one releases nothing.</summary>
+    public const int BufferCapacity = 6;
+
+    /// <summary>The newest capture, or null before the first.</summary>
+    public Texture2D? Latest { get; private set; }
+
     protected override void Start()
     {
         mainCamera = Camera.Main;
@@ -35,6 +41,11 @@ public sealed class PhotoCamera : Behaviour
         picture.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
         picture.Apply();
         camera.targetTexture = null;
+        // The gallery and the album follow every photo.
+        if (ScreenshotsBuffer.Count >= BufferCapacity) ScreenshotsBuffer.Dequeue();
+        ScreenshotsBuffer.Enqueue(picture);
+        Latest = picture;
+        NewScreenshot?.Invoke();
         return picture;
     }
 

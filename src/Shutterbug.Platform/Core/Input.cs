@@ -7,6 +7,9 @@ public enum PointerPhase { Down, Move, Up }
 /// <summary>A pointer event in screen pixels, origin bottom-left.</summary>
 public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position, int PointerId = 0);
 
+/// <summary>What the player last used: hints name its controls.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
 public enum Key
 {
     None, W, A, S, D, Up, Down, Left, Right, Space, C, M, Escape, F11, Enter, Tab,
@@ -27,6 +30,7 @@ public static class Input
     private static readonly HashSet<Key> UpThisFrame = new();
     private static readonly HashSet<Key> QueuedHeld = new();
     private static Vector2 _queuedStick;
+    private static InputDevice? _queuedDevice;
 
     /// <summary>Pointer events of this frame in arrival order.</summary>
     public static IReadOnlyList<PointerEvent> PointerEvents => Frame;
@@ -36,10 +40,23 @@ public static class Input
     /// <summary>Analog direction from a gamepad stick (each axis −1..1), read each frame.</summary>
     public static Vector2 Stick { get; private set; }
 
-    public static void QueuePointer(PointerEvent e) { lock (Queue) Queue.Add(e); }
-    public static void QueueKeyDown(Key k) { lock (Queue) { QueuedDown.Add(k); QueuedHeld.Add(k); } }
+    /// <summary>The device of the latest pointer event, key press or stick move (a pointer until one comes).</summary>
+    public static InputDevice LastDevice { get; private set; }
+
+    public static void QueuePointer(PointerEvent e) { lock (Queue) { Queue.Add(e); _queuedDevice = InputDevice.Pointer; } }
+    public static void QueueKeyDown(Key k) => QueueKeyDown(k, InputDevice.Keyboard);
+
+    /// <summary>A key press; a gamepad button that stands for a key says so, for hints.</summary>
+    public static void QueueKeyDown(Key k, InputDevice device) { lock (Queue) { QueuedDown.Add(k); QueuedHeld.Add(k); _queuedDevice = device; } }
     public static void QueueKeyUp(Key k) { lock (Queue) { QueuedUp.Add(k); QueuedHeld.Remove(k); } }
-    public static void QueueStick(Vector2 v) { lock (Queue) _queuedStick = v; }
+    public static void QueueStick(Vector2 v)
+    {
+        lock (Queue)
+        {
+            if (v != Vector2.Zero && v != _queuedStick) _queuedDevice = InputDevice.Gamepad;
+            _queuedStick = v;
+        }
+    }
 
     public static bool GetKey(Key k) => HeldKeys.Contains(k);
     public static bool GetKeyDown(Key k) => DownThisFrame.Contains(k);
@@ -63,6 +80,8 @@ public static class Input
             // A key pressed and released between two frames still counts as held for this one.
             foreach (var k in DownThisFrame) HeldKeys.Add(k);
             Stick = _queuedStick;
+            if (_queuedDevice is { } device) LastDevice = device;
+            _queuedDevice = null;
         }
         foreach (var e in Frame)
         {
@@ -78,8 +97,10 @@ public static class Input
             Queue.Clear(); Frame.Clear(); HeldKeys.Clear(); QueuedDown.Clear(); QueuedUp.Clear();
             DownThisFrame.Clear(); UpThisFrame.Clear(); QueuedHeld.Clear();
             _queuedStick = default;
+            _queuedDevice = null;
         }
         Stick = default;
+        LastDevice = InputDevice.Pointer;
         PointerHeld = false;
         PointerPosition = default;
     }

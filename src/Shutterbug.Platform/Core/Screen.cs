@@ -40,8 +40,26 @@ public static class Screen
 
     public static void SetSafeArea(Rect? area) => _safeArea = area;
 
+    private static bool? _fullScreenRequest;
+
+    /// <summary>Whether the window fills the screen (the host keeps it current).</summary>
+    public static bool FullScreen { get; set; }
+
+    /// <summary>Asks the host to switch between a window and full screen at its next frame.</summary>
+    public static void RequestFullScreen(bool on) => _fullScreenRequest = on;
+
+    /// <summary>The pending full-screen request, once; null when there is none.</summary>
+    public static bool? TakeFullScreenRequest()
+    {
+        var r = _fullScreenRequest;
+        _fullScreenRequest = null;
+        return r;
+    }
+
     internal static void Reset()
     {
+        _fullScreenRequest = null;
+        FullScreen = false;
         Width = DefaultWidth;
         Height = DefaultHeight;
         _safeArea = null;

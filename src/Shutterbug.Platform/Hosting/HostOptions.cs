@@ -20,6 +20,8 @@ public sealed class HostOptions
     /// <summary>Smooth edges with 4× multisampling (costly on software GL).</summary>
     public bool Msaa { get; set; } = true;
     public bool Hidden { get; set; }
+    /// <summary>Esc (and the gamepad's Start) close the window; off when the game has a pause screen of its own.</summary>
+    public bool EscapeQuits { get; set; } = true;
 }
 
 /// <summary>Why a window could not be opened; the app turns these into messages and exit codes.</summary>
