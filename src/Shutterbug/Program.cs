@@ -3,7 +3,9 @@ using System.Globalization;
 using Shutterbug.Content;
 using Shutterbug.Demo;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Services;
 using Shutterbug.Scripts;
 
@@ -30,6 +32,7 @@ public sealed record RunOptions
     public bool Msaa { get; init; } = true;
     public bool Demo { get; init; }
     public string? PrefsDir { get; init; }
+    public string? Language { get; init; }
 }
 
 public static class Program
@@ -60,18 +63,12 @@ public static class Program
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo park instead of the game's scene" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No 4x multisampling (faster on software OpenGL)" };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings (default: the user's config folder)" };
+        var language = new Option<string?>("--language") { Description = "Language of the texts: en or de (default: the system's, else English)" };
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, language,
         };
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Try 'Shutterbug --help'.");
-            return ExitUsage;
-        }
         var result = ExitOk;
         root.SetAction(p =>
         {
@@ -83,10 +80,19 @@ public static class Program
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
                 Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa), Demo = p.GetValue(demo),
-                PrefsDir = p.GetValue(prefsDir),
+                PrefsDir = p.GetValue(prefsDir), Language = p.GetValue(language),
             };
             return result = Run(o);
         });
+        // Subcommands are parsed against a root that already has its action, else they would be required.
+        root.Subcommands.Add(Tools.CheckCommand.Create());
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Try 'Shutterbug --help'.");
+            return ExitUsage;
+        }
         var code = parsed.Invoke();
         return code != 0 ? code : result;
     }
@@ -107,6 +113,9 @@ public static class Program
     {
         if (o.Width < 64 || o.Height < 64) { Console.Error.WriteLine("window size must be at least 64×64"); return ExitUsage; }
         if (o.FixedStep is { } fs && (!(fs > 0) || fs > 1)) { Console.Error.WriteLine("--fixed-step must be between 0 and 1 second"); return ExitUsage; }
+
+        var (languageError, badLanguage) = GameStrings.Use(o.Language);
+        if (languageError is not null) { Console.Error.WriteLine(languageError); return badLanguage ? ExitUsage : ExitLoadFailed; }
 
         PlayScript? play = null;
         if (o.Script is not null)

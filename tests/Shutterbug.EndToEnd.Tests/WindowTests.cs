@@ -164,6 +164,14 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Sound_starts_on_the_null_device_of_the_tests_own_audio_config()
+    {
+        var run = App.Run(["--frames", "5", "--no-msaa"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.DoesNotContain("no audio device", run.Stdout);
+    }
+
+    [Fact]
     public void A_driver_without_OpenGL_3_3_is_named_and_exits_4_instead_of_crashing()
     {
         // Mesa then offers at most OpenGL 2.1, so GLFW cannot make the window's context.
@@ -187,11 +195,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_language_without_texts_exits_64_naming_the_ones_there_are()
+    {
+        var run = App.Run(["--headless", "--frames", "1", "--language", "fr"], withDisplay: false);
+        Assert.Equal(64, run.ExitCode);
+        Assert.Contains("--language: no texts for 'fr'; available: de, en", run.Stderr);
+        Assert.Equal(0, App.Run(["--headless", "--frames", "1", "--language", "de"], withDisplay: false).ExitCode);
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var run = App.Run(["--help"], withDisplay: false);
         Assert.Equal(0, run.ExitCode);
-        foreach (var o in new[] { "--script", "--fixed-step", "--seed", "--mute", "--scene", "--safe-area", "--frame-times", "--log-file", "--screenshots", "--fullscreen" })
+        foreach (var o in new[] { "--script", "--fixed-step", "--seed", "--mute", "--scene", "--safe-area", "--frame-times", "--log-file", "--screenshots", "--fullscreen", "--language" })
             Assert.Contains(o, run.Stdout);
     }
 }

@@ -10,8 +10,8 @@ namespace Shutterbug.Platform.Serialization;
 /// </summary>
 public static class SceneFile
 {
-    /// <summary>Loads a scene file, replacing the active scene.</summary>
-    public static Scene Load(string path)
+    /// <summary>Loads a scene file, replacing the active scene; <paramref name="source"/>, if given, learns where each part was written.</summary>
+    public static Scene Load(string path, SceneSource? source = null)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -19,11 +19,11 @@ public static class SceneFile
         {
             throw new SceneLoadException(path, 0, 0, "cannot read the file: " + e.Message, e);
         }
-        return LoadFromString(text, path);
+        return LoadFromString(text, path, source);
     }
 
     /// <summary>Loads a scene from YAML text; <paramref name="fileName"/> names it in error messages.</summary>
-    public static Scene LoadFromString(string yaml, string fileName = "<string>")
+    public static Scene LoadFromString(string yaml, string fileName = "<string>", SceneSource? source = null)
     {
         var parser = Parse(yaml, fileName);
         // Registered first so code that wakes during the load can already make copies.
@@ -31,7 +31,7 @@ public static class SceneFile
         Exception? failure = null;
         var scene = SceneManager.Load(parser.SceneName ?? SceneNameOf(fileName), _ =>
         {
-            try { SceneBuilder.Build(parser.Roots, null); }
+            try { SceneBuilder.Build(parser.Roots, null, source); }
             catch (Exception e)
             {
                 failure = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
@@ -47,6 +47,13 @@ public static class SceneFile
     /// <summary>Checks a scene text without loading it (what an editor or a test of content wants).</summary>
     public static void Validate(string yaml, string fileName = "<string>") => Parse(yaml, fileName);
 
+    /// <summary>The park's title for menus (its 'title', else its scene name, else the file's), without loading it.</summary>
+    public static string TitleOf(string path)
+    {
+        var parser = Parse(File.ReadAllText(path), path);
+        return parser.Title ?? parser.SceneName ?? SceneNameOf(path);
+    }
+
     /// <summary>Registers the prefabs of a file as named assets without loading its objects.</summary>
     public static void LoadPrefabs(string yaml, string fileName = "<string>") => RegisterPrefabs(Parse(yaml, fileName), fileName);
 
@@ -60,8 +67,8 @@ public static class SceneFile
 
     private static void RegisterPrefabs(SceneParser parser, string fileName)
     {
-        foreach (var (name, node) in parser.Prefabs)
-            Assets.Register(name, new ScenePrefab(name, fileName, node, parser.Prefabs));
+        foreach (var (name, template) in parser.Prefabs)
+            Assets.Register(name, new ScenePrefab(name, template.File, template.Node, parser.Prefabs));
     }
 
     private static string SceneNameOf(string fileName)

@@ -49,6 +49,7 @@ public sealed class GameUi
     public static GameUi Build(string firstMessage, string secondMessage, string thirdMessage, Transform? parent = null)
     {
         UiAssets.EnsureRegistered();
+        GameStrings.EnsureLoaded();
         var ui = new GameUi();
         var root = RectTransform.Create("UI", parent);
         ui.Root = root.GameObject;
@@ -159,7 +160,7 @@ public sealed class GameUi
         var hint = Node("WalkHint", safe, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 104));
         Image(hint, UiAssets.Bubble, new Color(0.12f, 0.14f, 0.2f, 0.62f), sliced: true);
         var hintText = Node("Text", hint.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(700, 90));
-        Text(hintText, "Drag to walk · find someone who wants a photo", 34, Color.White, HorizontalAlignment.Center);
+        Text(hintText, Strings.Get("walk-hint"), 34, Color.White, HorizontalAlignment.Center);
         hint.GameObject.AddComponent<CanvasGroup>();
         hint.GameObject.AddComponent<WalkHint>().joystick = Joystick;
 
@@ -297,7 +298,7 @@ public sealed class GameUi
         var header = Node("Header", t, Vector2.Zero, new Vector2(60, 430), new Vector2(760, 80), Vector2.Zero);
         var body = Node("Body", t, Vector2.Zero, new Vector2(60, 190), new Vector2(760, 230), Vector2.Zero);
         var feed = view.GameObject.AddComponent<TikTokView>();
-        feed.headerText = Text(header, "<b>@shutterbug</b>  ·  just now", 46, Color.White);
+        feed.headerText = Text(header, Strings.Get("feed-header"), 46, Color.White);
         feed.bodyText = Text(body, "", 40, Color.White);
         feed.photo = photo;
 

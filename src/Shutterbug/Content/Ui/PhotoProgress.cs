@@ -50,7 +50,9 @@ public sealed class PhotoProgress : Behaviour
         _shownDone = done;
         _shownTotal = total;
         if (label is not null)
-            label.Text = done >= total && total > 0 ? $"All {total} photos taken!" : $"Photos {done} / {total}";
+            label.Text = done >= total && total > 0
+                ? Strings.Format("photos-all-taken", ("total", total))
+                : Strings.Format("photos-progress", ("done", done), ("total", total));
         if (popped) Pop();
     }
 
