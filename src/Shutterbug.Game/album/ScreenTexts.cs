@@ -1,55 +1,48 @@
-using System.Globalization;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.UI;
 
 namespace Shutterbug.Game.Album;
 
-/// <summary>Every text the title, pause, settings, album and summary screens write at run time, in one place.</summary>
+/// <summary>The texts the title, pause, settings, album and summary screens write at run time, from the strings table.</summary>
 public static class ScreenTexts
 {
-    public const string ProgressCorrupt = "Your saved park could not be read, so a new one starts.";
-    public const string ProgressUnreadable = "Your saved park could not be opened, so a new one starts.";
-    public const string ProgressNotSaved = "Progress can't be saved right now; the game goes on.";
-    public const string SoundOn = "Sound on";
-    public const string SoundOff = "Sound off";
-    public const string QuitQuestion = "Quit Shutterbug?";
-    public const string RestartQuestion = "Start the park again? Its photos stay in your pictures folder.";
-    public const string PlayQuestion = "Start a new park? The saved one is left behind.";
-    public const string NoPhotos = "No photos yet: find someone in the park who wants one.";
-    public const string Viral = "viral";
-    public const string Flopped = "flopped";
+    public static string ProgressCorrupt => Strings.Get("progress-corrupt");
+    public static string ProgressUnreadable => Strings.Get("progress-unreadable");
+    public static string ProgressNotSaved => Strings.Get("progress-not-saved");
+    public static string SoundOn => Strings.Get("sound-on");
+    public static string SoundOff => Strings.Get("sound-off");
+    public static string QuitQuestion => Strings.Get("question-quit");
+    public static string RestartQuestion => Strings.Get("question-restart");
+    public static string PlayQuestion => Strings.Get("question-play");
 
-    public static string PhotosFailed(string folder, string reason) => $"Photos can't be saved in {folder} ({reason}). The album keeps them until you quit.";
-    public static string SavedIn(string folder) => $"Photos are saved in {folder}";
-    public static string SoundSetting(bool on) => on ? "Sound: on" : "Sound: off";
-    public static string VolumeSetting(int percent) => string.Create(CultureInfo.InvariantCulture, $"Volume: {percent}%");
-    public static string WindowSetting(bool fullScreen) => fullScreen ? "Window: full screen" : "Window: windowed";
-    public static string HapticsSetting(bool on) => on ? "Vibration: on" : "Vibration: off";
-    public static string AlbumTitle(int count) => count == 1 ? "Album · 1 photo" : $"Album · {count} photos";
-    public static string PhotoCounter(int index, int count) => $"{index + 1} / {count}";
-
-    public static string Verdict(bool success) => success ? Viral : Flopped;
+    public static string PhotosFailed(string folder, string reason) => Strings.Format("photos-failed", ("folder", folder), ("reason", reason));
+    public static string SavedIn(string folder) => Strings.Format("photos-saved-in", ("folder", folder));
+    public static string SoundSetting(bool on) => Strings.Get(on ? "setting-sound-on" : "setting-sound-off");
+    public static string VolumeSetting(int percent) => Strings.Format("setting-volume", ("percent", percent));
+    public static string WindowSetting(bool fullScreen) => Strings.Get(fullScreen ? "setting-window-full" : "setting-window-windowed");
+    public static string HapticsSetting(bool on) => Strings.Get(on ? "setting-vibration-on" : "setting-vibration-off");
+    public static string AlbumTitle(int count) => count == 1 ? Strings.Get("album-title-one") : Strings.Format("album-title", ("count", count));
+    public static string PhotoCounter(int index, int count) => Strings.Format("photo-counter", ("index", index + 1), ("count", count));
+    public static string Verdict(bool success) => Strings.Get(success ? "verdict-viral" : "verdict-flopped");
 
     /// <summary>"Alice · viral · 73.4K likes, 1.8K comments, 3K shares, 6.1K saves".</summary>
-    public static string PhotoLine(AlbumEntry e, Func<int, string> count) =>
-        $"{e.PersonName} · {Verdict(e.Success)} · {count(e.Likes)} likes, {count(e.Comments)} comments, {count(e.Shares)} shares, {count(e.Saves)} saves";
+    public static string PhotoLine(AlbumEntry e, Func<int, string> count) => Strings.Format("photo-line",
+        ("name", e.PersonName), ("verdict", Verdict(e.Success)), ("likes", count(e.Likes)), ("comments", count(e.Comments)),
+        ("shares", count(e.Shares)), ("saves", count(e.Saves)));
 
-    public static string SummaryTitle(bool allDone) => allDone ? "Park done!" : "Your park so far";
+    public static string SummaryTitle(bool allDone) => Strings.Get(allDone ? "summary-done" : "summary-so-far");
 
     public static string Summary(int photos, int viral, int flopped, string likes) =>
-        $"{photos} {(photos == 1 ? "photo" : "photos")} · {viral} viral · {flopped} flopped\n{likes} likes in all";
+        Strings.Format("summary-stats", ("photos", photos), ("viral", viral), ("flopped", flopped), ("likes", likes));
 
     /// <summary>How to walk, for the device the player last used.</summary>
-    public static string WalkHint(InputDevice device) => device switch
+    public static string WalkHint(InputDevice device) => Strings.Get(device switch
     {
-        InputDevice.Keyboard => "WASD or arrows to walk · find someone who wants a photo",
-        InputDevice.Gamepad => "Left stick to walk · find someone who wants a photo",
-        _ => "Drag to walk · find someone who wants a photo",
-    };
+        InputDevice.Keyboard => "walk-hint-keys",
+        InputDevice.Gamepad => "walk-hint-pad",
+        _ => "walk-hint",
+    });
 
     /// <summary>The controls as the settings screen lists them.</summary>
-    public static string Controls(InputDevice device) => device switch
-    {
-        InputDevice.Gamepad => "Left stick: walk, swing the camera\nX: camera  ·  A: shutter, skip\nY: sound  ·  Start: pause",
-        _ => "WASD/arrows: walk, swing the camera\nC: camera  ·  Space: shutter, skip\nM: sound  ·  Esc: pause  ·  F11: full screen\nMouse: drag to walk, click to tap",
-    };
+    public static string Controls(InputDevice device) => Strings.Get(device == InputDevice.Gamepad ? "controls-pad" : "controls-keys");
 }

@@ -27,6 +27,8 @@ public sealed class OpenCameraButton : EntityProvider
 
     protected override void Update()
     {
+        // A menu over the park has the keys to itself.
+        if (UIManager.HasInstance && UIManager.Instance.HasActivePopup) return;
         if (hotkey != Key.None && Input.GetKeyDown(hotkey) && button.IsInteractable()) button.OnClick.Invoke();
     }
 

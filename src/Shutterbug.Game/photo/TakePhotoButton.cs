@@ -1,3 +1,4 @@
+using Shutterbug.Game.UI;
 using Shutterbug.Game.Sound;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
@@ -36,6 +37,8 @@ public sealed class TakePhotoButton : Behaviour, IPointerDownHandler, IPointerUp
             _released = false;
             return;
         }
+        // A menu over the park has the keys to itself.
+        if (UIManager.HasInstance && UIManager.Instance.HasActivePopup) return;
         if (hotkey == Key.None) return;
         if (Input.GetKeyDown(hotkey)) OnPointerDown(null!);
         if (Input.GetKeyUp(hotkey)) OnPointerUp(null!);

@@ -75,7 +75,7 @@ public sealed class AlbumView : Behaviour
         {
             var index = i < count ? count - 1 - i : -1;
             var entry = index >= 0 ? album!.Entries[index] : null;
-            slots[i].GameObject.SetActive(entry is not null);
+            (i < edges.Length ? edges[i].GameObject : slots[i].GameObject).SetActive(entry is not null);
             if (entry is null) continue;
             slots[i].Texture = entry.Photo;
             if (i < edges.Length) edges[i].Color = entry.Success ? viralColor : floppedColor;
@@ -176,7 +176,7 @@ public sealed class SummaryView : Behaviour
         for (var i = 0; i < strip.Length; i++)
         {
             var e = i < latest.Count ? latest[i] : null;
-            strip[i].GameObject.SetActive(e is not null);
+            (i < edges.Length ? edges[i].GameObject : strip[i].GameObject).SetActive(e is not null);
             if (e is null) continue;
             strip[i].Texture = e.Photo;
             if (i < edges.Length) edges[i].Color = e.Success ? viralColor : floppedColor;

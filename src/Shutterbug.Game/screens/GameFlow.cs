@@ -43,7 +43,10 @@ public sealed class GameFlow : Behaviour
     private bool _summaryShown;
     private bool _started;
     private bool _frozen;
+    // Nothing has been played in this park yet: starting a new one needs no reload.
+    private bool _untouched = true;
     private Texture2D? _pendingPhoto;
+    private string? _pendingScreen;
 
     public static GameFlow? Instance { get; private set; }
 
@@ -68,6 +71,12 @@ public sealed class GameFlow : Behaviour
     protected override void Start()
     {
         BuildFilters();
+        var world = Shutterbug.Platform.Ecs.World.Default;
+        // The park's phone camera and feed post, found as the systems find them.
+        if (photoCamera is null && world.Filter.With<PhotoCameraComponent>().Build() is { IsEmpty: false } cameras)
+            photoCamera = cameras.First().Get<PhotoCameraComponent>().Value;
+        if (feed is null && world.Filter.With<TikTokViewComponent>().Build() is { IsEmpty: false } feeds)
+            feed = feeds.First().Get<TikTokViewComponent>().Value;
         if (photoCamera is not null) photoCamera.NewScreenshot += OnNewScreenshot;
     }
 
@@ -82,8 +91,14 @@ public sealed class GameFlow : Behaviour
     public void OnScreensReady()
     {
         _started = true;
-        if (Session?.Progress.Problem is { } p) notice?.Show(p, 5);
+        // A damaged save is found (and said) as the park opens, not when Continue is pressed.
+        if (Session is { } session && session.Progress.Load() is null && session.Progress.Problem is { } p) notice?.Show(p, 5);
         if (Session is { TitleAtStart: true }) OpenTitle();
+        if (_pendingScreen is { } pending)
+        {
+            _pendingScreen = null;
+            if (pending == TitleScreen) OpenTitle(); else Show(pending);
+        }
     }
 
     protected override void Update()
@@ -91,19 +106,32 @@ public sealed class GameFlow : Behaviour
         if (!_started || !UIManager.HasInstance) return;
         var ui = UIManager.Instance;
         if (Input.GetKeyDown(Key.Escape)) Back();
-        // The park stands still under a menu; leaving it gives back the time it had.
-        if (ui.HasActivePopup) { Time.TimeScale = 0; _frozen = true; }
-        else if (_frozen) { Time.TimeScale = 1; _frozen = false; }
         if (Session?.Photos.TakeFailure() is { } failure) notice?.Show(ScreenTexts.PhotosFailed(Session.Photos.Folder, failure), 6);
         if (!_summaryShown && !ui.HasActivePopup && ParkDone && ui.ActiveNode == gameplayNode)
         {
             _summaryShown = true;
             Show(SummaryScreen);
         }
+        // The park stands still under a menu; leaving it gives back the time it had.
+        if (ui.HasActivePopup) { Time.TimeScale = 0; _frozen = true; }
+        else
+        {
+            if (_frozen) { Time.TimeScale = 1; _frozen = false; }
+            _untouched = false;
+        }
     }
 
     /// <summary>Every request of the park has its verdict.</summary>
-    public bool ParkDone => _requests is { Length: > 0 } && _judged is not null && _judged.Length == _requests.Length;
+    public bool ParkDone
+    {
+        get
+        {
+            // Read from the persons, not a filter: a retry this frame is seen at once.
+            if (_requests is not { Length: > 0 }) return false;
+            foreach (var e in _requests) if (!e.Has<PhotoResult>()) return false;
+            return true;
+        }
+    }
 
     // The capture comes before its verdict, so the entry is made at the end of the frame, when the
     // verdict, the caption and the counters are all in.
@@ -119,7 +147,7 @@ public sealed class GameFlow : Behaviour
         _pendingPhoto = null;
         foreach (var person in _judged)
         {
-            if (!_recorded.Add(person)) continue;
+            if (!person.Has<PhotoResult>() || !_recorded.Add(person)) continue;
             var entry = new AlbumEntry
             {
                 Person = NameOf(person),
@@ -149,8 +177,9 @@ public sealed class GameFlow : Behaviour
     public Progress CurrentProgress()
     {
         var requests = new List<RequestDone>();
-        if (_judged is not null)
-            foreach (var e in _judged) requests.Add(new RequestDone(NameOf(e), e.Get<PhotoResult>().Success));
+        if (_requests is not null)
+            foreach (var e in _requests)
+                if (e.Has<PhotoResult>()) requests.Add(new RequestDone(NameOf(e), e.Get<PhotoResult>().Success));
         var album = Album.Entries.Select(a => new AlbumRecord(a.Person, a.Success, a.Caption, a.Likes, a.Comments, a.Shares, a.Saves, a.TakenUtc, a.File)).ToList();
         return new Progress(Progress.CurrentVersion, SceneManager.ActiveScene.Name, requests, album);
     }
@@ -184,13 +213,16 @@ public sealed class GameFlow : Behaviour
                 Shares = a.Shares, Saves = a.Saves, TakenUtc = a.TakenUtc, File = a.File,
                 Photo = a.File is null ? null : Session?.Photos.Load(a.File),
             });
-        _summaryShown = ParkDone;
+        // A park that was finished when it was left shows its summary again.
+        _summaryShown = false;
     }
 
     // ---- screens ----
 
     public void Show(string screen)
     {
+        // Views take their start state at their first frame; a screen asked for before then opens after it.
+        if (!_started) { _pendingScreen = screen; return; }
         if (!UIManager.HasInstance) return;
         if (screen == TitleScreen && continueButton is not null)
             continueButton.SetActive(Album.Count > 0 || (_judged?.Length ?? 0) > 0 || Session?.Progress.Load() is { IsEmpty: false });
@@ -199,6 +231,7 @@ public sealed class GameFlow : Behaviour
 
     public void OpenTitle()
     {
+        if (!_started) { _pendingScreen = TitleScreen; return; }
         if (UIManager.HasInstance) UIManager.Instance.HideAllPopups();
         Show(TitleScreen);
     }
@@ -260,7 +293,7 @@ public sealed class GameFlow : Behaviour
     {
         UIManager.Instance.HideAllPopups();
         Session?.Progress.Delete();
-        Session?.StartPark(resume: false);
+        if (!_untouched) Session?.StartPark(resume: false);
     }
 
     /// <summary>The persons whose photo flopped ask again; everything else stays as it is.</summary>
@@ -269,7 +302,7 @@ public sealed class GameFlow : Behaviour
         UIManager.Instance.HideAllPopups();
         if (_judged is null) return;
         var flopped = new List<Entity>();
-        foreach (var e in _judged) if (!e.Get<PhotoResult>().Success) flopped.Add(e);
+        foreach (var e in _judged) if (e.Has<PhotoResult>() && !e.Get<PhotoResult>().Success) flopped.Add(e);
         foreach (var e in flopped)
         {
             e.Remove<PhotoResult>();
@@ -293,8 +326,13 @@ public sealed class GameFlow : Behaviour
     public (int Done, int Total, int Viral) Tally()
     {
         int done = 0, viral = 0;
-        if (_judged is not null)
-            foreach (var e in _judged) { done++; if (e.Get<PhotoResult>().Success) viral++; }
+        if (_requests is not null)
+            foreach (var e in _requests)
+            {
+                if (!e.Has<PhotoResult>()) continue;
+                done++;
+                if (e.Get<PhotoResult>().Success) viral++;
+            }
         return (done, _requests?.Length ?? 0, viral);
     }
 }
