@@ -19,8 +19,11 @@ public sealed class PhotoCamera : Behaviour
 
     public Queue<Texture2D> ScreenshotsBuffer { get; } = new();
 
-    /// <summary>Photos the buffer keeps, newest last; the album owns them, so dropping one releases nothing.</summary>
-    public const int BufferCapacity = 6;
+    /// <summary>
+    /// Photos the buffer keeps, newest last: the gallery's last few, bounded so a long session does not
+    /// hold every picture (the album keeps its own copies). Dropping one releases nothing: the feed may show it.
+    /// </summary>
+    public const int BufferCapacity = 3;
 
     /// <summary>The newest capture, or null before the first.</summary>
     public Texture2D? Latest { get; private set; }

@@ -158,7 +158,7 @@ public sealed class GameFlow : Behaviour
                 Shares = feed?.LastShares ?? 0,
                 Saves = feed?.LastSaves ?? 0,
                 TakenUtc = DateTime.UtcNow,
-                Photo = photo,
+                Photo = AlbumEntry.HalfSize(photo),
             };
             if (Session is { } s)
             {
@@ -211,7 +211,7 @@ public sealed class GameFlow : Behaviour
             {
                 Person = a.Person, Success = a.Success, Caption = a.Caption, Likes = a.Likes, Comments = a.Comments,
                 Shares = a.Shares, Saves = a.Saves, TakenUtc = a.TakenUtc, File = a.File,
-                Photo = a.File is null ? null : Session?.Photos.Load(a.File),
+                Photo = a.File is not null && Session?.Photos.Load(a.File) is { } full ? AlbumEntry.HalfSize(full) : null,
             });
         // A park that was finished when it was left shows its summary again.
         _summaryShown = false;

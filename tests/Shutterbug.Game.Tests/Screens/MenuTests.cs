@@ -82,7 +82,8 @@ public class MenuTests
                 var png = Path.Combine(MenuGame.PicturesFolder(folder), entry.File!);
                 var decoded = PngFile.Decode(File.ReadAllBytes(png), out _)!.Value;
                 Assert.Equal((Screen.Width, Screen.Height), (decoded.Width, decoded.Height));
-                Assert.Equal(entry.Photo!.Data, decoded.Pixels);
+                Assert.Equal(g.Ui.Feed.photo.Texture!.Data, decoded.Pixels); // the photo whole, as the post showed it
+                Assert.Equal((Screen.Width / 2, Screen.Height / 2), (entry.Photo!.Width, entry.Photo.Height)); // the album's copy
 
                 // The album shows it; a tap opens it with its caption and figures.
                 g.Press(Key.Escape);
