@@ -48,7 +48,10 @@ public sealed class GameFlow : Behaviour
     private Texture2D? _pendingPhoto;
     private string? _pendingScreen;
 
-    public static GameFlow? Instance { get; private set; }
+    // One flow per runtime, so runtimes side by side each have their own.
+    private sealed class Slot { public GameFlow? Flow; }
+
+    public static GameFlow? Instance => IsAlive(Runtime.Current.State<Slot>().Flow) ? Runtime.Current.State<Slot>().Flow : null;
 
     public IParkSession? Session { get; set; }
     public PhotoAlbum Album { get; } = new();
@@ -58,11 +61,12 @@ public sealed class GameFlow : Behaviour
     /// <summary>True while a title, pause or other screen covers the park.</summary>
     public bool MenuOpen => UIManager.HasInstance && UIManager.Instance.HasActivePopup;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Runtime.Current.State<Slot>().Flow = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        var slot = Runtime.Current.State<Slot>();
+        if (ReferenceEquals(slot.Flow, this)) slot.Flow = null;
         if (photoCamera is not null) photoCamera.NewScreenshot -= OnNewScreenshot;
         if (_frozen) Time.TimeScale = 1;
         Album.Clear();

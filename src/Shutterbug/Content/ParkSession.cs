@@ -26,8 +26,14 @@ public sealed class ParkSession : IParkSession
         _scene = scene;
     }
 
-    /// <summary>The session of this run; null where nothing is saved (tests that build parks of their own).</summary>
-    public static ParkSession? Current { get; set; }
+    private sealed class Slot { public ParkSession? Session; }
+
+    /// <summary>The session of this run (of its runtime); null where nothing is saved (tests that build parks of their own).</summary>
+    public static ParkSession? Current
+    {
+        get => Runtime.Current.State<Slot>().Session;
+        set => Runtime.Current.State<Slot>().Session = value;
+    }
 
     public ProgressFile Progress { get; }
     public PhotoFolder Photos { get; }
