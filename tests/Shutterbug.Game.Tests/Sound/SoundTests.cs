@@ -1,3 +1,4 @@
+using Shutterbug.Content;
 using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.Core;
@@ -27,6 +28,16 @@ public class SoundTests
         Prefs.SetInt(SoundSettingsProvider.HapticPrefsKey, stored);
         Assert.Equal(on, SoundSettingsProvider.SoundOn);
         Assert.Equal(on, SoundSettingsProvider.HapticOn);
+    }
+
+    [Fact]
+    public void A_switch_listener_goes_with_its_runtime()
+    {
+        using (new HeadlessHost())
+            SoundSettingsProvider.OnSoundChanged += _ => throw new InvalidOperationException("heard by a runtime that is gone");
+        using var host = new HeadlessHost();
+        SoundSettingsProvider.SoundOn = false;
+        Assert.False(SoundSettingsProvider.SoundOn);
     }
 
     [Fact]
