@@ -42,6 +42,7 @@ public static class RenderingModule
     {
         Camera.ResetAll();
         MeshRenderer.ResetAll();
+        RenderGroups.Reset();
         MeshOutline.ResetAll();
         ParticleEffect.ResetAll();
         Light.ResetAll();
