@@ -26,8 +26,9 @@ public sealed class Transform : Component
     /// <summary>A transform got another parent: every transform of its subtree may have another root.</summary>
     internal static event Action<Transform>? Reparented;
 
-    /// <summary>Changes whenever any transform gets another parent.</summary>
-    internal static int HierarchyEpoch { get; private set; }
+    /// <summary>Changes whenever any transform gets another parent (in any runtime: it only invalidates caches).</summary>
+    internal static int HierarchyEpoch => _hierarchyEpoch;
+    private static int _hierarchyEpoch;
 
     /// <summary>
     /// Changes with every change of this transform or an ancestor; lets followers skip unchanged frames.
@@ -178,7 +179,7 @@ public sealed class Transform : Component
             Rotation = rot;
         }
         MarkDirty();
-        unchecked { HierarchyEpoch++; }
+        Interlocked.Increment(ref _hierarchyEpoch);
         Reparented?.Invoke(this);
         var isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) Lifecycle.HierarchyActiveChanged(GameObject, isActive);

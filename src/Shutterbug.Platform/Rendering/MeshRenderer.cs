@@ -15,7 +15,7 @@ public sealed class MeshFilter : Component
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
-    private static readonly List<MeshRenderer> Live = new();
+    private static List<MeshRenderer> Live => Runtime.Current.Rendering.Renderers;
     private int _liveIndex = -1;
     private MeshFilter? _filter;
     internal object? Group;
@@ -63,7 +63,7 @@ public sealed class MeshRenderer : Behaviour
     {
         get
         {
-            var epoch = MeshOutline.Epoch + Transform.HierarchyEpoch;
+            var epoch = Runtime.Current.Rendering.OutlineEpoch + Transform.HierarchyEpoch;
             if (epoch == _outlineEpoch) return _outline;
             _outlineEpoch = epoch;
             _outline = null;
@@ -93,12 +93,6 @@ public sealed class MeshRenderer : Behaviour
         Live.RemoveAt(Live.Count - 1);
         _liveIndex = -1;
     }
-
-    internal static void ResetAll()
-    {
-        foreach (var r in Live) r._liveIndex = -1;
-        Live.Clear();
-    }
 }
 
 /// <summary>
@@ -106,7 +100,7 @@ public sealed class MeshRenderer : Behaviour
 /// </summary>
 public sealed class MeshOutline : Behaviour
 {
-    private static readonly List<MeshOutline> Live = new();
+    private static List<MeshOutline> Live => Runtime.Current.Rendering.Outlines;
 
     public Color color = new(0.12f, 0.1f, 0.14f);
     /// <summary>Width in world units of the inverted hull.</summary>
@@ -116,11 +110,6 @@ public sealed class MeshOutline : Behaviour
 
     public static IReadOnlyList<MeshOutline> All => Live;
 
-    /// <summary>Changes whenever an outline is switched on or off (renderers cache theirs by it).</summary>
-    internal static int Epoch { get; private set; }
-
-    protected override void OnEnable() { Live.Add(this); Epoch++; }
-    protected override void OnDisable() { Live.Remove(this); Epoch++; }
-
-    internal static void ResetAll() { Live.Clear(); Epoch++; }
+    protected override void OnEnable() { Live.Add(this); Runtime.Current.Rendering.OutlineEpoch++; }
+    protected override void OnDisable() { Live.Remove(this); Runtime.Current.Rendering.OutlineEpoch++; }
 }

@@ -20,11 +20,23 @@ public static class RenderGroups
     private const float PoseSlack = 1.25f;
     private const float PoseMargin = 0.5f;
 
-    private static readonly Dictionary<long, List<Group>> Cells = new();
-    private static readonly List<Group> Large = new();
-    private static readonly List<Group> Moved = new();
-    private static readonly Plane[] Planes = new Plane[6];
-    private static readonly Vector3[] Corners = new Vector3[8];
+    /// <summary>One runtime's groups and grid.</summary>
+    internal sealed class Index
+    {
+        public readonly Dictionary<long, List<Group>> Cells = new();
+        public readonly List<Group> Large = new();
+        public readonly List<Group> Moved = new();
+        public readonly Plane[] Planes = new Plane[6];
+        public readonly Vector3[] Corners = new Vector3[8];
+        public int GroupCount;
+    }
+
+    private static Index S => Runtime.Current.Rendering.Groups;
+    private static Dictionary<long, List<Group>> Cells => S.Cells;
+    private static List<Group> Large => S.Large;
+    private static List<Group> Moved => S.Moved;
+    private static Plane[] Planes => S.Planes;
+    private static Vector3[] Corners => S.Corners;
 
     internal sealed class Group(Transform root)
     {
@@ -43,7 +55,7 @@ public static class RenderGroups
     }
 
     /// <summary>Groups known now (diagnostics).</summary>
-    public static int GroupCount { get; private set; }
+    public static int GroupCount { get => S.GroupCount; private set => S.GroupCount = value; }
 
     internal static void Add(MeshRenderer r)
     {
@@ -195,12 +207,4 @@ public static class RenderGroups
     private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / CellSize);
 
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
-
-    internal static void Reset()
-    {
-        Cells.Clear();
-        Large.Clear();
-        Moved.Clear();
-        GroupCount = 0;
-    }
 }
