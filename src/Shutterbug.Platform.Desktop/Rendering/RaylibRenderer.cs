@@ -57,10 +57,10 @@ internal sealed class RaylibRenderer : IDisposable
         f.Triangles = 0;
         f.Items.Clear();
         f.Billboards.Clear();
-        world?.Collect(f.Items, f.Billboards);
         f.Width = width;
         f.Height = height;
         f.Aspect = width / (float)Math.Max(1, height);
+        world?.Collect(f.Items, f.Billboards, f.Camera, f.Aspect);
         f.ViewProj = f.Camera.ViewMatrix * f.Camera.ProjectionMatrix(f.Aspect);
         f.Outlines = RenderSettings.OutlinesVisible;
         SetViewUniforms(f);
