@@ -67,6 +67,8 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         GeometryUtility.CalculateFrustumPlanes(view.ViewMatrix * Rendering.Camera.Perspective(view.FieldOfView, width / (float)height, view.Near, view.Far), _planes);
 
         Raylib.BeginTextureMode(_target);
+        // A clear leaves depth alone while depth writes are off: switch them on first.
+        Rlgl.EnableDepthMask();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();

@@ -81,8 +81,10 @@ public sealed partial class SoftwareRenderer
             var (x0, y0, x1, y1) = ScreenBox(vp, pass, label);
             if (x0 > x1 || y0 > y1) continue;
             ClearIds(x0, y0, x1, y1);
-            foreach (var (r, l) in pass.Labels)
+            var entries = pass.Labels;
+            for (var e = 0; e < entries.Count; e++)
             {
+                var (r, l) = entries[e];
                 if (l != label || !r.IsActiveAndEnabled || !IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
                 DrawIds(r.Mesh!, r.Transform.LocalToWorldMatrix, vp, (ushort)label);
             }
@@ -98,8 +100,10 @@ public sealed partial class SoftwareRenderer
     private (int X0, int Y0, int X1, int Y1) ScreenBox(Matrix4x4 vp, IdentityPass pass, int label)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (r, l) in pass.Labels)
+        var entries = pass.Labels;
+        for (var e = 0; e < entries.Count; e++)
         {
+            var (r, l) = entries[e];
             if (l != label || !r.IsActiveAndEnabled || !IdentityPass.Draws(r)) continue;
             var b = r.Bounds;
             for (var corner = 0; corner < 8; corner++)

@@ -344,7 +344,7 @@ public sealed class GameUi
         Image(reason, UiAssets.Bubble, new Color(0.12f, 0.1f, 0.14f, 0.85f), sliced: true);
         var reasonText = Node("Text", reason.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-60, -36));
         reasonText.AnchorMax = Vector2.One;
-        feed.reasonText = Text(reasonText, "", 48, Color.White, HorizontalAlignment.Center, bold: true);
+        feed.reasonText = Text(reasonText, "", 54, Color.White, HorizontalAlignment.Center, bold: true);
         feed.reasonText.SpriteSet = Assets.Get<SpriteSet>(UiAssets.TaskIconSet);
         var fitReason = reason.GameObject.AddComponent<FitToText>();
         fitReason.label = feed.reasonText;
