@@ -4,6 +4,7 @@ using Shutterbug.Game.Persons;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.Sound;
 using Shutterbug.Game.UI;
+using Shutterbug.Game.UI.Behaviours;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
@@ -17,14 +18,14 @@ namespace Shutterbug.Content;
 /// </summary>
 public sealed class GameUi
 {
-    public const string CollectionId = "Main";
-    public const string GameplayNode = "Gameplay";
-    public const string TakePhotoNode = "TakePhoto";
-    public const string TikTokNode = "TikTok";
-    public const string JoystickView = "Joystick";
-    public const string DialogView = "Dialog";
-    public const string CameraView = "Camera";
-    public const string FeedView = "Feed";
+    public const string CollectionId = UiNames.Collection;
+    public const string GameplayNode = UiNames.GameplayNode;
+    public const string TakePhotoNode = UiNames.TakePhotoNode;
+    public const string TikTokNode = UiNames.TikTokNode;
+    public const string JoystickView = UiNames.JoystickView;
+    public const string DialogView = UiNames.DialogView;
+    public const string CameraView = UiNames.CameraView;
+    public const string FeedView = UiNames.FeedView;
 
     private static readonly Color PhotographerBlue = Color.FromHex("#2D7DD2");
     private static readonly Color DarkText = Color.FromHex("#2B2D42");
@@ -335,6 +336,21 @@ public sealed class GameUi
         }
         feed.successImage = Stamp("SuccessStamp", UiAssets.SuccessStamp, 8);
         feed.failImage = Stamp("FailStamp", UiAssets.FailStamp, -8);
+
+        // Why a flop flopped, up with the stamp: at the top, clear of the face, the counters and the stamp.
+        var reason = Node("FailReason", t, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(960, 150), new Vector2(0.5f, 1f));
+        Image(reason, UiAssets.Bubble, new Color(0.12f, 0.1f, 0.14f, 0.85f), sliced: true);
+        var reasonText = Node("Text", reason.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-60, -36));
+        reasonText.AnchorMax = Vector2.One;
+        feed.reasonText = Text(reasonText, "", 48, Color.White, HorizontalAlignment.Center, bold: true);
+        feed.reasonText.SpriteSet = Assets.Get<SpriteSet>(UiAssets.TaskIconSet);
+        var fitReason = reason.GameObject.AddComponent<FitToText>();
+        fitReason.label = feed.reasonText;
+        fitReason.maxWidth = 960;
+        fitReason.minWidth = 300;
+        fitReason.padding = new Vector2(60, 36);
+        reason.GameObject.SetActive(false);
+        feed.reasonPanel = reason;
         Feed = feed;
         Provide<TikTokViewProvider, TikTokViewComponent>("TikTokViewEntity", t, new TikTokViewComponent { Value = feed });
     }
