@@ -7,6 +7,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Tweening;
+using Shutterbug.Platform.UI;
 
 namespace Shutterbug.Game.Tests.PhotoLoop;
 
@@ -398,8 +399,8 @@ public class DesktopKeysTests
     public void C_presses_the_camera_button_and_Space_works_the_shutter_only_on_the_camera_screen()
     {
         using var fx = new PhotoLoopFixture();
-        fx.CameraButton.hotkey = Key.C;
-        fx.Shutter.hotkey = Key.Space;
+        fx.CameraButton.GameObject.AddComponent<KeyboardShortcut>().Key = Key.C;
+        fx.Shutter.GameObject.AddComponent<KeyboardShortcut>().Key = Key.Space;
         fx.Host.Frame();
         UIManager.Instance!.ShowViewNode("Gameplay", false);
         fx.Host.Frame();

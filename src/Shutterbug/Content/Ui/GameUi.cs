@@ -246,7 +246,7 @@ public sealed class GameUi
         open.closeSprite = Assets.Get<Sprite>(UiAssets.CloseCamera);
         open.gameplayNode = new UINodeId(CollectionId, GameplayNode);
         open.takePhotoNode = new UINodeId(CollectionId, TakePhotoNode);
-        open.hotkey = Shutterbug.Platform.Core.Key.C;
+        buttonRect.GameObject.AddComponent<KeyboardShortcut>().Key = Shutterbug.Platform.Core.Key.C;
         buttonRect.GameObject.SetActive(false);
         dialog.openCameraButton = open;
 
@@ -270,7 +270,7 @@ public sealed class GameUi
         var center = Node("Center", shutterRect.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 260));
         var shutter = shutterRect.GameObject.AddComponent<TakePhotoButton>();
         shutter.centerImage = Image(center, UiAssets.ShutterCenter);
-        shutter.hotkey = Shutterbug.Platform.Core.Key.Space;
+        shutterRect.GameObject.AddComponent<KeyboardShortcut>().Key = Shutterbug.Platform.Core.Key.Space;
         var flash = RectTransform.Create("Flash", view.Transform);
         flash.Stretch();
         shutter.faderImage = Image(flash, UiAssets.Plain, new Color(1, 1, 1, 0));
