@@ -391,14 +391,17 @@ internal static class SceneFile
 /// <summary>What the game shows: the main scene (or another scene file), or the built-in renderer demo park.</summary>
 internal static class ContentStart
 {
-    public static IGameProbe Probe { get; private set; } = new SceneProbe();
+    private sealed class Started { public IGameProbe Probe = new SceneProbe(); }
+
+    /// <summary>What scripts read of the content the current runtime started.</summary>
+    public static IGameProbe Probe => Runtime.Current.State<Started>().Probe;
 
     /// <summary>Loads the scene file (or the built-in park); returns why the file does not load, or null.</summary>
     public static string? Start(string? scene, bool demo = false)
     {
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
-        Probe = new GameProbe();
+        Runtime.Current.State<Started>().Probe = new GameProbe();
         if (demo)
         {
             DemoScene.Load();

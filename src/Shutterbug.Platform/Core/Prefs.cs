@@ -18,24 +18,19 @@ public static class Prefs
     /// <summary>Largest settings file read; a handful of keys take a few dozen bytes.</summary>
     public const int MaxBytes = 64 << 10;
 
-    private static readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
-    private static string? _folder;
-    private static bool _loaded;
-    private static bool _complained;
-
-    static Prefs() => Runtime.AddModule("Prefs", static () => { }, Reset);
-
-    internal static void EnsureRegistered() { }
+    private static PrefsState S => Runtime.Current.Prefs;
+    private static Dictionary<string, int> Values => S.Values;
 
     /// <summary>The folder of the settings file; by default the user's config folder. Setting it reloads.</summary>
     public static string Folder
     {
-        get => _folder ?? DefaultFolder;
+        get => S.Folder ?? DefaultFolder;
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
-            _folder = value;
-            _loaded = false;
+            var s = S;
+            s.Folder = value;
+            s.Loaded = false;
         }
     }
 
@@ -44,21 +39,25 @@ public static class Prefs
 
     public static string FilePath => Path.Combine(Folder, FileName);
 
-    /// <summary>Moves the store to a fresh, empty folder of this process (tests and headless runs).</summary>
+    /// <summary>Moves the store to a fresh, empty folder of this runtime (tests and headless runs).</summary>
     public static void UseTemporaryFolder()
     {
-        // A folder of a random name made for this process alone: a fixed name in the shared temp folder could be planted.
-        if (_temporaryFolder is null)
-        {
-            _temporaryFolder = Directory.CreateTempSubdirectory("shutterbug-prefs-").FullName;
-            var folder = _temporaryFolder;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(folder, recursive: true);
-        }
-        Folder = _temporaryFolder;
-        DeleteQuietly(_temporaryFolder, recursive: false);
+        // A folder of a random name made for this process alone (a fixed name in the shared temp folder
+        // could be planted), and in it one per runtime: runtimes side by side must not share a store.
+        var processFolder = ProcessFolder();
+        var folder = Path.Combine(processFolder, Runtime.Current.Id.ToString(CultureInfo.InvariantCulture));
+        Folder = folder;
+        DeleteQuietly(folder, recursive: false);
     }
 
-    private static string? _temporaryFolder;
+    private static readonly Lazy<string> TemporaryRoot = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("shutterbug-prefs-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(root, recursive: true);
+        return root;
+    });
+
+    private static string ProcessFolder() => TemporaryRoot.Value;
 
     private static void DeleteQuietly(string folder, bool recursive)
     {
@@ -106,8 +105,9 @@ public static class Prefs
 
     private static void Load()
     {
-        if (_loaded) return;
-        _loaded = true;
+        var state = S;
+        if (state.Loaded) return;
+        state.Loaded = true;
         Values.Clear();
         foreach (var (k, v) in ReadFile()) Values[k] = v;
     }
@@ -196,16 +196,17 @@ public static class Prefs
 
     private static void Complain(string line)
     {
-        if (_complained) return;
-        _complained = true;
+        var state = S;
+        if (state.Complained) return;
+        state.Complained = true;
         Log.Warning(line);
     }
+}
 
-    /// <summary>Forgets what was read so the next access reads the file again (a restart, as the store sees it).</summary>
-    internal static void Reset()
-    {
-        Values.Clear();
-        _loaded = false;
-        _complained = false;
-    }
+internal sealed class PrefsState
+{
+    public readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
+    public string? Folder;
+    public bool Loaded;
+    public bool Complained;
 }
