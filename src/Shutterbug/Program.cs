@@ -50,6 +50,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The Windows release is a windowed program with no console of its own: started from a
+        // terminal, it writes --help, --version and script reports there.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         // The filter runs before the stack unwinds, while the run's log (and its file) is still open.
         try { return MainCore(args); }
         catch (Exception e) when (LogTrace(e))
@@ -120,6 +123,7 @@ public static class Program
         });
         // Subcommands are parsed against a root that already has its action, else they would be required.
         root.Subcommands.Add(Tools.CheckCommand.Create());
+        root.Subcommands.Add(Tools.IconFiles.Create());
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
         if (parsed.Errors.Count > 0)
         {
@@ -329,6 +333,21 @@ public static class Program
         if (runner.Passed) Console.WriteLine(report);
         else Console.Error.WriteLine(report);
         return runner.Passed ? ExitOk : ExitScriptFailed;
+    }
+}
+
+internal static partial class WindowsConsole
+{
+    private const int ParentProcess = -1;
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
+
+    public static void AttachToParent()
+    {
+        try { AttachConsole(ParentProcess); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
 
