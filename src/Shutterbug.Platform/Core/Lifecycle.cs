@@ -12,7 +12,7 @@ internal static class Lifecycle
     // (providers, colliders, markers) have neither, and the loop should not walk them every frame.
     private static readonly List<Behaviour?> Updaters = new();
     private static readonly List<Behaviour?> LateUpdaters = new();
-    private static List<Behaviour> PendingStarts = new();
+    private static List<Behaviour> _pendingStarts = new();
     private static List<Behaviour> _startBatch = new();
     private static readonly List<GameObject> BatchObjects = new();
     private static int _batchDepth;
@@ -79,7 +79,7 @@ internal static class Lifecycle
         Behaviours.Add(b);
         if (b.Hooks.Update) { b.UpdateIndex = Updaters.Count; Updaters.Add(b); }
         if (b.Hooks.LateUpdate) { b.LateIndex = LateUpdaters.Count; LateUpdaters.Add(b); }
-        if (!b.Started && !b.StartPending) { b.StartPending = true; PendingStarts.Add(b); }
+        if (!b.Started && !b.StartPending) { b.StartPending = true; _pendingStarts.Add(b); }
     }
 
     private static void Enable(Behaviour b)
@@ -169,17 +169,17 @@ internal static class Lifecycle
     /// <summary>First-frame calls of every behaviour that is live and has not started yet.</summary>
     public static void RunPendingStarts()
     {
-        if (PendingStarts.Count == 0) return;
+        if (_pendingStarts.Count == 0) return;
         // Starts can create objects; those start next frame (they land in the fresh list). The two lists
         // swap rather than copy: disabled behaviours wait here every frame and must not cost an array each.
-        var batch = PendingStarts;
-        PendingStarts = _startBatch;
+        var batch = _pendingStarts;
+        _pendingStarts = _startBatch;
         _startBatch = batch;
         for (var i = 0; i < batch.Count; i++)
         {
             var b = batch[i];
             if (b.IsDestroyed || b.Started) continue;
-            if (!b.IsActiveAndEnabled) { PendingStarts.Add(b); continue; }
+            if (!b.IsActiveAndEnabled) { _pendingStarts.Add(b); continue; }
             b.StartPending = false;
             b.Started = true;
             try { b.InvokeStart(); }
@@ -248,7 +248,7 @@ internal static class Lifecycle
         Behaviours.Clear();
         Updaters.Clear();
         LateUpdaters.Clear();
-        PendingStarts.Clear();
+        _pendingStarts.Clear();
         _startBatch.Clear();
         BatchObjects.Clear();
         _batchDepth = 0;
