@@ -50,6 +50,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The Windows release is a windowed program with no console of its own: started from a
+        // terminal, it writes --help, --version and script reports there.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         // The filter runs before the stack unwinds, while the run's log (and its file) is still open.
         try { return MainCore(args); }
         catch (Exception e) when (LogTrace(e))
@@ -120,6 +123,7 @@ public static class Program
         });
         // Subcommands are parsed against a root that already has its action, else they would be required.
         root.Subcommands.Add(Tools.CheckCommand.Create());
+        root.Subcommands.Add(Tools.IconFiles.Create());
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
         if (parsed.Errors.Count > 0)
         {
@@ -331,6 +335,21 @@ public static class Program
     }
 }
 
+internal static partial class WindowsConsole
+{
+    private const int ParentProcess = -1;
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
+
+    public static void AttachToParent()
+    {
+        try { AttachConsole(ParentProcess); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
+
 /// <summary>The information log on standard output (and a file), each line stamped with frame and game time.</summary>
 internal sealed class LogOutput : IDisposable
 {
@@ -390,14 +409,17 @@ internal static class SceneFileCheck
 /// <summary>What the game shows: the main scene (or another scene file), or the built-in renderer demo park.</summary>
 internal static class ContentStart
 {
-    public static IGameProbe Probe { get; private set; } = new SceneProbe();
+    private sealed class Started { public IGameProbe Probe = new SceneProbe(); }
+
+    /// <summary>What scripts read of the content the current runtime started.</summary>
+    public static IGameProbe Probe => Runtime.Current.State<Started>().Probe;
 
     /// <summary>Loads the scene file (or the built-in park); returns why the file does not load, or null.</summary>
     public static string? Start(string? scene, bool demo = false)
     {
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
-        Probe = new GameProbe();
+        Runtime.Current.State<Started>().Probe = new GameProbe();
         if (demo)
         {
             DemoScene.Load();

@@ -12,7 +12,7 @@ public static class GameContent
     public static readonly string[] EventNames = ["TakePhoto", "OpenCamera", "CloseCamera"];
 
     /// <summary>The scene folder next to the executable.</summary>
-    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Scenes");
+    public static string ScenesFolder => Path.Combine(ContentPaths.Shipped, "Scenes");
 
     /// <summary>A park that ships with the game: its menu title and its scene file.</summary>
     public sealed record ParkInfo(string Title, string File);

@@ -69,10 +69,9 @@ public static class UiAssets
         [JoystickHandle] = UiSprites.JoystickHandle(JoystickHandle),
     };
 
-    /// <summary>Registers every UI sprite (drawn once per process) under its name.</summary>
+    /// <summary>Registers every UI sprite (drawn once per process) under its name, shared by every runtime.</summary>
     public static void EnsureRegistered()
     {
-        foreach (var (name, asset) in Built.Value)
-            if (!Assets.Contains(name)) Assets.Register(name, asset);
+        foreach (var (name, asset) in Built.Value) Assets.RegisterShared(name, () => asset);
     }
 }

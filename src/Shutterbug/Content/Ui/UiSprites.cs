@@ -48,7 +48,7 @@ internal static class UiSprites
         return new Sprite(texture, name);
     }
 
-    public static Sprite OpenCamera(string name) => Button(name, p =>
+    public static Sprite OpenCamera(string name, float scale = 1f) => Button(name, scale, p =>
     {
         p.RoundRect(new(34, 46), new(94, 90), 9, Color.White);
         p.RoundRect(new(50, 38), new(74, 50), 4, Color.White);
@@ -57,15 +57,15 @@ internal static class UiSprites
         p.Circle(new(84, 55), 3, Blue);
     });
 
-    public static Sprite CloseCamera(string name) => Button(name, p =>
+    public static Sprite CloseCamera(string name) => Button(name, 1f, p =>
     {
         p.Line(new(46, 46), new(82, 82), 10, Color.White);
         p.Line(new(82, 46), new(46, 82), 10, Color.White);
     });
 
-    private static Sprite Button(string name, Action<Painter> glyph)
+    private static Sprite Button(string name, float scale, Action<Painter> glyph)
     {
-        var p = new Painter(128, 128);
+        var p = new Painter(128, 128, scale);
         p.Circle(new(64, 66), 60, new Color(0, 0, 0, 0.18f));
         p.Circle(new(64, 64), 58, Blue);
         glyph(p);
