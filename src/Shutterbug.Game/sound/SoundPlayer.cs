@@ -33,6 +33,6 @@ public sealed class SoundPlayer : Behaviour
 
     private void Play(AudioClip? clip)
     {
-        if (SoundSettingsProvider.SoundOn) audioSource?.PlayOneShot(clip);
+        if (SoundSettingsProvider.SoundOn) audioSource?.PlayOneShot(clip, SoundSettingsProvider.Volume / 100f);
     }
 }

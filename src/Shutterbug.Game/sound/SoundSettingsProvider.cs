@@ -34,6 +34,15 @@ public static class SoundSettingsProvider
         }
     }
 
+    public const string VolumePrefsKey = "SoundVolume";
+
+    /// <summary>Loudness of every sound in percent, 0 to 100 (100 when never stored).</summary>
+    public static int Volume
+    {
+        get => Math.Clamp(Prefs.GetInt(VolumePrefsKey, 100), 0, 100);
+        set => Prefs.SetInt(VolumePrefsKey, Math.Clamp(value, 0, 100));
+    }
+
     public static bool HapticOn
     {
         get => Prefs.GetInt(HapticPrefsKey, 1) != 0;

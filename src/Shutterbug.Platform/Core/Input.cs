@@ -7,6 +7,9 @@ public enum PointerPhase { Down, Move, Up }
 /// <summary>A pointer event in screen pixels, origin bottom-left.</summary>
 public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position, int PointerId = 0);
 
+/// <summary>What the player last used: hints name its controls.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
 public enum Key
 {
     None, W, A, S, D, Up, Down, Left, Right, Space, C, M, Escape, F11, Enter, Tab,
@@ -27,7 +30,13 @@ public static class Input
     public static Vector2 Stick => Runtime.Current.Input.Stick;
 
     public static void QueuePointer(PointerEvent e) => Runtime.Current.Input.QueuePointer(e);
-    public static void QueueKeyDown(Key k) => Runtime.Current.Input.QueueKeyDown(k);
+    public static void QueueKeyDown(Key k) => Runtime.Current.Input.QueueKeyDown(k, InputDevice.Keyboard);
+
+    /// <summary>A key press; a gamepad button that stands for a key says so, for hints.</summary>
+    public static void QueueKeyDown(Key k, InputDevice device) => Runtime.Current.Input.QueueKeyDown(k, device);
+
+    /// <summary>The device of the latest pointer event, key press or stick move (a pointer until one comes).</summary>
+    public static InputDevice LastDevice => Runtime.Current.Input.LastDevice;
     public static void QueueKeyUp(Key k) => Runtime.Current.Input.QueueKeyUp(k);
     public static void QueueStick(Vector2 v) => Runtime.Current.Input.QueueStick(v);
 
@@ -49,15 +58,24 @@ internal sealed class InputState
     public readonly HashSet<Key> UpThisFrame = new();
     private readonly HashSet<Key> _queuedHeld = new();
     private Vector2 _queuedStick;
+    private InputDevice? _queuedDevice;
+    public InputDevice LastDevice;
 
     public bool PointerHeld;
     public Vector2 PointerPosition;
     public Vector2 Stick;
 
-    public void QueuePointer(PointerEvent e) { lock (_queue) _queue.Add(e); }
-    public void QueueKeyDown(Key k) { lock (_queue) { _queuedDown.Add(k); _queuedHeld.Add(k); } }
+    public void QueuePointer(PointerEvent e) { lock (_queue) { _queue.Add(e); _queuedDevice = InputDevice.Pointer; } }
+    public void QueueKeyDown(Key k, InputDevice device) { lock (_queue) { _queuedDown.Add(k); _queuedHeld.Add(k); _queuedDevice = device; } }
     public void QueueKeyUp(Key k) { lock (_queue) { _queuedUp.Add(k); _queuedHeld.Remove(k); } }
-    public void QueueStick(Vector2 v) { lock (_queue) _queuedStick = v; }
+    public void QueueStick(Vector2 v)
+    {
+        lock (_queue)
+        {
+            if (v != Vector2.Zero && v != _queuedStick) _queuedDevice = InputDevice.Gamepad;
+            _queuedStick = v;
+        }
+    }
 
     public void BeginFrame()
     {
@@ -77,6 +95,8 @@ internal sealed class InputState
             // A key pressed and released between two frames still counts as held for this one.
             foreach (var k in DownThisFrame) HeldKeys.Add(k);
             Stick = _queuedStick;
+            if (_queuedDevice is { } device) LastDevice = device;
+            _queuedDevice = null;
         }
         foreach (var e in Frame)
         {

@@ -42,6 +42,21 @@ public static class Screen
     }
 
     public static void SetSafeArea(Rect? area) => Runtime.Current.Screen.SafeArea = area;
+
+    /// <summary>Whether the window fills the screen (the host keeps it current).</summary>
+    public static bool FullScreen { get => Runtime.Current.Screen.FullScreen; set => Runtime.Current.Screen.FullScreen = value; }
+
+    /// <summary>Asks the host to switch between a window and full screen at its next frame.</summary>
+    public static void RequestFullScreen(bool on) => Runtime.Current.Screen.FullScreenRequest = on;
+
+    /// <summary>The pending full-screen request, once; null when there is none.</summary>
+    public static bool? TakeFullScreenRequest()
+    {
+        var s = Runtime.Current.Screen;
+        var r = s.FullScreenRequest;
+        s.FullScreenRequest = null;
+        return r;
+    }
 }
 
 internal sealed class ScreenState
@@ -50,4 +65,6 @@ internal sealed class ScreenState
     public int Height = Screen.DefaultHeight;
     public Rect? SafeArea;
     public Action? Resized;
+    public bool FullScreen;
+    public bool? FullScreenRequest;
 }

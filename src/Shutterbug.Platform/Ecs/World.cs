@@ -140,6 +140,10 @@ public sealed class World
         _newGroups.Add((orderKey, group));
     }
 
+    /// <summary>Takes a group out (its scene is going); false when that group is not registered.</summary>
+    public bool RemoveSystemsGroup(SystemsGroup group) =>
+        _groups.RemoveAll(g => ReferenceEquals(g.Group, group)) + _newGroups.RemoveAll(g => ReferenceEquals(g.Group, group)) > 0;
+
     public bool HasSystemsGroup(int orderKey) => _groups.Exists(g => g.Key == orderKey) || _newGroups.Exists(g => g.Key == orderKey);
 
     /// <summary>The per-frame phase: takes up new groups (initialising their systems), then ticks every group.</summary>

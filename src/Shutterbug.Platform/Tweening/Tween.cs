@@ -194,6 +194,21 @@ public abstract class Tween
         _clock = FullPosition;
     }
 
+    /// <summary>
+    /// Plays ahead to a time (seconds, within all loops) at once, firing every callback on the way, as if
+    /// that much time had passed; a time at or before the playhead changes nothing.
+    /// </summary>
+    public void FastForward(float time)
+    {
+        if (!_active || Parent is not null || _complete || float.IsNaN(time) || time <= _clock) return;
+        _delayLeft = 0f;
+        _playing = true;
+        FireStart();
+        if (!_active) return;
+        _clock = MathF.Min(time, FullDuration);
+        MoveTo((float)_clock, true);
+    }
+
     /// <summary>Jumps to the end state. With callbacks, fires the pending ones (and OnComplete); without, fires none.</summary>
     public void Complete(bool withCallbacks = true)
     {

@@ -44,7 +44,15 @@ public static class GameContent
         if (!Assets.Contains(SoundSynth.ButtonClickName)) SoundSynth.RegisterAssets();
         PropLibrary.Register();
         UiAssets.EnsureRegistered();
+        if (!Assets.Contains(MenusPrefab))
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Menus.prefab.yaml");
+            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(File.ReadAllText(path), path);
+        }
     }
+
+    /// <summary>The prefab of the screens around the park (title, pause, settings, album, summary).</summary>
+    public const string MenusPrefab = "MenuScreens";
 
     /// <summary>Registers the assets and loads the main scene (or another scene file).</summary>
     public static Scene Load(string? sceneFile = null)

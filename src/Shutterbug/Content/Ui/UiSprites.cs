@@ -201,6 +201,18 @@ internal static class UiSprites
         return new Sprite(p.ToTexture(name), name);
     }
 
+    /// <summary>A gold arrow pointing up, dark-edged so it reads over grass and sky: the way to the next request.</summary>
+    public static Sprite GuideArrow(string name)
+    {
+        var gold = Color.FromHex("#FFD166");
+        var p = new Painter(96, 96);
+        p.Polygon([new(48, 4), new(92, 56), new(4, 56)], Ink);
+        p.RoundRect(new(32, 44), new(64, 92), 7, Ink);
+        p.Polygon([new(48, 12), new(82, 52), new(14, 52)], gold);
+        p.RoundRect(new(37, 46), new(59, 86), 5, gold);
+        return new Sprite(p.ToTexture(name), name);
+    }
+
     public static Sprite JoystickBase(string name)
     {
         var p = new Painter(160, 160);
