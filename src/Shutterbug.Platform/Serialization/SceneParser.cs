@@ -235,6 +235,7 @@ internal sealed class SceneParser
                 continue;
             }
             var member = TypeCatalog.FindMember(spec.Type, key) ?? throw Fail(k, $"unknown field '{key}' on {spec.Type.Name}");
+            CheckNames(member, v);
             spec.Assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope), Spot(v)));
         }
     }
@@ -283,9 +284,17 @@ internal sealed class SceneParser
         {
             var key = Scalar(k, "field name");
             var member = TypeCatalog.FindMember(type, key) ?? throw Fail(k, $"unknown field '{key}' on {type.Name}");
+            CheckNames(member, v);
             assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope), Spot(v)));
         }
         return new CompositeValue(type, assigns);
+    }
+
+    private void CheckNames(System.Reflection.MemberInfo member, YamlNode node)
+    {
+        if (member.GetCustomAttributes(typeof(OneOfAttribute), true).FirstOrDefault() is not OneOfAttribute oneOf || node is not YamlScalarNode s || IsNull(node)) return;
+        var names = oneOf.Names;
+        if (!names.Contains(s.Value ?? "")) throw Fail(node, $"unknown {oneOf.What} '{s.Value}' (one of: {string.Join(", ", names)})");
     }
 
     private ValueSpec ParseReference(YamlMappingNode map, Type type, Scope scope)
