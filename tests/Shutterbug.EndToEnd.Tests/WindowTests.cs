@@ -123,7 +123,7 @@ public sealed class WindowTests : IDisposable
 
     [Theory]
     [InlineData("missing script", "script does not load", false)]
-    [InlineData("broken script", "play.yaml:2: unknown step", false)]
+    [InlineData("broken script", "play.yaml:2:5: unknown step", false)]
     [InlineData("broken scene", "scene does not load: ", true)]
     public void A_file_that_does_not_load_exits_2_and_names_the_problem(string kind, string message, bool display)
     {

@@ -62,7 +62,8 @@ internal static class Lifecycle
         {
             c.Awoken = true;
             if (c is Behaviour b0) Track(b0);
-            c.InvokeAwake();
+            try { c.InvokeAwake(); }
+            catch (Exception e) { Faults.Report(c, "Awake", e); }
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c is Behaviour b && b.Enabled && !b.EnabledCalled) Enable(b);
@@ -78,7 +79,8 @@ internal static class Lifecycle
     private static void Enable(Behaviour b)
     {
         b.EnabledCalled = true;
-        b.InvokeOnEnable();
+        try { b.InvokeOnEnable(); }
+        catch (Exception e) { Faults.Report(b, "OnEnable", e); }
     }
 
     private static void Disable(Behaviour b)
@@ -86,7 +88,8 @@ internal static class Lifecycle
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
         Routines.StopAll(b);
-        b.InvokeOnDisable();
+        try { b.InvokeOnDisable(); }
+        catch (Exception e) { Faults.Report(b, "OnDisable", e); }
     }
 
     public static void RefreshEnabled(Behaviour b)
@@ -150,7 +153,9 @@ internal static class Lifecycle
         }
         var awoken = c.Awoken;
         c.IsDestroyed = true;
-        if (awoken) c.InvokeDestroy();
+        if (!awoken) return;
+        try { c.InvokeDestroy(); }
+        catch (Exception e) { Faults.Report(c, "OnDestroy", e); }
     }
 
     /// <summary>First-frame calls of every behaviour that is live and has not started yet.</summary>
@@ -169,7 +174,8 @@ internal static class Lifecycle
             if (!b.IsActiveAndEnabled) { PendingStarts.Add(b); continue; }
             b.StartPending = false;
             b.Started = true;
-            b.InvokeStart();
+            try { b.InvokeStart(); }
+            catch (Exception e) { Faults.Report(b, "Start", e); }
         }
         batch.Clear();
     }
@@ -181,7 +187,8 @@ internal static class Lifecycle
         {
             var b = Behaviours[i];
             if (b is null || !b.Started || !b.Hooks.Update || !b.IsActiveAndEnabled) continue;
-            b.InvokeUpdate();
+            try { b.InvokeUpdate(); }
+            catch (Exception e) { Faults.Report(b, "Update", e); }
         }
     }
 
@@ -192,7 +199,8 @@ internal static class Lifecycle
         {
             var b = Behaviours[i];
             if (b is null || !b.Started || !b.Hooks.LateUpdate || !b.IsActiveAndEnabled) continue;
-            b.InvokeLateUpdate();
+            try { b.InvokeLateUpdate(); }
+            catch (Exception e) { Faults.Report(b, "LateUpdate", e); }
         }
     }
 

@@ -64,20 +64,34 @@ public sealed class SystemsGroup
         _late = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<LateUpdateSystemBase>().ToArray();
     }
 
+    // A system that throws is logged once and leaves the schedule; the others keep their order.
+    private void SwitchOff(object system, Exception e)
+    {
+        Core.Faults.Report(system, $"system {system.GetType().Name}", e);
+        var i = _systems.FindIndex(s => ReferenceEquals(s.System, system));
+        if (i >= 0) _systems[i] = _systems[i] with { Enabled = false };
+        _update = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<UpdateSystemBase>().ToArray();
+        _late = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<LateUpdateSystemBase>().ToArray();
+    }
+
     internal void Tick(float dt)
     {
-        foreach (var s in _update)
+        var systems = _update;
+        for (var i = 0; i < systems.Length; i++)
         {
-            s.Tick(dt);
+            try { systems[i].Tick(dt); }
+            catch (Exception e) { SwitchOff(systems[i], e); }
             World.RefreshFilters();
         }
     }
 
     internal void LateTick(float dt)
     {
-        foreach (var s in _late)
+        var systems = _late;
+        for (var i = 0; i < systems.Length; i++)
         {
-            s.Tick(dt);
+            try { systems[i].Tick(dt); }
+            catch (Exception e) { SwitchOff(systems[i], e); }
             World.RefreshFilters();
         }
     }

@@ -7,6 +7,7 @@ using RlRenderTexture = Raylib_cs.RenderTexture2D;
 using RlTexture = Raylib_cs.Texture2D;
 using RenderTexture = Shutterbug.Platform.Rendering.RenderTexture;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
+using TextureFormat = Shutterbug.Platform.Rendering.TextureFormat;
 
 namespace Shutterbug.Platform.Desktop;
 
@@ -71,11 +72,58 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             // The picture now holds exactly what the target does: hand the target's colour texture to the
             // picture as its GPU copy and give the target a fresh one, so showing the photo uploads nothing.
-            _renderer.Adopt(destination, _renderer.TakeColour(ref t.Rt), readNotApplied: true);
+            _renderer.Gpu.Adopt(destination, _renderer.Gpu.TakeColour(ref t.Rt), readNotApplied: true);
             return;
         }
         var img = Raylib.LoadImageFromTexture(t.Rt.Texture);
         try { Copy((byte*)img.Data, img.Width, img.Height, flipRows: false, rect, destination, destX, destY); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>
+    /// Renders the 3D view once into a fresh render texture (24-bit depth) and reads it back into an
+    /// RGB24 texture, row 0 at the bottom as our textures keep it, ready to upload for a raw image.
+    /// </summary>
+    public Texture2D Capture(IRenderWorld? world, int width, int height, CameraView? camera = null)
+    {
+        var rt = Raylib.LoadRenderTexture(width, height);
+        var colourKept = false;
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            _renderer.DrawWorld(world, width, height, camera);
+            Raylib.EndTextureMode();
+            var result = new Texture2D(width, height, TextureFormat.RGB24) { Name = "Photo" };
+            if (!ReadTarget(rt, result)) ReadViaImage(rt, result);
+            result.Apply();
+            // The target's colour texture becomes the photo's GPU copy; only the framebuffer goes.
+            OpaqueAlpha(rt.Texture.Id);
+            _renderer.Gpu.Adopt(result, rt.Texture, readNotApplied: false);
+            colourKept = true;
+            return result;
+        }
+        finally
+        {
+            if (colourKept) Rlgl.UnloadFramebuffer(rt.Id);
+            else Raylib.UnloadRenderTexture(rt);
+        }
+    }
+
+    private static void ReadViaImage(RlRenderTexture rt, Texture2D result)
+    {
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            var src = (byte*)img.Data;
+            var dst = result.Data;
+            // GL reads render textures bottom row first: the same order our textures use.
+            for (int i = 0, n = result.Width * result.Height; i < n; i++)
+            {
+                dst[i * 3] = src[i * 4];
+                dst[i * 3 + 1] = src[i * 4 + 1];
+                dst[i * 3 + 2] = src[i * 4 + 2];
+            }
+        }
         finally { Raylib.UnloadImage(img); }
     }
 
