@@ -35,7 +35,7 @@ public static class SchemaCommand
     }
 
     /// <summary>The schema and the reference page, with the game's assets registered as a scene load would.</summary>
-    public static (string Schema, string Reference) Make()
+    private static (string Schema, string Reference) Make()
     {
         using var host = new HeadlessHost();
         GameContent.RegisterAssets();

@@ -12,8 +12,28 @@ namespace Shutterbug.Game.Tests.Tools;
 /// <summary>The JSON Schema and the reference page: current, and the schema accepts the parks and catches mistakes.</summary>
 public class SceneSchemaTests
 {
-    private static readonly (string Schema, string Reference) Made = SchemaCommand.Make();
+    private static readonly (string Schema, string Reference) Made = RunSchemaCommand();
     private static readonly JsonSchema Schema = JsonSchema.FromText(Made.Schema);
+
+    // The command in a process of its own, as a level maker runs it: what other tests registered in this one
+    // (prefabs of the scenes they loaded, their own assets) stays out of the lists.
+    private static (string, string) RunSchemaCommand()
+    {
+        var dir = Directory.CreateTempSubdirectory("shutterbug-schema-");
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll"), "schema", "--out", Path.Combine(dir.FullName, "s.json"), "--reference", Path.Combine(dir.FullName, "r.md") })
+                start.ArgumentList.Add(a);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var errors = process.StandardError.ReadToEndAsync();
+            process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(60_000)) process.Kill();
+            Assert.True(process.ExitCode == 0, "Shutterbug schema failed: " + errors.Result);
+            return (File.ReadAllText(Path.Combine(dir.FullName, "s.json")), File.ReadAllText(Path.Combine(dir.FullName, "r.md")));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 
     private static string RepoFile(string relative)
     {
