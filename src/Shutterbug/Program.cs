@@ -94,9 +94,18 @@ public static class Program
         {
             width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, language,
         };
+        // Our own --version prints the game's name with it, not the bare assembly version.
+        foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
+        var version = new Option<bool>("--version") { Description = "Print the game's version and exit" };
+        root.Options.Add(version);
         var result = ExitOk;
         root.SetAction(p =>
         {
+            if (p.GetValue(version))
+            {
+                Console.WriteLine(AppVersion.Full);
+                return result = ExitOk;
+            }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));
             if (err is not null) { Console.Error.WriteLine(err); return result = ExitUsage; }
             var o = new RunOptions
@@ -248,6 +257,7 @@ public static class Program
         {
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
             Unpaced = play is not null, Msaa = o.Msaa, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
+            Fonts = GameFonts.Files, Texts = GameFonts.Texts(o.Scene),
         };
         if (RaylibHost.TryOpen(hostOptions, out var opened, onUnrecoverable: ReportNoWindow) is not HostOpenError.None and var openError)
             return ReportNoWindow(openError);

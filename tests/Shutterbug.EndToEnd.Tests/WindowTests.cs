@@ -172,6 +172,18 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_font_shows_Greek_and_Cyrillic_and_names_the_characters_it_lacks()
+    {
+        var scene = Path.Combine(_dir, "texts.scene.yaml");
+        File.WriteAllText(scene, "objects:\n  - name: \"Καλημέρα Привет Grüße あ\"\n");
+        var run = App.Run(["--frames", "3", "--mute", "--no-msaa", "--scene", scene]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("Font: DejaVuSans,", run.Stdout);
+        var lacking = Assert.Single(run.Stdout.Split('\n'), l => l.Contains("has no glyph"));
+        Assert.Contains("has no glyph for 'あ' (U+3042); they show as '?'", lacking);
+    }
+
+    [Fact]
     public void A_driver_without_OpenGL_3_3_is_named_and_exits_4_instead_of_crashing()
     {
         // Mesa then offers at most OpenGL 2.1, so GLFW cannot make the window's context.
@@ -201,6 +213,16 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(64, run.ExitCode);
         Assert.Contains("--language: no texts for 'fr'; available: de, en", run.Stderr);
         Assert.Equal(0, App.Run(["--headless", "--frames", "1", "--language", "de"], withDisplay: false).ExitCode);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_of_the_project_file()
+    {
+        var project = File.ReadAllText(RepoFile("src/Shutterbug/Shutterbug.csproj"));
+        var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
+        var run = App.Run(["--version"], withDisplay: false);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"Shutterbug {version}", run.Stdout.Trim());
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
@@ -8,98 +7,6 @@ using Sprite = Shutterbug.Platform.Rendering.Sprite;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 
 namespace Shutterbug.Platform.Desktop;
-
-/// <summary>A TrueType face loaded into a glyph atlas, with the measures the UI lays text out by.</summary>
-internal sealed class RaylibFace
-{
-    public Font Font;
-    public float AscentRatio;
-    public bool IsDefault;
-}
-
-/// <summary>The system's DejaVu Sans (regular and bold) or, failing that, Raylib's own font.</summary>
-internal sealed class RaylibFonts : IFontMetricsSource, UI.IFontMetrics, IDisposable
-{
-    private const int AtlasSize = 64;
-    private static readonly string[] RegularPaths =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/local/share/fonts/DejaVuSans.ttf",
-    ];
-
-    public RaylibFonts()
-    {
-        var regular = Find("DejaVu Sans", "DejaVuSans.ttf", RegularPaths);
-        var bold = Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf", RegularPaths.Select(p => p.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf")).ToArray()) ?? regular;
-        Regular = Load(regular);
-        Bold = bold == regular ? Regular : Load(bold);
-        if (Regular.IsDefault) Log.Info("Font: DejaVu Sans not found, using Raylib's built-in font");
-    }
-
-    public RaylibFace Regular { get; }
-    public RaylibFace Bold { get; }
-
-    private static RaylibFace Load(string? path)
-    {
-        if (path is not null)
-        {
-            var cps = Codepoints();
-            var font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new RaylibFace { Font = font, AscentRatio = 0.80f };
-            }
-        }
-        return new RaylibFace { Font = Raylib.GetFontDefault(), AscentRatio = 0.85f, IsDefault = true };
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2665, 0x2605, 0x2713, 0x2717, 0x263A, 0x2639, 0x2764]);
-        return list.ToArray();
-    }
-
-    private static string? Find(string pattern, string fileName, string[] known)
-    {
-        foreach (var p in known) if (File.Exists(p)) return p;
-        try
-        {
-            using var proc = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-                { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
-            if (proc is null) return null;
-            var path = proc.StandardOutput.ReadToEnd().Trim();
-            proc.WaitForExit(2000);
-            return path.Length > 0 && File.Exists(path) && Path.GetFileName(path).Equals(fileName, StringComparison.OrdinalIgnoreCase) ? path : null;
-        }
-        catch (Exception) { return null; }
-    }
-
-    public RaylibFace Face(bool bold) => bold ? Bold : Regular;
-
-    public unsafe float Advance(int codepoint, float size, bool bold)
-    {
-        var f = Face(bold).Font;
-        var i = Raylib.GetGlyphIndex(f, codepoint);
-        var g = f.Glyphs[i];
-        var adv = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width;
-        return adv * size / f.BaseSize + (Face(bold).IsDefault ? size / 10f : 0);
-    }
-
-    public float LineHeight(float size) => size * 1.2f;
-    public float GetAdvance(char c, float size, bool bold) => Advance(c, size, bold);
-    public float GetLineHeight(float size) => LineHeight(size);
-    public float Ascent(float size) => size * Regular.AscentRatio;
-
-    public void Dispose()
-    {
-        if (!Regular.IsDefault) Raylib.UnloadFont(Regular.Font);
-        if (Bold != Regular && !Bold.IsDefault) Raylib.UnloadFont(Bold.Font);
-    }
-}
 
 /// <summary>Screen-space drawing for overlays, in bottom-left-origin pixels, on Raylib's 2D batch.</summary>
 internal sealed class RaylibPainter : IUiPainter

@@ -35,7 +35,7 @@ public sealed partial class RaylibHost : IHost
     {
         _options = options;
         _renderer = new RaylibRenderer();
-        _fonts = new RaylibFonts();
+        _fonts = new RaylibFonts(options.Fonts, options.Texts);
         _painter = new RaylibPainter(_renderer, _fonts);
         RenderSources.Fonts = _fonts;
         _previousMetrics = UI.TextMetrics.Current;
@@ -156,6 +156,7 @@ public sealed partial class RaylibHost : IHost
     private void Render()
     {
         _renderClock.Start();
+        _fonts.Refresh(); // before any drawing, which may still hold the old atlas
         var w = _painter.Width;
         var h = _painter.Height;
         Raylib.BeginDrawing();

@@ -44,5 +44,25 @@ public class StringsTablesTests
         finally { Strings.Current = StringTable.Empty; }
     }
 
+    [Theory]
+    [InlineData("DejaVuSans.ttf")]
+    [InlineData("DejaVuSans-Bold.ttf")]
+    public void The_shipped_font_has_a_glyph_for_every_character_of_every_language_and_of_the_content(string file)
+    {
+        var font = FontCoverage.Read(Path.Combine(GameFonts.Folder, file));
+        Assert.NotNull(font);
+        foreach (var language in GameStrings.Available())
+        {
+            var table = GameStrings.Load(language);
+            foreach (var key in table.Keys)
+                Assert.True(!font.Missing(table.Get(key)).Any(), $"{file} lacks {string.Join(" ", font.Missing(table.Get(key)).Select(char.ConvertFromUtf32))} of {language} '{key}'");
+        }
+        foreach (var text in GameFonts.Texts())
+            Assert.Empty(font.Missing(text).Select(char.ConvertFromUtf32));
+        // Latin, Greek and Cyrillic at least; not Japanese, which the log then names.
+        Assert.Empty(font.Missing("Grüße, Ångström, Łódź · Καλημέρα · Доброе утро"));
+        Assert.Equal([0x3042], font.Missing("Привет あ"));
+    }
+
     private static HashSet<string> Marks(string text) => Regex.Matches(text, @"\{[a-z]+\}|<[^>]+>").Select(m => m.Value).ToHashSet();
 }
