@@ -335,6 +335,21 @@ public sealed class GameUi
         }
         feed.successImage = Stamp("SuccessStamp", UiAssets.SuccessStamp, 8);
         feed.failImage = Stamp("FailStamp", UiAssets.FailStamp, -8);
+
+        // Why a flop flopped, up with the stamp: at the top, clear of the face, the counters and the stamp.
+        var reason = Node("FailReason", t, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(960, 150), new Vector2(0.5f, 1f));
+        Image(reason, UiAssets.Bubble, new Color(0.12f, 0.1f, 0.14f, 0.85f), sliced: true);
+        var reasonText = Node("Text", reason.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-60, -36));
+        reasonText.AnchorMax = Vector2.One;
+        feed.reasonText = Text(reasonText, "", 48, Color.White, HorizontalAlignment.Center, bold: true);
+        feed.reasonText.SpriteSet = Assets.Get<SpriteSet>(UiAssets.TaskIconSet);
+        var fitReason = reason.GameObject.AddComponent<FitToText>();
+        fitReason.label = feed.reasonText;
+        fitReason.maxWidth = 960;
+        fitReason.minWidth = 300;
+        fitReason.padding = new Vector2(60, 36);
+        reason.GameObject.SetActive(false);
+        feed.reasonPanel = reason;
         Feed = feed;
         Provide<TikTokViewProvider, TikTokViewComponent>("TikTokViewEntity", t, new TikTokViewComponent { Value = feed });
     }
