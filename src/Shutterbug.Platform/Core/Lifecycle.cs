@@ -8,6 +8,10 @@ namespace Shutterbug.Platform.Core;
 internal static class Lifecycle
 {
     private static readonly List<Behaviour?> Behaviours = new();
+    // Only behaviours that override Update or LateUpdate, in the same order: most components of a park
+    // (providers, colliders, markers) have neither, and the loop should not walk them every frame.
+    private static readonly List<Behaviour?> Updaters = new();
+    private static readonly List<Behaviour?> LateUpdaters = new();
     private static List<Behaviour> PendingStarts = new();
     private static List<Behaviour> _startBatch = new();
     private static readonly List<GameObject> BatchObjects = new();
@@ -73,6 +77,8 @@ internal static class Lifecycle
     {
         b.LoopIndex = Behaviours.Count;
         Behaviours.Add(b);
+        if (b.Hooks.Update) { b.UpdateIndex = Updaters.Count; Updaters.Add(b); }
+        if (b.Hooks.LateUpdate) { b.LateIndex = LateUpdaters.Count; LateUpdaters.Add(b); }
         if (!b.Started && !b.StartPending) { b.StartPending = true; PendingStarts.Add(b); }
     }
 
@@ -149,6 +155,8 @@ internal static class Lifecycle
             {
                 Behaviours[b.LoopIndex] = null;
                 _removedSlots++;
+                if (b.UpdateIndex >= 0) Updaters[b.UpdateIndex] = null;
+                if (b.LateIndex >= 0) LateUpdaters[b.LateIndex] = null;
             }
         }
         var awoken = c.Awoken;
@@ -182,11 +190,11 @@ internal static class Lifecycle
 
     public static void RunUpdate()
     {
-        var n = Behaviours.Count;
+        var n = Updaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = Behaviours[i];
-            if (b is null || !b.Started || !b.Hooks.Update || !b.IsActiveAndEnabled) continue;
+            var b = Updaters[i];
+            if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
             try { b.InvokeUpdate(); }
             catch (Exception e) { Faults.Report(b, "Update", e); }
         }
@@ -194,11 +202,11 @@ internal static class Lifecycle
 
     public static void RunLateUpdate()
     {
-        var n = Behaviours.Count;
+        var n = LateUpdaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = Behaviours[i];
-            if (b is null || !b.Started || !b.Hooks.LateUpdate || !b.IsActiveAndEnabled) continue;
+            var b = LateUpdaters[i];
+            if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
             try { b.InvokeLateUpdate(); }
             catch (Exception e) { Faults.Report(b, "LateUpdate", e); }
         }
@@ -217,12 +225,29 @@ internal static class Lifecycle
             Behaviours[j++] = b;
         }
         Behaviours.RemoveRange(j, Behaviours.Count - j);
+        Squeeze(Updaters, static (b, i) => b.UpdateIndex = i);
+        Squeeze(LateUpdaters, static (b, i) => b.LateIndex = i);
         _removedSlots = 0;
+    }
+
+    private static void Squeeze(List<Behaviour?> list, Action<Behaviour, int> setIndex)
+    {
+        var j = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            setIndex(b, j);
+            list[j++] = b;
+        }
+        list.RemoveRange(j, list.Count - j);
     }
 
     public static void Reset()
     {
         Behaviours.Clear();
+        Updaters.Clear();
+        LateUpdaters.Clear();
         PendingStarts.Clear();
         _startBatch.Clear();
         BatchObjects.Clear();
