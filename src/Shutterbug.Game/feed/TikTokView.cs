@@ -14,8 +14,8 @@ namespace Shutterbug.Game.Feed;
 /// </summary>
 public sealed class TikTokView : Behaviour
 {
-    private const string FeedNode = "TikTok";
-    private const string GameplayNode = "Gameplay";
+    private const string FeedNode = UiNames.TikTokNode;
+    private const string GameplayNode = UiNames.GameplayNode;
     private const float CountDuration = 3f;
     private const float StampDelay = 2f;
     private const float StampStartScale = 1.3f;

@@ -1,4 +1,3 @@
-using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
@@ -37,6 +36,8 @@ public static class GameContent
 
     public static void RegisterAssets()
     {
+        // Scene files name the components of the game and of this app.
+        TypeCatalog.Include(typeof(GameContent).Assembly, typeof(Shutterbug.Game.World.EcsInstaller).Assembly);
         foreach (var name in EventNames)
             if (!Assets.Contains("Events/" + name)) Assets.Register("Events/" + name, new GlobalEvent(name));
         if (!Assets.Contains(NodesAsset)) Assets.Register(NodesAsset, GameUi.CreateNodes());

@@ -4,6 +4,7 @@ using Shutterbug.Game.Persons;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.Sound;
 using Shutterbug.Game.UI;
+using Shutterbug.Game.UI.Behaviours;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
@@ -17,14 +18,14 @@ namespace Shutterbug.Content;
 /// </summary>
 public sealed class GameUi
 {
-    public const string CollectionId = "Main";
-    public const string GameplayNode = "Gameplay";
-    public const string TakePhotoNode = "TakePhoto";
-    public const string TikTokNode = "TikTok";
-    public const string JoystickView = "Joystick";
-    public const string DialogView = "Dialog";
-    public const string CameraView = "Camera";
-    public const string FeedView = "Feed";
+    public const string CollectionId = UiNames.Collection;
+    public const string GameplayNode = UiNames.GameplayNode;
+    public const string TakePhotoNode = UiNames.TakePhotoNode;
+    public const string TikTokNode = UiNames.TikTokNode;
+    public const string JoystickView = UiNames.JoystickView;
+    public const string DialogView = UiNames.DialogView;
+    public const string CameraView = UiNames.CameraView;
+    public const string FeedView = UiNames.FeedView;
 
     private static readonly Color PhotographerBlue = Color.FromHex("#2D7DD2");
     private static readonly Color DarkText = Color.FromHex("#2B2D42");

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.UI;
 
-namespace Shutterbug.Content;
+namespace Shutterbug.Game.UI.Behaviours;
 
 /// <summary>
 /// Keeps a column of <c>width</c> down the middle of a tall screen, and on a screen wider than tall moves

@@ -4,7 +4,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Tweening;
 using Shutterbug.Platform.UI;
 
-namespace Shutterbug.Content;
+namespace Shutterbug.Game.UI.Behaviours;
 
 /// <summary>
 /// Slides its object sideways to <c>asideX</c> while a node is on screen and back to where it was laid out

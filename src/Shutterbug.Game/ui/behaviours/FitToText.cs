@@ -2,7 +2,7 @@ using System.Numerics;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.UI;
 
-namespace Shutterbug.Content;
+namespace Shutterbug.Game.UI.Behaviours;
 
 /// <summary>
 /// Sizes a bubble to the text it holds: as wide as its longest line up to <c>maxWidth</c> (wrapping beyond),

@@ -1,7 +1,7 @@
 using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.Core;
 
-namespace Shutterbug.Game.Sound;
+namespace Shutterbug.Content;
 
 /// <summary>
 /// The game's five sound effects, synthesised from fixed seeds so every run sounds the same.

@@ -1,7 +1,7 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.UI;
 
-namespace Shutterbug.Content;
+namespace Shutterbug.Game.UI.Behaviours;
 
 /// <summary>
 /// A first-time hint on how to walk: it stays up until the player has walked for a moment, then fades out

@@ -1,7 +1,7 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.UI;
 
-namespace Shutterbug.Content;
+namespace Shutterbug.Game.UI.Behaviours;
 
 /// <summary>Keeps a label's text the same as another's (a drop shadow of a counter that runs up).</summary>
 public sealed class CopyText : Behaviour

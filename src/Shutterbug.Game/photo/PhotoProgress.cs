@@ -5,8 +5,9 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Tweening;
 using Shutterbug.Platform.UI;
+using EcsWorld = Shutterbug.Platform.Ecs.World;
 
-namespace Shutterbug.Content;
+namespace Shutterbug.Game.Photo;
 
 /// <summary>
 /// How many of the park's photo requests have had their photo, on the gameplay screen while nobody is being
@@ -15,7 +16,7 @@ namespace Shutterbug.Content;
 public sealed class PhotoProgress : Behaviour
 {
     public Label? label;
-    public string gameplayNode = GameUi.GameplayNode;
+    public string gameplayNode = UiNames.GameplayNode;
     public float fadeSeconds = 0.25f;
 
     private Filter? _requests;
@@ -29,9 +30,9 @@ public sealed class PhotoProgress : Behaviour
 
     protected override void Start()
     {
-        _requests = World.Default.Filter.With<Person>().With<TaskList>().Build();
-        _judged = World.Default.Filter.With<Person>().With<TaskList>().With<PhotoResult>().Build();
-        _engaged = World.Default.Filter.With<Person>().With<DialogStartedMarker>().Without<PhotoResult>().Build();
+        _requests = EcsWorld.Default.Filter.With<Person>().With<TaskList>().Build();
+        _judged = EcsWorld.Default.Filter.With<Person>().With<TaskList>().With<PhotoResult>().Build();
+        _engaged = EcsWorld.Default.Filter.With<Person>().With<DialogStartedMarker>().Without<PhotoResult>().Build();
     }
 
     protected override void Update()

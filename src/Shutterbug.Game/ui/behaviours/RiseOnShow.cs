@@ -3,7 +3,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Tweening;
 using Shutterbug.Platform.UI;
 
-namespace Shutterbug.Content;
+namespace Shutterbug.Game.UI.Behaviours;
 
 /// <summary>
 /// Each time its object is shown, it rises into its laid-out height from a little below. Only the height

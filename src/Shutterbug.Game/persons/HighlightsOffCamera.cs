@@ -2,7 +2,7 @@ using Shutterbug.Game.UI;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
 
-namespace Shutterbug.Content;
+namespace Shutterbug.Game.Persons;
 
 /// <summary>
 /// The gold highlight of people who still want a photo is a guide for walking around, not part of the
@@ -10,7 +10,7 @@ namespace Shutterbug.Content;
 /// </summary>
 public sealed class HighlightsOffCamera : Behaviour
 {
-    public string cameraNode = GameUi.TakePhotoNode;
+    public string cameraNode = UiNames.TakePhotoNode;
 
     protected override void LateUpdate() =>
         RenderSettings.OutlinesVisible = !UIManager.HasInstance || UIManager.Instance.ActiveNode != cameraNode;
