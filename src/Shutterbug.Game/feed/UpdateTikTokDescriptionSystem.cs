@@ -21,7 +21,7 @@ public sealed class UpdateTikTokDescriptionSystem : UpdateSystemBase
 
     public override void Tick(float deltaTime)
     {
-        if (GlobalEventsProvider.Instance?.TakePhoto.IsActive() != true) return;
+        if (!CameraEvents.TakePhoto.IsActiveOrFalse()) return;
         // A photo before any dialog has ended has no one to describe: the post keeps its text.
         if (characterFilter.IsEmpty) return;
         var body = Photographed().Get<TikTokDescriptionComponent>().Body;
