@@ -109,7 +109,7 @@ public static class Program
         {
             if (p.GetValue(version))
             {
-                Console.WriteLine(AppVersion.Full);
+                Console.WriteLine($"Shutterbug {Application.Version}");
                 return result = ExitOk;
             }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));
@@ -126,6 +126,7 @@ public static class Program
         });
         // Subcommands are parsed against a root that already has its action, else they would be required.
         root.Subcommands.Add(Tools.CheckCommand.Create());
+        root.Subcommands.Add(Tools.SchemaCommand.Create());
         root.Subcommands.Add(Tools.IconFiles.Create());
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
         if (parsed.Errors.Count > 0)
@@ -245,7 +246,7 @@ public static class Program
 
         Runtime.Reset();
         // A faulty scene file is reported before any window opens.
-        if (o.Scene is not null && SceneFile.Check(o.Scene) is { } sceneError)
+        if (o.Scene is not null && SceneFileCheck.Check(o.Scene) is { } sceneError)
         {
             Console.Error.WriteLine($"scene does not load: {sceneError}");
             return ExitLoadFailed;
@@ -424,7 +425,7 @@ internal sealed class LogOutput : IDisposable
 }
 
 /// <summary>Checks a scene file before the window opens: it can be read and its content parses.</summary>
-internal static class SceneFile
+internal static class SceneFileCheck
 {
     /// <summary>Why the file does not load, or null. Faults that only show while building are found on load.</summary>
     public static string? Check(string path)
