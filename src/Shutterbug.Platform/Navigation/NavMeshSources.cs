@@ -31,7 +31,7 @@ public sealed class NavMeshSurface : Behaviour
 
 /// <summary>
 /// Carves its footprint, inflated by the agent radius, out of the walkable ground. Uses this object's
-/// collider (box, sphere or upright capsule footprints exactly, anything else by its bounds), or the box
+/// collider (box, sphere, cylinder or upright capsule footprints exactly, anything else by its bounds), or the box
 /// <see cref="center"/>/<see cref="size"/> when it has no collider. Obstacles are static: moving one takes
 /// effect after <see cref="NavMesh.MarkDirty"/>.
 /// </summary>
@@ -53,6 +53,9 @@ public sealed class NavMeshObstacle : Behaviour
             {
                 case SphereCollider:
                     return Footprint.Circle(new Vector2(b.Center.X, b.Center.Z), b.Extents.X);
+                case CylinderCollider cyl:
+                    var (c, r) = cyl.Footprint;
+                    return Footprint.Circle(c, r);
                 case CapsuleCollider cap when IsUpright(cap.Transform, cap.direction):
                     return Footprint.Circle(new Vector2(b.Center.X, b.Center.Z), MathF.Min(b.Extents.X, b.Extents.Z));
                 case BoxCollider box when IsUpright(box.Transform, 1):
