@@ -3,7 +3,9 @@ using System.Globalization;
 using Shutterbug.Content;
 using Shutterbug.Demo;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Services;
 using Shutterbug.Scripts;
 

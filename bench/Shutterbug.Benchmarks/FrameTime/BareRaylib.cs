@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Shutterbug.Benchmarks.FrameTime;

@@ -60,8 +60,8 @@ public static class SceneFile
 
     private static void RegisterPrefabs(SceneParser parser, string fileName)
     {
-        foreach (var (name, node) in parser.Prefabs)
-            Assets.Register(name, new ScenePrefab(name, fileName, node, parser.Prefabs));
+        foreach (var (name, template) in parser.Prefabs)
+            Assets.Register(name, new ScenePrefab(name, template.File, template.Node, parser.Prefabs));
     }
 
     private static string SceneNameOf(string fileName)

@@ -32,6 +32,9 @@ internal sealed class ObjectSpec
     }
 }
 
+/// <summary>A prefab's object mapping and the file it was written in (errors inside it name that file).</summary>
+internal sealed record PrefabTemplate(YamlDotNet.RepresentationModel.YamlMappingNode Node, string File);
+
 internal sealed class ComponentSpec(Type type, int line)
 {
     public Type Type { get; } = type;
@@ -82,9 +85,10 @@ internal sealed class CompositeValue(Type type, List<Assign> assigns) : ValueSpe
     }
 }
 
-internal sealed class RefValue(string id, Type fieldType, Type? componentType, int line, int column, Scope scope) : ValueSpec
+internal sealed class RefValue(string id, Type fieldType, Type? componentType, string file, int line, int column, Scope scope) : ValueSpec
 {
     public string Id { get; } = id;
+    public string File { get; } = file;
     public int Line { get; } = line;
     public int Column { get; } = column;
     public Scope Scope { get; } = scope;

@@ -10,20 +10,25 @@ namespace Shutterbug.Platform.Serialization;
 internal sealed class SceneParser
 {
     private const int MaxPrefabDepth = 16;
-    private static readonly string[] TopKeys = ["scene", "prefabs", "objects"];
+    private static readonly string[] TopKeys = ["scene", "include", "prefabs", "objects"];
+    private static readonly string[] PrefabFileKeys = ["include", "prefabs"];
+    /// <summary>What an included file's name ends with; it holds only 'include' and 'prefabs'.</summary>
+    public const string PrefabFileSuffix = ".prefab.yaml";
     private static readonly string[] ObjectKeys = ["id", "name", "active", "tag", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
     private static readonly string[] OverrideKeys = ["path", "component", "enabled", "name", "active", "tag", "position", "rotation", "scale"];
 
-    private readonly string _file;
+    // The file whose nodes are being read: a prefab from an included file names its own file in errors.
+    private string _file;
     private readonly Scope _sceneScope = new(null);
     private readonly List<RefValue> _refs = new();
-    private readonly Dictionary<string, YamlMappingNode> _prefabs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefabTemplate> _prefabs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _included = new(StringComparer.Ordinal);
 
     public SceneParser(string file) => _file = file;
 
     public string? SceneName { get; private set; }
     public List<ObjectSpec> Roots { get; } = new();
-    public IReadOnlyDictionary<string, YamlMappingNode> Prefabs => _prefabs;
+    public IReadOnlyDictionary<string, PrefabTemplate> Prefabs => _prefabs;
 
     public static YamlMappingNode ReadDocument(string text, string file)
     {
@@ -42,15 +47,7 @@ internal sealed class SceneParser
     {
         CheckKeys(root, TopKeys, "scene file");
         if (Child(root, "scene") is { } n) SceneName = Scalar(n, "scene name");
-        if (Child(root, "prefabs") is { } prefabs)
-        {
-            foreach (var (k, v) in Mapping(prefabs, "prefabs").Children)
-            {
-                var name = Scalar(k, "prefab name");
-                if (v is not YamlMappingNode m) throw Fail(v, $"prefab '{name}' must be an object mapping");
-                if (!_prefabs.TryAdd(name, m)) throw Fail(k, $"duplicate prefab '{name}'");
-            }
-        }
+        ReadPrefabs(root);
         if (Child(root, "objects") is { } objects)
             foreach (var o in Sequence(objects, "objects"))
                 Roots.Add(ParseObject(o, _sceneScope, 0));
@@ -58,7 +55,7 @@ internal sealed class SceneParser
     }
 
     /// <summary>One instance of a prefab, as code asks for it at run time.</summary>
-    public ObjectSpec ParsePrefabInstance(YamlMappingNode template, IReadOnlyDictionary<string, YamlMappingNode> prefabs)
+    public ObjectSpec ParsePrefabInstance(YamlMappingNode template, IReadOnlyDictionary<string, PrefabTemplate> prefabs)
     {
         foreach (var (k, v) in prefabs) _prefabs[k] = v;
         var spec = ParseObject(template, new Scope(_sceneScope), 1);
@@ -66,11 +63,50 @@ internal sealed class SceneParser
         return spec;
     }
 
+    // 'include' first, so a file's own prefabs may place the included ones.
+    private void ReadPrefabs(YamlMappingNode root)
+    {
+        if (Child(root, "include") is { } include)
+            foreach (var item in Sequence(include, "include"))
+                Include(item);
+        if (Child(root, "prefabs") is { } prefabs)
+        {
+            foreach (var (k, v) in Mapping(prefabs, "prefabs").Children)
+            {
+                var name = Scalar(k, "prefab name");
+                if (v is not YamlMappingNode m) throw Fail(v, $"prefab '{name}' must be an object mapping");
+                if (_prefabs.TryGetValue(name, out var other))
+                    throw Fail(k, other.File == _file ? $"duplicate prefab '{name}'" : $"prefab '{name}' is already defined in {other.File}");
+                _prefabs.Add(name, new PrefabTemplate(m, _file));
+            }
+        }
+    }
+
+    private void Include(YamlNode item)
+    {
+        var path = ContentPaths.Resolve(_file, Scalar(item, "prefab file"), out var problem);
+        if (path is null) throw Fail(item, problem!);
+        if (!_included.Add(path)) return; // included twice (or by two files): once is enough
+        if (!File.Exists(path)) throw Fail(item, $"prefab file not found: {path}");
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail(item, $"cannot read {path}: {e.Message}"); }
+        var doc = ReadDocument(text, path);
+        var outer = _file;
+        _file = path;
+        try
+        {
+            CheckKeys(doc, PrefabFileKeys, "prefab file");
+            ReadPrefabs(doc);
+        }
+        finally { _file = outer; }
+    }
+
     private void ResolveReferences()
     {
         foreach (var r in _refs)
             if (r.Resolve() is { } problem)
-                throw new SceneLoadException(_file, r.Line, r.Column, problem);
+                throw new SceneLoadException(r.File, r.Line, r.Column, problem);
         _refs.Clear();
     }
 
@@ -106,7 +142,12 @@ internal sealed class SceneParser
         var local = new Scope(scope);
         ObjectSpec spec;
         if (_prefabs.TryGetValue(name, out var template))
-            spec = ParseObject(template, local, depth + 1);
+        {
+            var outer = _file;
+            _file = template.File;
+            try { spec = ParseObject(template.Node, local, depth + 1); }
+            finally { _file = outer; }
+        }
         else if (Assets.TryGet<ScenePrefab>(name, out var asset))
             spec = new SceneParser(asset.File).ParsePrefabInstance(asset.Template, asset.Prefabs);
         else
@@ -263,7 +304,7 @@ internal sealed class SceneParser
         if (Child(map, "component") is { } typeNode) componentType = ResolveTypeAllowTransform(typeNode);
         var ok = type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface || type == typeof(object);
         if (!ok) throw Fail(map, $"a field of type {type.Name} cannot hold an object reference");
-        var r = new RefValue(Scalar(idNode, "id"), type, componentType, Line(idNode), Column(idNode), scope);
+        var r = new RefValue(Scalar(idNode, "id"), type, componentType, _file, Line(idNode), Column(idNode), scope);
         _refs.Add(r);
         return r;
     }

@@ -9,7 +9,7 @@ namespace Shutterbug.Platform.Serialization;
 /// </summary>
 public sealed class ScenePrefab
 {
-    internal ScenePrefab(string name, string file, YamlMappingNode template, IReadOnlyDictionary<string, YamlMappingNode> prefabs)
+    internal ScenePrefab(string name, string file, YamlMappingNode template, IReadOnlyDictionary<string, PrefabTemplate> prefabs)
     {
         Name = name;
         File = file;
@@ -20,7 +20,7 @@ public sealed class ScenePrefab
     public string Name { get; }
     public string File { get; }
     internal YamlMappingNode Template { get; }
-    internal IReadOnlyDictionary<string, YamlMappingNode> Prefabs { get; }
+    internal IReadOnlyDictionary<string, PrefabTemplate> Prefabs { get; }
 
     /// <summary>Makes a live copy under <paramref name="parent"/> (a root of the active scene if null).</summary>
     public GameObject Instantiate(Transform? parent = null)

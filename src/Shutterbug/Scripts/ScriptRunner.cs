@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 
 namespace Shutterbug.Scripts;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
 

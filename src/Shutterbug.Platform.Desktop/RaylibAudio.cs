@@ -2,7 +2,7 @@ using Raylib_cs;
 using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.Core;
 
-namespace Shutterbug.Platform.Hosting;
+namespace Shutterbug.Platform.Desktop;
 
 /// <summary>
 /// One-shot sounds on Raylib's audio device. Each clip becomes one sound plus a few aliases of it, so

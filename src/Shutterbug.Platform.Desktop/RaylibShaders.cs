@@ -1,4 +1,4 @@
-namespace Shutterbug.Platform.Hosting;
+namespace Shutterbug.Platform.Desktop;
 
 /// <summary>GLSL 330 sources of the window's shaders.</summary>
 internal static class RaylibShaders

@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.UI;
 using Color = Shutterbug.Platform.Core.Color;
 using Sprite = Shutterbug.Platform.Rendering.Sprite;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 
-namespace Shutterbug.Platform.Hosting;
+namespace Shutterbug.Platform.Desktop;
 
 /// <summary>A TrueType face loaded into a glyph atlas, with the measures the UI lays text out by.</summary>
 internal sealed class RaylibFace

@@ -8,7 +8,7 @@ using RlTexture = Raylib_cs.Texture2D;
 using RenderTexture = Shutterbug.Platform.Rendering.RenderTexture;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 
-namespace Shutterbug.Platform.Hosting;
+namespace Shutterbug.Platform.Desktop;
 
 /// <summary>
 /// Cameras rendered on the GPU: a render texture gets a Raylib target (colour plus 24-bit depth) on its

@@ -4,11 +4,14 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.UI;
+using Image = Raylib_cs.Image;
 using Color = Shutterbug.Platform.Core.Color;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 
-namespace Shutterbug.Platform.Hosting;
+namespace Shutterbug.Platform.Desktop;
 
 /// <summary>
 /// The desktop window: opens it, feeds mouse, keys and gamepad into <see cref="Input"/>, runs the player

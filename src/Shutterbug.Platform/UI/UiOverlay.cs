@@ -3,7 +3,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.UI;
 
-namespace Shutterbug.Platform.Hosting;
+namespace Shutterbug.Platform.UI;
 
 /// <summary>
 /// Draws the UI draw list over the 3D view: canvases in sorting order, images (simple, sliced, filled),

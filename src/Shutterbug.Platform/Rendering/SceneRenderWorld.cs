@@ -1,7 +1,7 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
 
-namespace Shutterbug.Platform.Hosting;
+namespace Shutterbug.Platform.Rendering;
 
 /// <summary>
 /// The scene as the window draws it: the main camera, every drawn mesh renderer (outlined when a

@@ -11,7 +11,7 @@ using Mesh = Shutterbug.Platform.Rendering.Mesh;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 using TextureFormat = Shutterbug.Platform.Rendering.TextureFormat;
 
-namespace Shutterbug.Platform.Hosting;
+namespace Shutterbug.Platform.Desktop;
 
 /// <summary>
 /// Draws the world: a sky gradient, then every item of the render world with our toon shader, their
