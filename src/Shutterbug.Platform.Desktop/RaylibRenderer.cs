@@ -18,7 +18,7 @@ namespace Shutterbug.Platform.Desktop;
 /// outlines as inverted hulls, blob shadows and camera-facing particle sprites. Meshes and textures
 /// live in memory and are uploaded here on first use and again when their version changes.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     // Above paths and plazas laid on the lawn (a few centimetres thick), so the blob is not buried.
     private const float ShadowLift = 0.06f;
@@ -366,7 +366,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 var i = _order[k];
                 var it = _items[i];
-                if (it.Outline <= 0 || !_inView[i]) continue;
+                if (it.Outline <= 0 || !_inView[i] || it.Fade > 0) continue;
                 var grow = MathF.Max(it.Outline, it.OutlineMinPixels * pixel * MathF.Sqrt(_distance[k]));
                 var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
                 SetFloat(_outline, _outlineInflate, grow / MathF.Max(scale, 1e-4f));
@@ -377,6 +377,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             DrawOpaque(outlined: true, outlines);
         }
+        DrawFaded(vp, cam);
         for (var k = 0; k < _order.Length && k < _items.Count; k++)
         {
             var i = _order[_items.Count - 1 - k];
@@ -431,7 +432,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var i = _order[k];
             var it = _items[i];
-            if (!_inView[i] || it.Tint.A < 0.999f) continue;
+            if (!_inView[i] || it.Tint.A < 0.999f || it.Fade > 0) continue;
             if (outlines && (it.Outline > 0) != outlined) continue;
             DrawLit(it.Mesh, it.World, it.Tint);
         }
@@ -627,6 +628,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.UnloadMesh(_quad);
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadShader(_lit);
+        UnloadFaded();
         Raylib.UnloadShader(_outline);
         Raylib.UnloadShader(_sprite);
     }

@@ -53,7 +53,7 @@ public sealed class FreeLookCamera : VirtualCamera
     public bool keepClear;
     /// <summary>Radius of the lens's sphere that stays out of colliders.</summary>
     public float clearance = 0.3f;
-    /// <summary>Nearest the camera comes to the look-at point when pulling in.</summary>
+    /// <summary>Nearest a fading camera comes to the look-at point when pulling in (it fades what is nearer).</summary>
     public float minDistance = 0.8f;
     /// <summary>Seconds to pull in and to let go again (time constants; the lens never waits inside a collider).</summary>
     public float pullInTime = 0.08f;
@@ -133,14 +133,24 @@ public sealed class FreeLookCamera : VirtualCamera
         var ignore = follow ?? Transform;
         // Shapes the look-at point itself stands in are ignored: no distance gets the lens out of them.
         var n = PhysicsQueries.SphereCastAll(from, clearance, dir, full, _clearHits, cameraBlockersOnly: true, ignore: ignore);
+        // A camera that fades what hides its subject looks past scenery hugging the subject (nearer than
+        // minDistance) rather than diving into a close-up; one whose view is a photo pulls in front of it.
+        var nearest = full;
         var free = full;
         for (var i = 0; i < n; i++)
         {
             var t = _clearHits[i].Distance;
-            if (t > 0 && t < free) free = t;
+            if (t <= 0) continue;
+            nearest = MathF.Min(nearest, t);
+            if (!fadeOccluders || t >= minDistance) free = MathF.Min(free, t);
         }
         Array.Clear(_clearHits, 0, n);
-        var target = free < full ? MathF.Min(full, MathF.Max(minDistance, free)) : full;
+        // A fading camera keeps its distance and sees through what is left; one whose view is a photo may
+        // only pull in front of it, however close that is.
+        var target = free >= full ? full : fadeOccluders ? MathF.Max(minDistance, free) : free;
+        if (target > nearest && PhysicsQueries.CheckSphere(from + dir * target, clearance, cameraBlockersOnly: true, ignore: ignore))
+            target = nearest;
+        target = MathF.Min(target, full);
 
         if (snap || _clearDistance < 0) _clearDistance = target;
         else if (target < _clearDistance)
@@ -149,7 +159,12 @@ public sealed class FreeLookCamera : VirtualCamera
             // Easing in must not leave the lens inside what it is pulling in front of.
             _clearDistance = PhysicsQueries.CheckSphere(from + dir * eased, clearance * 0.5f, cameraBlockersOnly: true, ignore: ignore) ? target : eased;
         }
-        else _clearDistance += (target - _clearDistance) * (1f - MathF.Exp(-deltaTime / MathF.Max(releaseTime, 1e-4f)));
+        else
+        {
+            var eased = _clearDistance + (target - _clearDistance) * (1f - MathF.Exp(-deltaTime / MathF.Max(releaseTime, 1e-4f)));
+            // Letting go past scenery hugging the subject would drag the lens through it: cut across instead.
+            _clearDistance = PhysicsQueries.CheckSphere(from + dir * eased, clearance * 0.5f, cameraBlockersOnly: true, ignore: ignore) ? target : eased;
+        }
         _clearDistance = MathF.Min(_clearDistance, full);
         return from + dir * _clearDistance;
     }

@@ -117,6 +117,20 @@ internal readonly struct Footprint
         return MathF.Sqrt(ox * ox + oz * oz);
     }
 
+    /// <summary>The point of the shape nearest to p (p itself inside).</summary>
+    public Vector2 Closest(Vector2 p)
+    {
+        var d = p - Center;
+        if (IsCircle)
+        {
+            var len = d.Length();
+            return len <= Half.X || len < 1e-9f ? p : Center + d / len * Half.X;
+        }
+        var lx = Math.Clamp(d.X * Cos + d.Y * Sin, -Half.X, Half.X);
+        var lz = Math.Clamp(-d.X * Sin + d.Y * Cos, -Half.Y, Half.Y);
+        return Center + new Vector2(lx * Cos - lz * Sin, lx * Sin + lz * Cos);
+    }
+
     /// <summary>Radius of a circle around the centre that holds the shape.</summary>
     public float BoundingRadius => IsCircle ? Half.X : Half.Length();
 }

@@ -45,7 +45,7 @@ public sealed class SceneRenderWorld : IRenderWorld
             var r = renderers[i];
             if (!r.IsDrawn) continue;
             var world = r.Transform.LocalToWorldMatrix;
-            var item = new DrawItem { Mesh = r.Mesh!, World = world, Tint = r.color };
+            var item = new DrawItem { Mesh = r.Mesh!, World = world, Tint = r.color, Fade = r.fade };
             if (_outlined.TryGetValue(r, out var o))
             {
                 item.Outline = o.width;
