@@ -32,6 +32,7 @@ public sealed record RunOptions
     public bool Msaa { get; init; } = true;
     public bool Demo { get; init; }
     public string? PrefsDir { get; init; }
+    public string? Language { get; init; }
 }
 
 public static class Program
@@ -42,11 +43,36 @@ public static class Program
     public const int ExitNoDisplay = 3;
     public const int ExitNoOpenGl = 4;
     public const int ExitUsage = 64;
+    public const int ExitInternalError = 70;
+
+    /// <summary>Largest response file (<c>@FILE</c>) read, in bytes.</summary>
+    public const int MaxResponseFileBytes = 64 << 10;
 
     public static int Main(string[] args)
     {
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => Screen.DefaultWidth };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => Screen.DefaultHeight };
+        // The filter runs before the stack unwinds, while the run's log (and its file) is still open.
+        try { return MainCore(args); }
+        catch (Exception e) when (LogTrace(e))
+        {
+            // One line for the person at the terminal; the trace went to the log for whoever looks into it.
+            Console.Error.WriteLine($"internal error: {e.GetType().Name}: {FirstLine(e.Message)} (the log has the trace)");
+            return ExitInternalError;
+        }
+    }
+
+    private static bool LogTrace(Exception e)
+    {
+        try { Log.Error($"internal error: {e}"); }
+        catch (Exception) { /* the log itself failed: the one line still says what happened */ }
+        return true;
+    }
+
+    private static string FirstLine(string s) => s.IndexOfAny(['\r', '\n']) is var i and >= 0 ? s[..i] : s;
+
+    private static int MainCore(string[] args)
+    {
+        var width = new Option<int>("--width") { Description = "Window width in pixels (64 to 4096)", DefaultValueFactory = _ => Screen.DefaultWidth };
+        var height = new Option<int>("--height") { Description = "Window height in pixels (64 to 4096)", DefaultValueFactory = _ => Screen.DefaultHeight };
         var full = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
@@ -62,21 +88,24 @@ public static class Program
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo park instead of the game's scene" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No 4x multisampling (faster on software OpenGL)" };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings (default: the user's config folder)" };
+        var language = new Option<string?>("--language") { Description = "Language of the texts: en or de (default: the system's, else English)" };
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, language,
         };
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Try 'Shutterbug --help'.");
-            return ExitUsage;
-        }
+        // Our own --version prints the game's name with it, not the bare assembly version.
+        foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
+        var version = new Option<bool>("--version") { Description = "Print the game's version and exit" };
+        root.Options.Add(version);
         var result = ExitOk;
         root.SetAction(p =>
         {
+            if (p.GetValue(version))
+            {
+                Console.WriteLine(AppVersion.Full);
+                return result = ExitOk;
+            }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));
             if (err is not null) { Console.Error.WriteLine(err); return result = ExitUsage; }
             var o = new RunOptions
@@ -85,12 +114,57 @@ public static class Program
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
                 Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa), Demo = p.GetValue(demo),
-                PrefsDir = p.GetValue(prefsDir),
+                PrefsDir = p.GetValue(prefsDir), Language = p.GetValue(language),
             };
             return result = Run(o);
         });
+        // Subcommands are parsed against a root that already has its action, else they would be required.
+        root.Subcommands.Add(Tools.CheckCommand.Create());
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Try 'Shutterbug --help'.");
+            return ExitUsage;
+        }
         var code = parsed.Invoke();
         return code != 0 ? code : result;
+    }
+
+    /// <summary>Arguments from <c>@FILE</c>: one or more a line, blank lines and lines starting with '#' skipped, "double quotes" keep spaces.</summary>
+    private static bool ReadResponseFile(string token, out IReadOnlyList<string>? tokens, out string? error)
+    {
+        tokens = null;
+        error = null;
+        string text;
+        try { text = SafeFile.ReadText(token, MaxResponseFileBytes); }
+        catch (FileRefusedException e)
+        {
+            error = $"response file @{e.Message}";
+            return false;
+        }
+        var list = new List<string>();
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var current = new System.Text.StringBuilder();
+            bool quoted = false, any = false;
+            foreach (var c in line)
+            {
+                if (c == '"') { quoted = !quoted; any = true; }
+                else if (char.IsWhiteSpace(c) && !quoted)
+                {
+                    if (any) list.Add(current.ToString());
+                    current.Clear();
+                    any = false;
+                }
+                else { current.Append(c); any = true; }
+            }
+            if (any) list.Add(current.ToString());
+        }
+        tokens = list;
+        return true;
     }
 
     private static (int Top, int Bottom, string? Error) ParseSafeArea(string? s)
@@ -105,10 +179,54 @@ public static class Program
         return (top, bottom, null);
     }
 
+    /// <summary>Why the options cannot run, or null. Folders and files named are checked now, not when first written.</summary>
+    private static string? CheckOptions(RunOptions o)
+    {
+        const int min = PlayScript.MinScreenSide, max = PlayScript.MaxScreenSide;
+        if (o.Width is < min or > max || o.Height is < min or > max) return $"--width and --height: from {min} to {max} pixels";
+        if (o.FixedStep is { } fs && (!(fs > 0) || fs > 1)) return "--fixed-step must be between 0 and 1 second";
+        if (o.Frames is < 0) return "--frames must not be negative";
+        if (o.LogFile is { } log && CheckLogFile(log) is { } logError) return $"--log-file {logError}";
+        if (o.PrefsDir is { } prefs && CheckWritableFolder(prefs) is { } prefsError) return $"--prefs-dir {prefsError}";
+        if (o.Screenshots is { } shots && CheckWritableFolder(shots) is { } shotsError) return $"--screenshots {shotsError}";
+        return null;
+    }
+
+    private static string? CheckLogFile(string path)
+    {
+        if (path.Length == 0) return "'': no file named";
+        if (SafeFile.WhyNotReadable(path) is { } why and not "file not found") return $"{path}: {why}";
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        return CheckWritableFolder(folder) is { } e ? e : null;
+    }
+
+    /// <summary>Makes the folder if needed and proves a file can be made in it.</summary>
+    private static string? CheckWritableFolder(string path)
+    {
+        if (path.Length == 0) return "'': no folder named";
+        try
+        {
+            SafeFile.CreateFolder(path);
+            var probe = SafeFile.TempNameFor(Path.Combine(Path.GetFullPath(path), "probe"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (FileRefusedException e) { return e.Message; }
+        catch (UnauthorizedAccessException) { return $"{path}: cannot be written (permission denied)"; }
+        catch (IOException e) { return $"{path}: cannot be written ({e.Message})"; }
+    }
+
     public static int Run(RunOptions o)
     {
-        if (o.Width < 64 || o.Height < 64) { Console.Error.WriteLine("window size must be at least 64×64"); return ExitUsage; }
-        if (o.FixedStep is { } fs && (!(fs > 0) || fs > 1)) { Console.Error.WriteLine("--fixed-step must be between 0 and 1 second"); return ExitUsage; }
+        if (CheckOptions(o) is { } usage)
+        {
+            Console.Error.WriteLine(usage);
+            Console.Error.WriteLine("Try 'Shutterbug --help'.");
+            return ExitUsage;
+        }
+
+        var (languageError, badLanguage) = GameStrings.Use(o.Language);
+        if (languageError is not null) { Console.Error.WriteLine(languageError); return badLanguage ? ExitUsage : ExitLoadFailed; }
 
         PlayScript? play = null;
         if (o.Script is not null)
@@ -124,7 +242,9 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {sceneError}");
             return ExitLoadFailed;
         }
+        // Headless and scripted runs are tests and demos: they must not change the player's own settings.
         if (o.PrefsDir is not null) Prefs.Folder = Path.GetFullPath(o.PrefsDir);
+        else if (o.Headless || play is not null) Prefs.UseTemporaryFolder();
         using var logs = new LogOutput(o.LogFile);
         if ((o.Seed ?? play?.Seed) is { } s) GameRandom.Seed(s);
         var (w, h) = play?.ScreenSize ?? (o.Width, o.Height);
@@ -136,6 +256,7 @@ public static class Program
         {
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
             Unpaced = play is not null, Msaa = o.Msaa, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
+            Fonts = GameFonts.Files, Texts = GameFonts.Texts(o.Scene),
         };
         if (RaylibHost.TryOpen(hostOptions, out var opened, onUnrecoverable: ReportNoWindow) is not HostOpenError.None and var openError)
             return ReportNoWindow(openError);
@@ -149,18 +270,17 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
-        var code = ExitOk;
-        if (play is not null)
-        {
-            using var runner = new ScriptRunner(play, ContentStart.Probe, path => { host.RequestScreenshot(path); return true; }, o.Screenshots,
-                stem => { host.RequestCaptureComparison(stem); return true; });
-            host.Run(runner.BeforeFrame);
-            code = Finish(runner);
-        }
-        else if (o.Frames is { } n) host.Run(() => host.FrameCount < n);
-        else host.Run();
+        var code = Play(host, o, play, o.Frames);
         if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
-        return code;
+        return WithFaults(code);
+    }
+
+    /// <summary>A run in which code threw (and was switched off) ends as an internal error, whatever else it did.</summary>
+    private static int WithFaults(int code)
+    {
+        if (Faults.Count == 0) return code;
+        Console.Error.WriteLine($"internal error: {Faults.Count} {(Faults.Count == 1 ? "behaviour or system" : "behaviours or systems")} threw and {(Faults.Count == 1 ? "was" : "were")} switched off (the log says which)");
+        return ExitInternalError;
     }
 
     /// <summary>Tells why no window could be opened; returns the exit code for it.</summary>
@@ -178,22 +298,26 @@ public static class Program
     private static int RunHeadless(RunOptions o, PlayScript? play, int w, int h, float step)
     {
         using var host = new HeadlessHost(w, h, step, reset: false);
-        // The headless host keeps its settings in a throwaway folder unless one was named.
-        if (o.PrefsDir is not null) Prefs.Folder = Path.GetFullPath(o.PrefsDir);
         if (o.SafeTop > 0 || o.SafeBottom > 0) Screen.SetSafeArea(new Rect(0, o.SafeBottom, w, h - o.SafeTop - o.SafeBottom));
         if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
+        return WithFaults(Play(host, o, play, o.Frames ?? 600));
+    }
+
+    /// <summary>Plays the script, or runs frames (as many as asked, else until the host closes), on either host.</summary>
+    private static int Play(IHost host, RunOptions o, PlayScript? play, int? frames)
+    {
         if (play is null)
         {
-            var n = o.Frames ?? 600;
-            for (var i = 0; i < n && !Application.QuitRequested; i++) host.Frame();
+            if (frames is { } n) host.Run(() => host.FrameCount < n);
+            else host.Run();
             return ExitOk;
         }
-        using var runner = new ScriptRunner(play, ContentStart.Probe, null, o.Screenshots);
-        while (runner.BeforeFrame() && !Application.QuitRequested) host.Frame();
+        using var runner = new ScriptRunner(play, ContentStart.Probe, host, o.Screenshots);
+        host.Run(runner.BeforeFrame);
         return Finish(runner);
     }
 
@@ -210,15 +334,14 @@ public static class Program
 /// <summary>The information log on standard output (and a file), each line stamped with frame and game time.</summary>
 internal sealed class LogOutput : IDisposable
 {
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
     private readonly Action<LogLevel, string> _write;
 
     public LogOutput(string? path)
     {
         if (path is not null)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The folder was made and the path checked with the other options.
             _file = new StreamWriter(path, append: false) { AutoFlush = true };
         }
         Log.Sink = null;
@@ -226,7 +349,15 @@ internal sealed class LogOutput : IDisposable
         {
             var text = string.Create(CultureInfo.InvariantCulture, $"[f {Time.FrameCount} t {Time.GameTime:0.000}] {(level == LogLevel.Info ? "" : level + ": ")}{line}");
             Console.Out.WriteLine(text);
-            _file?.WriteLine(text);
+            if (_file is null) return;
+            try { _file.WriteLine(text); }
+            catch (IOException e)
+            {
+                // A disk that fills up mid-run loses the file log, not the run.
+                Console.Error.WriteLine($"log file: cannot write any more ({e.Message}); the log goes on here only");
+                try { _file.Dispose(); } catch (IOException) { }
+                _file = null;
+            }
         };
         Log.LineWritten += _write;
     }
@@ -244,12 +375,9 @@ internal static class SceneFile
     /// <summary>Why the file does not load, or null. Faults that only show while building are found on load.</summary>
     public static string? Check(string path)
     {
-        if (!File.Exists(path)) return $"{path}: file not found";
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{path}: {e.Message}"; }
         try
         {
+            var text = Platform.Serialization.SceneFile.Read(path);
             // The scene names the game's assets, so they are known before it is read.
             GameContent.RegisterAssets();
             Platform.Serialization.SceneFile.Validate(text, path);

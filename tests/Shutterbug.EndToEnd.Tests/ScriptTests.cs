@@ -66,12 +66,45 @@ public sealed class ScriptTests
     [InlineData("seed: 1\n", 1, "no 'steps'")]
     [InlineData("steps: [\n", 2, "")]
     [InlineData("", 1, "empty")]
+    // Hostile or careless files end in a position and a problem, never a crash or a run without end.
+    [InlineData("steps:\n  - press: [1, 2\n", 3, "bad YAML")]
+    [InlineData("steps: &s\n  - wait: 1\n  - *s\n", 3, "inside the node it names")]
+    [InlineData("steps: [[[[[[[[[[[[[[[[[[[[[[[[[[[[[[\n", 1, "nested deeper than 16 levels")]
+    [InlineData("steps: []\nx: \0\n", 1, "NUL bytes")]
+    [InlineData("screen: [3e38, 3e38]\nsteps: []\n", 1, "from 64 to 4096 a side")]
+    [InlineData("screen: [16384, 16384]\nsteps: []\n", 1, "from 64 to 4096 a side")]
+    [InlineData("screen: [32, 960]\nsteps: []\n", 1, "from 64 to 4096 a side")]
+    [InlineData("steps:\n  - wait: 3e38\n", 2, "at most 3600 s")]
+    [InlineData("steps:\n  - walk-to: A\n    timeout: 1e9\n", 3, "'timeout' may be at most 3600 s")]
+    [InlineData("steps:\n  - key: 'W, A'\n", 2, "unknown key 'W, A'")]
+    [InlineData("steps:\n  - key: '3'\n", 2, "unknown key '3'")]
     public void A_bad_script_names_its_line_and_problem(string yaml, int line, string problem)
     {
         var e = Assert.Throws<ScriptLoadException>(() => PlayScript.Parse(yaml, "bad.yaml"));
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
-        Assert.StartsWith($"bad.yaml:{line}: ", e.Message);
+        Assert.StartsWith($"bad.yaml:{line}:{e.Column}: ", e.Message);
+    }
+
+    [Fact]
+    public void A_script_file_is_read_only_when_regular_and_its_screenshots_stay_in_its_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("shutterbug-scripts-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "play.yaml");
+            File.WriteAllText(path, "screenshots: shots/run1\nsteps: []\n");
+            Assert.Equal(Path.Combine(dir, "shots", "run1"), PlayScript.Load(path).Screenshots);
+            foreach (var outside in new[] { "../elsewhere", "/tmp", "shots/../.." })
+            {
+                File.WriteAllText(path, $"screenshots: {outside}\nsteps: []\n");
+                var e = Assert.Throws<ScriptLoadException>(() => PlayScript.Load(path));
+                Assert.StartsWith($"{path}:1:14: 'screenshots' must stay under the script's folder", e.Message);
+            }
+            foreach (var (file, problem) in new[] { (dir, "is a directory"), ("/dev/zero", "is not a regular file"), (Path.Combine(dir, "no.yaml"), "file not found") })
+                Assert.Equal($"{file}: {problem}", Assert.Throws<ScriptLoadException>(() => PlayScript.Load(file)).Message);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     private sealed class Speaker : Behaviour

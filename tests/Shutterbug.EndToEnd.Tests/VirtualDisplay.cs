@@ -116,6 +116,7 @@ public static class App
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        SilentAudio.Apply(psi);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -126,5 +127,27 @@ public static class App
             throw new TimeoutException($"Shutterbug did not exit within {timeoutMs} ms; output so far: {stdout.Result}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>
+/// Sends the app's sound to ALSA's null device, so the real audio path starts on a machine with no sound
+/// card and a developer's tests stay quiet, without touching any config in the user's home.
+/// </summary>
+public static class SilentAudio
+{
+    private static readonly Lazy<string> Config = new(() =>
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"shutterbug-e2e-alsa-{Environment.ProcessId}.conf");
+        File.WriteAllText(path, "pcm.!default { type null }\n");
+        return path;
+    });
+
+    public static void Apply(ProcessStartInfo psi)
+    {
+        // Our file replaces ALSA's whole configuration, so neither the system's nor ~/.asoundrc is read.
+        psi.Environment["ALSA_CONFIG_PATH"] = Config.Value;
+        // A sound server (PulseAudio or PipeWire's stand-in for it) would be tried first and play aloud.
+        psi.Environment["PULSE_SERVER"] = "unix:/nonexistent/shutterbug-tests";
     }
 }

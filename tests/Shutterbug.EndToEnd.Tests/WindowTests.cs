@@ -123,7 +123,7 @@ public sealed class WindowTests : IDisposable
 
     [Theory]
     [InlineData("missing script", "script does not load", false)]
-    [InlineData("broken script", "play.yaml:2: unknown step", false)]
+    [InlineData("broken script", "play.yaml:2:5: unknown step", false)]
     [InlineData("broken scene", "scene does not load: ", true)]
     public void A_file_that_does_not_load_exits_2_and_names_the_problem(string kind, string message, bool display)
     {
@@ -164,6 +164,26 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Sound_starts_on_the_null_device_of_the_tests_own_audio_config()
+    {
+        var run = App.Run(["--frames", "5", "--no-msaa"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.DoesNotContain("no audio device", run.Stdout);
+    }
+
+    [Fact]
+    public void The_shipped_font_shows_Greek_and_Cyrillic_and_names_the_characters_it_lacks()
+    {
+        var scene = Path.Combine(_dir, "texts.scene.yaml");
+        File.WriteAllText(scene, "objects:\n  - name: \"Καλημέρα Привет Grüße あ\"\n");
+        var run = App.Run(["--frames", "3", "--mute", "--no-msaa", "--scene", scene]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("Font: DejaVuSans,", run.Stdout);
+        var lacking = Assert.Single(run.Stdout.Split('\n'), l => l.Contains("has no glyph"));
+        Assert.Contains("has no glyph for 'あ' (U+3042); they show as '?'", lacking);
+    }
+
+    [Fact]
     public void A_driver_without_OpenGL_3_3_is_named_and_exits_4_instead_of_crashing()
     {
         // Mesa then offers at most OpenGL 2.1, so GLFW cannot make the window's context.
@@ -187,11 +207,30 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_language_without_texts_exits_64_naming_the_ones_there_are()
+    {
+        var run = App.Run(["--headless", "--frames", "1", "--language", "fr"], withDisplay: false);
+        Assert.Equal(64, run.ExitCode);
+        Assert.Contains("--language: no texts for 'fr'; available: de, en", run.Stderr);
+        Assert.Equal(0, App.Run(["--headless", "--frames", "1", "--language", "de"], withDisplay: false).ExitCode);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_of_the_project_file()
+    {
+        var project = File.ReadAllText(RepoFile("src/Shutterbug/Shutterbug.csproj"));
+        var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
+        var run = App.Run(["--version"], withDisplay: false);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"Shutterbug {version}", run.Stdout.Trim());
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var run = App.Run(["--help"], withDisplay: false);
         Assert.Equal(0, run.ExitCode);
-        foreach (var o in new[] { "--script", "--fixed-step", "--seed", "--mute", "--scene", "--safe-area", "--frame-times", "--log-file", "--screenshots", "--fullscreen" })
+        foreach (var o in new[] { "--script", "--fixed-step", "--seed", "--mute", "--scene", "--safe-area", "--frame-times", "--log-file", "--screenshots", "--fullscreen", "--language" })
             Assert.Contains(o, run.Stdout);
     }
 }

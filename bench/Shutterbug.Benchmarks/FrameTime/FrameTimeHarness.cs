@@ -154,7 +154,7 @@ public static class FrameTimeHarness
         using var host = new HeadlessHost(w, h, 1f / 60f, reset: false);
         Prefs.UseTemporaryFolder();
         ContentStart.Start(null);
-        using var runner = new ScriptRunner(play, ContentStart.Probe, null);
+        using var runner = new ScriptRunner(play, ContentStart.Probe, host);
         var series = new FrameSeries("headless");
         for (var i = 0; i < 30; i++) host.Frame();
         series.Begin();
@@ -217,7 +217,8 @@ public static class FrameTimeHarness
         var capture = MeasureCapture(host);
 
         // The game's code is warm from the headless passes in this process; the drawing code warms here.
-        using var runner = new ScriptRunner(play, ContentStart.Probe, null);
+        // The script's screenshots are not taken: writing PNGs is no part of a frame's cost.
+        using var runner = new ScriptRunner(play, ContentStart.Probe, screenshot: null);
         var series = new FrameSeries("window");
         series.Begin();
         while (runner.BeforeFrame() && !host.ShouldClose) TimedFrame(host, series);
@@ -309,7 +310,7 @@ public static class FrameTimeHarness
             var whole = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             capture.Add(whole);
             upload.Add(whole - read);
-            host.Renderer.Release(photo);
+            host.Renderer.Gpu.Release(photo);
         }
         Console.WriteLine(Inv($"capture: render {FrameSeries.Quantile(render, 0.5):0.00} ms; capture {FrameSeries.Quantile(capture, 0.5):0.00} ms of which upload {FrameSeries.Quantile(upload, 0.5):0.00} ms"));
         return (FrameSeries.Quantile(render, 0.5), FrameSeries.Quantile(capture, 0.5));

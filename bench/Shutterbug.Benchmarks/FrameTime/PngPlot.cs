@@ -59,6 +59,76 @@ public static class PngPlot
         Write(path, W, H, px);
     }
 
+    /// <summary>
+    /// Lines over log-log axes: a cost that grows linearly with x runs at slope 1 (parallel to the grey
+    /// guide), one that grows faster bends upward. A budget above zero is drawn as a red dotted line.
+    /// </summary>
+    public static void Curve(string path, string xLabel, string yLabel, double budget, params (string Name, IReadOnlyList<(double X, double Y)> Points, (byte R, byte G, byte B) Colour)[] series)
+    {
+        var px = new byte[W * H * 3];
+        Fill(px, 0, 0, W, H, (255, 255, 255));
+        var all = series.SelectMany(s => s.Points).Where(p => p.X > 0 && p.Y > 0).ToList();
+        if (all.Count == 0) { Write(path, W, H, px); return; }
+        double x0 = Math.Log10(all.Min(p => p.X)), x1 = Math.Log10(all.Max(p => p.X));
+        var ys = all.Select(p => p.Y).Append(budget > 0 ? budget : all[0].Y).ToList();
+        double y0 = Math.Floor(Math.Log10(ys.Min())), y1 = Math.Ceiling(Math.Log10(ys.Max()));
+        if (x1 - x0 < 1e-9) x1 = x0 + 1;
+        if (y1 - y0 < 1) y1 = y0 + 1;
+        int plotW = W - Left - Right - 40, plotH = H - Top - Bottom, left = Left + 40;
+        int X(double v) => left + (int)((Math.Log10(v) - x0) / (x1 - x0) * plotW);
+        int Y(double v) => H - Bottom - (int)((Math.Log10(v) - y0) / (y1 - y0) * plotH);
+        Fill(px, left, H - Bottom, plotW, 2, (0, 0, 0));
+        Fill(px, left, Top, 2, plotH, (0, 0, 0));
+        foreach (var xv in all.Select(p => p.X).Distinct())
+        {
+            Fill(px, X(xv), H - Bottom, 1, 6, (0, 0, 0));
+            Text(px, X(xv) - 6, H - Bottom + 10, xv.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), (0, 0, 0));
+        }
+        for (var e = y0; e <= y1; e++)
+            foreach (var m in new[] { 1, 2, 5 })
+            {
+                var v = m * Math.Pow(10, e);
+                if (Math.Log10(v) > y1 + 1e-9) break;
+                var y = Y(v);
+                for (var x = left; x < left + plotW; x += 4) Fill(px, x, y, 1, 1, (190, 190, 190));
+                Text(px, Left - 8, y - 4, v.ToString(v < 1 ? "0.##" : "0", System.Globalization.CultureInfo.InvariantCulture), (0, 0, 0));
+            }
+        Text(px, W / 2 - 60, H - 18, xLabel, (0, 0, 0));
+        Text(px, 8, 8, yLabel, (0, 0, 0));
+        if (budget > 0)
+            for (var x = left; x < left + plotW; x += 6) Fill(px, x, Y(budget), 3, 2, (220, 40, 40));
+        // Slope-1 guide from the first point of the first series: linear growth.
+        var first = series[0].Points.Where(p => p.X > 0 && p.Y > 0).OrderBy(p => p.X).FirstOrDefault();
+        if (first.X > 0)
+            for (var x = left; x < left + plotW; x += 3)
+            {
+                var xv = Math.Pow(10, x0 + (x - left) / (double)plotW * (x1 - x0));
+                var yv = first.Y * xv / first.X;
+                var y = Y(yv);
+                if (y > Top && y < H - Bottom) Fill(px, x, y, 1, 1, (150, 150, 150));
+            }
+        for (var s = 0; s < series.Length; s++)
+        {
+            var pts = series[s].Points.Where(p => p.X > 0 && p.Y > 0).OrderBy(p => p.X).ToList();
+            var c = series[s].Colour;
+            for (var i = 0; i + 1 < pts.Count; i++) Line(px, X(pts[i].X), Y(pts[i].Y), X(pts[i + 1].X), Y(pts[i + 1].Y), c);
+            foreach (var p in pts) Fill(px, X(p.X) - 3, Y(p.Y) - 3, 7, 7, c);
+            Fill(px, left + 10, Top + 4 + s * 16, 12, 10, c);
+            Text(px, left + 28, Top + 4 + s * 16, series[s].Name, (0, 0, 0));
+        }
+        Write(path, W, H, px);
+    }
+
+    private static void Line(byte[] px, int xa, int ya, int xb, int yb, (byte R, byte G, byte B) c)
+    {
+        var n = Math.Max(Math.Abs(xb - xa), Math.Abs(yb - ya));
+        for (var i = 0; i <= n; i++)
+        {
+            var t = n == 0 ? 0 : i / (double)n;
+            Fill(px, (int)Math.Round(xa + (xb - xa) * t) - 1, (int)Math.Round(ya + (yb - ya) * t) - 1, 2, 2, c);
+        }
+    }
+
     private static double NiceStep(double raw)
     {
         var p = Math.Pow(10, Math.Floor(Math.Log10(Math.Max(raw, 1e-9))));

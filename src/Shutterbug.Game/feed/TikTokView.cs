@@ -14,8 +14,8 @@ namespace Shutterbug.Game.Feed;
 /// </summary>
 public sealed class TikTokView : Behaviour
 {
-    private const string FeedNode = "TikTok";
-    private const string GameplayNode = "Gameplay";
+    private const string FeedNode = UiNames.TikTokNode;
+    private const string GameplayNode = UiNames.GameplayNode;
     private const float CountDuration = 3f;
     private const float StampDelay = 2f;
     private const float StampStartScale = 1.3f;
@@ -31,8 +31,14 @@ public sealed class TikTokView : Behaviour
     public Label savesText = null!;
     public RectTransform successImage = null!;
     public RectTransform failImage = null!;
+    /// <summary>Where a failed post says why, shown with the stamp (optional).</summary>
+    public RectTransform? reasonPanel;
+    public Label? reasonText;
 
     private Sequence? _sequence;
+
+    /// <summary>What the next failed post says went wrong (rich text); empty says nothing.</summary>
+    public string FailureReason { get; set; } = "";
 
     public Sequence? CurrentSequence => _sequence;
 
@@ -46,6 +52,24 @@ public sealed class TikTokView : Behaviour
     {
         get => bodyText.Text;
         set => bodyText.Text = value;
+    }
+
+    // A photo keeps its own shape: one taken before the window changed shape is letterboxed, not stretched.
+    protected override void Update()
+    {
+        var texture = photo != null ? photo.Texture : null;
+        var area = photo?.RectTransform.ParentRect;
+        if (texture is null || area is null) return;
+        var size = area.Rect;
+        if (size.Width <= 0 || size.Height <= 0) return;
+        var aspect = (float)texture.Width / texture.Height;
+        var fitted = size.Width / size.Height > aspect
+            ? new Vector2(size.Height * aspect, size.Height)
+            : new Vector2(size.Width, size.Width / aspect);
+        var rt = photo!.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = fitted;
     }
 
     /// <summary>Shows the photo; the one it replaces is shown nowhere else, so it is released.</summary>
@@ -63,6 +87,10 @@ public sealed class TikTokView : Behaviour
         _sequence = sequence;
 
         UIManager.Instance.ShowViewNode(FeedNode, false);
+        var reason = success ? "" : FailureReason;
+        var panel = reasonPanel;
+        panel?.GameObject.SetActive(false);
+        if (reasonText != null) reasonText.Text = reason;
 
         int likes, comments, shares, saves;
         if (success)
@@ -90,6 +118,7 @@ public sealed class TikTokView : Behaviour
         {
             stamp.GameObject.SetActive(true);
             stamp.Transform.LocalScale = new Vector3(StampStartScale);
+            panel?.GameObject.SetActive(reason.Length > 0);
         });
         sequence.Append(stamp.Transform.TweenScale(1f, StampDuration).SetEase(Ease.InBack)
             .OnComplete(() => SoundPlayer.Instance?.PlayStamp()));
@@ -97,6 +126,7 @@ public sealed class TikTokView : Behaviour
         sequence.AppendCallback(() =>
         {
             stamp.GameObject.SetActive(false);
+            panel?.GameObject.SetActive(false);
             UIManager.Instance.ShowViewNode(GameplayNode, false);
         });
     }

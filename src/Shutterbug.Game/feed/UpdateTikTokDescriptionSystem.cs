@@ -21,15 +21,36 @@ public sealed class UpdateTikTokDescriptionSystem : UpdateSystemBase
 
     public override void Tick(float deltaTime)
     {
-        if (GlobalEventsProvider.Instance?.TakePhoto.IsActive() != true) return;
+        if (!CameraEvents.TakePhoto.IsActiveOrFalse()) return;
         // A photo before any dialog has ended has no one to describe: the post keeps its text.
         if (characterFilter.IsEmpty) return;
+        var body = Photographed().Get<TikTokDescriptionComponent>().Body;
         for (var i = 0; i < _tikTokFilter.Length; i++)
         {
             var view = _tikTokFilter[i].Get<TikTokViewComponent>().Value;
-            var body = characterFilter[characterFilter.Length - 1].Get<TikTokDescriptionComponent>().Body;
             Log.Info(LogPrefix + body);
             view.BodyText = body;
         }
+    }
+
+    /// <summary>
+    /// The person this photo was of: judged in this very frame, or else still waiting for a verdict;
+    /// people photographed before keep their markers and must not lend the post their words.
+    /// </summary>
+    private Entity Photographed()
+    {
+        var frame = Time.FrameCount;
+        Entity waiting = default;
+        for (var i = characterFilter.Length - 1; i >= 0; i--)
+        {
+            var e = characterFilter[i];
+            if (!e.Has<PhotoResult>())
+            {
+                if (waiting.IsNull) waiting = e;
+                continue;
+            }
+            if (e.Get<PhotoResult>().Frame == frame) return e;
+        }
+        return waiting.IsNull ? characterFilter[characterFilter.Length - 1] : waiting;
     }
 }

@@ -34,6 +34,7 @@ public sealed class TaskDialogView : Behaviour
 
     private Sequence? _sequence;
     private Vector2 _emojiInitialAnchor;
+    private Entity _target;
 
     public Sequence? CurrentSequence => _sequence;
 
@@ -55,6 +56,7 @@ public sealed class TaskDialogView : Behaviour
         emojiText.Text = BuildTaskText(requiredTasks, prohibitedTasks);
 
         _sequence?.Complete(withCallbacks: false);
+        _target = targetEntity;
         var sequence = Tweens.Sequence();
         _sequence = sequence;
         sequence.AppendInterval(FirstMessageAt);
@@ -98,6 +100,10 @@ public sealed class TaskDialogView : Behaviour
     public void Close()
     {
         _sequence?.Complete(withCallbacks: false);
+        // Closing ends the dialog too: a photo in the half second between the camera button and the
+        // dialog's last step must not leave its person talking forever, holding every later camera still.
+        if (_target.IsAlive && !_target.Has<DialogFinishedMarker>()) _target.Add<DialogFinishedMarker>();
+        _target = default;
         firstMessage.GameObject.SetActive(false);
         secondMessage.GameObject.SetActive(false);
         thirdMessage.GameObject.SetActive(false);

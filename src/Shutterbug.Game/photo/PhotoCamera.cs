@@ -3,7 +3,10 @@ using Shutterbug.Platform.Rendering;
 
 namespace Shutterbug.Game.Photo;
 
-/// <summary>Captures the main camera's view into a new picture, once, within the calling frame.</summary>
+/// <summary>
+/// Captures the main camera's view into a new picture, once, within the calling frame, at the screen's
+/// size and shape of that moment, and judges from the same camera what the picture shows.
+/// </summary>
 public sealed class PhotoCamera : Behaviour
 {
     private const int DepthBits = 24;
@@ -16,26 +19,34 @@ public sealed class PhotoCamera : Behaviour
 
     public Queue<Texture2D> ScreenshotsBuffer { get; } = new();
 
+    /// <summary>What the last picture shows; read it after <see cref="TakeScreenshotImmediate"/>.</summary>
+    public PhotoJudge Judge { get; } = new();
+
     protected override void Start()
     {
         mainCamera = Camera.Main;
-        renderTexture = new RenderTexture(Screen.Width, Screen.Height, DepthBits);
-        renderTexture.Create();
+        renderTexture = Target();
     }
 
-    /// <summary>A new RGB24 picture of the main camera's current view; the caller owns it.</summary>
+    /// <summary>A new RGB24 picture of the main camera's current view; the caller owns it. <see cref="Judge"/> says what it shows.</summary>
     public Texture2D TakeScreenshotImmediate()
     {
-        var camera = mainCamera!;
-        var target = renderTexture!;
-        camera.targetTexture = target;
-        var picture = new Texture2D(target.Width, target.Height, TextureFormat.RGB24);
-        camera.Render();
-        RenderTexture.Active = target;
-        picture.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
-        picture.Apply();
-        camera.targetTexture = null;
-        return picture;
+        renderTexture = Target();
+        return Judge.Capture(mainCamera!, renderTexture);
+    }
+
+    /// <summary>
+    /// The target at the screen's current size: the window may have changed shape since the last photo
+    /// (a resize, full screen), and a photo of another shape would be stretched in the post.
+    /// </summary>
+    private RenderTexture Target()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (renderTexture is { } rt && rt.Width == w && rt.Height == h) return rt;
+        renderTexture?.Release();
+        var target = new RenderTexture(w, h, DepthBits);
+        target.Create();
+        return target;
     }
 
     internal void RaiseNewScreenshot() => NewScreenshot?.Invoke();

@@ -376,22 +376,61 @@ public sealed class Animator : Behaviour
 
     // ----- evaluation -----
 
+    /// <summary>
+    /// Radius around the object's pivot, raised by <see cref="CullHeight"/>, that holds every pose of the
+    /// rig (in the object's scale). A rig wholly outside every camera's view is not posed that frame.
+    /// </summary>
+    public float CullRadius { get; set; } = 2f;
+
+    /// <summary>Height above the pivot of the centre of the culling sphere.</summary>
+    public float CullHeight { get; set; } = 1f;
+
+    /// <summary>True while the bones show an older pose than the animator's time (it was out of view).</summary>
+    public bool PoseStale { get; private set; }
+
     /// <summary>Advances every layer by <paramref name="deltaTime"/> × <see cref="Speed"/> and poses the bones.</summary>
     public void Evaluate(float deltaTime)
     {
+        if (AdvanceTime(deltaTime)) Pose();
+    }
+
+    /// <summary>Builds the layers' state and finds the bones, if not done yet.</summary>
+    internal void Bind()
+    {
         EnsureState();
-        if (_controller is null) return;
+        if (_controller is not null && !_bonesBound) BindBones();
+    }
+
+    /// <summary>Moves the layers' clocks and transitions on without touching a bone.</summary>
+    internal bool AdvanceTime(float deltaTime)
+    {
+        EnsureState();
+        if (_controller is null) return false;
         if (!_bonesBound) BindBones();
         var dt = deltaTime * Speed;
-        foreach (var l in _layers)
-        {
-            Advance(l, dt);
-            Sample(l);
-        }
+        foreach (var l in _layers) Advance(l, dt);
+        PoseStale = true;
+        return true;
+    }
+
+    /// <summary>Poses the bones for the layers' current time.</summary>
+    internal void Pose()
+    {
+        foreach (var l in _layers) Sample(l);
         Compose();
         for (var i = 0; i < _rigs.Length; i++)
             if (_rigs[i].IsActiveAndEnabled) _rigs[i].Apply();
         EvaluatedFrames++;
+        PoseStale = false;
+    }
+
+    /// <summary>World-space sphere that holds the posed rig.</summary>
+    internal (Vector3 Centre, float Radius) CullSphere()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        var up = new Vector3(m.M21, m.M22, m.M23);
+        var scale = MathF.Max(MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), up.Length()), new Vector3(m.M31, m.M32, m.M33).Length());
+        return (m.Translation + up * CullHeight, CullRadius * scale);
     }
 
     private void Advance(LayerRuntime l, float dt)

@@ -15,6 +15,8 @@ public abstract class Behaviour : Component
     internal bool StartPending { get; set; }
     internal bool EnabledCalled { get; set; }
     internal int LoopIndex { get; set; } = -1;
+    internal int UpdateIndex { get; set; } = -1;
+    internal int LateIndex { get; set; } = -1;
     internal readonly BehaviourHooks Hooks;
 
     protected Behaviour() => Hooks = BehaviourHooks.For(GetType());
@@ -64,20 +66,13 @@ public abstract class Behaviour : Component
 /// <summary>Which hooks a behaviour type overrides, found once per type so the loop skips empty ones.</summary>
 internal sealed class BehaviourHooks
 {
-    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+    // Read on every behaviour's construction (a park's load makes thousands): lock-free once filled.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
     public bool Update { get; private init; }
     public bool LateUpdate { get; private init; }
 
-    public static BehaviourHooks For(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var hooks)) return hooks;
-            hooks = new BehaviourHooks { Update = Overrides(type, "Update"), LateUpdate = Overrides(type, "LateUpdate") };
-            Cache[type] = hooks;
-            return hooks;
-        }
-    }
+    public static BehaviourHooks For(Type type) =>
+        Cache.TryGetValue(type, out var hooks) ? hooks : Cache.GetOrAdd(type, static t => new BehaviourHooks { Update = Overrides(t, "Update"), LateUpdate = Overrides(t, "LateUpdate") });
 
     private static bool Overrides(Type type, string name)
     {

@@ -8,6 +8,10 @@ namespace Shutterbug.Platform.Core;
 internal static class Lifecycle
 {
     private static readonly List<Behaviour?> Behaviours = new();
+    // Only behaviours that override Update or LateUpdate, in the same order: most components of a park
+    // (providers, colliders, markers) have neither, and the loop should not walk them every frame.
+    private static readonly List<Behaviour?> Updaters = new();
+    private static readonly List<Behaviour?> LateUpdaters = new();
     private static List<Behaviour> PendingStarts = new();
     private static List<Behaviour> _startBatch = new();
     private static readonly List<GameObject> BatchObjects = new();
@@ -62,7 +66,8 @@ internal static class Lifecycle
         {
             c.Awoken = true;
             if (c is Behaviour b0) Track(b0);
-            c.InvokeAwake();
+            try { c.InvokeAwake(); }
+            catch (Exception e) { Faults.Report(c, "Awake", e); }
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c is Behaviour b && b.Enabled && !b.EnabledCalled) Enable(b);
@@ -72,13 +77,16 @@ internal static class Lifecycle
     {
         b.LoopIndex = Behaviours.Count;
         Behaviours.Add(b);
+        if (b.Hooks.Update) { b.UpdateIndex = Updaters.Count; Updaters.Add(b); }
+        if (b.Hooks.LateUpdate) { b.LateIndex = LateUpdaters.Count; LateUpdaters.Add(b); }
         if (!b.Started && !b.StartPending) { b.StartPending = true; PendingStarts.Add(b); }
     }
 
     private static void Enable(Behaviour b)
     {
         b.EnabledCalled = true;
-        b.InvokeOnEnable();
+        try { b.InvokeOnEnable(); }
+        catch (Exception e) { Faults.Report(b, "OnEnable", e); }
     }
 
     private static void Disable(Behaviour b)
@@ -86,7 +94,8 @@ internal static class Lifecycle
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
         Routines.StopAll(b);
-        b.InvokeOnDisable();
+        try { b.InvokeOnDisable(); }
+        catch (Exception e) { Faults.Report(b, "OnDisable", e); }
     }
 
     public static void RefreshEnabled(Behaviour b)
@@ -146,11 +155,15 @@ internal static class Lifecycle
             {
                 Behaviours[b.LoopIndex] = null;
                 _removedSlots++;
+                if (b.UpdateIndex >= 0) Updaters[b.UpdateIndex] = null;
+                if (b.LateIndex >= 0) LateUpdaters[b.LateIndex] = null;
             }
         }
         var awoken = c.Awoken;
         c.IsDestroyed = true;
-        if (awoken) c.InvokeDestroy();
+        if (!awoken) return;
+        try { c.InvokeDestroy(); }
+        catch (Exception e) { Faults.Report(c, "OnDestroy", e); }
     }
 
     /// <summary>First-frame calls of every behaviour that is live and has not started yet.</summary>
@@ -169,30 +182,33 @@ internal static class Lifecycle
             if (!b.IsActiveAndEnabled) { PendingStarts.Add(b); continue; }
             b.StartPending = false;
             b.Started = true;
-            b.InvokeStart();
+            try { b.InvokeStart(); }
+            catch (Exception e) { Faults.Report(b, "Start", e); }
         }
         batch.Clear();
     }
 
     public static void RunUpdate()
     {
-        var n = Behaviours.Count;
+        var n = Updaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = Behaviours[i];
-            if (b is null || !b.Started || !b.Hooks.Update || !b.IsActiveAndEnabled) continue;
-            b.InvokeUpdate();
+            var b = Updaters[i];
+            if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
+            try { b.InvokeUpdate(); }
+            catch (Exception e) { Faults.Report(b, "Update", e); }
         }
     }
 
     public static void RunLateUpdate()
     {
-        var n = Behaviours.Count;
+        var n = LateUpdaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = Behaviours[i];
-            if (b is null || !b.Started || !b.Hooks.LateUpdate || !b.IsActiveAndEnabled) continue;
-            b.InvokeLateUpdate();
+            var b = LateUpdaters[i];
+            if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
+            try { b.InvokeLateUpdate(); }
+            catch (Exception e) { Faults.Report(b, "LateUpdate", e); }
         }
     }
 
@@ -209,12 +225,29 @@ internal static class Lifecycle
             Behaviours[j++] = b;
         }
         Behaviours.RemoveRange(j, Behaviours.Count - j);
+        Squeeze(Updaters, static (b, i) => b.UpdateIndex = i);
+        Squeeze(LateUpdaters, static (b, i) => b.LateIndex = i);
         _removedSlots = 0;
+    }
+
+    private static void Squeeze(List<Behaviour?> list, Action<Behaviour, int> setIndex)
+    {
+        var j = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            setIndex(b, j);
+            list[j++] = b;
+        }
+        list.RemoveRange(j, list.Count - j);
     }
 
     public static void Reset()
     {
         Behaviours.Clear();
+        Updaters.Clear();
+        LateUpdaters.Clear();
         PendingStarts.Clear();
         _startBatch.Clear();
         BatchObjects.Clear();

@@ -74,8 +74,17 @@ public static class Routines
         {
             var r = Running[i];
             if (!r.IsRunning || r.StartFrame == Time.FrameCount) continue;
-            if (!Ready(r)) continue;
-            Step(r);
+            try
+            {
+                if (!Ready(r)) continue;
+                Step(r);
+            }
+            catch (Exception e)
+            {
+                r.IsRunning = false;
+                if (r.Owner is { } owner) Faults.Report(owner, "a routine", e);
+                else Faults.Report(r, "a routine", e);
+            }
         }
         Running.RemoveAll(static r => !r.IsRunning);
     }

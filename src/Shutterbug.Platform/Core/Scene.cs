@@ -57,6 +57,12 @@ public static class SceneManager
     public static Scene ActiveScene => _active;
     public static Scene KeptAcrossLoads => KeptScene;
 
+    /// <summary>
+    /// Runs after a load, once every new object is awake and enabled and before the first frame: the place
+    /// for work a scene needs once (baking navigation), so the first frame costs what any frame costs.
+    /// </summary>
+    public static event Action<Scene>? Loaded;
+
     /// <summary>Replaces the active scene by a new one and fills it with <paramref name="build"/>.</summary>
     public static Scene Load(string name, Action<Scene> build)
     {
@@ -65,6 +71,7 @@ public static class SceneManager
         _active = scene;
         using (Lifecycle.Batch())
             build(scene);
+        Loaded?.Invoke(scene);
         return scene;
     }
 

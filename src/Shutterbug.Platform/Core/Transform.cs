@@ -15,9 +15,25 @@ public sealed class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private int _ownVersion;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets followers skip unchanged frames.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes with every change of this transform or an ancestor; lets followers skip unchanged frames.
+    /// It is the sum of the own change counts up the chain, so a change costs one increment instead of a
+    /// walk over every descendant.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            unchecked
+            {
+                var v = _ownVersion;
+                for (var p = _parent; p is not null; p = p._parent) v += p._ownVersion;
+                return v;
+            }
+        }
+    }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -126,6 +142,7 @@ public sealed class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant");
 
         var wasActive = GameObject.ActiveInHierarchy;
+        var version = Version;
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
@@ -138,6 +155,8 @@ public sealed class Transform : Component
             parent._children.Add(this);
             if (parent.GameObject.Scene != GameObject.Scene) MoveToScene(this, parent.GameObject.Scene);
         }
+        // The new chain sums differently: carry on from the old total, so the version never repeats.
+        unchecked { _ownVersion = version - (parent?.Version ?? 0); }
 
         if (worldPositionStays)
         {
@@ -184,8 +203,16 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        Version++;
+        unchecked { _ownVersion++; }
+        MarkWorldDirty();
+    }
+
+    // A dirty transform's descendants are all dirty already (cleaning one cleans its ancestors first), so
+    // the walk stops there: an animator posing a rig bone by bone marks each subtree once, not once per bone.
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 }

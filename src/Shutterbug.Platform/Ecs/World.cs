@@ -182,11 +182,10 @@ public sealed class World
         for (var i = 0; i < _groups.Count; i++) _groups[i].Group.Tick(deltaTime);
     }
 
-    /// <summary>The late phase: late systems of every group, then global-event processing.</summary>
+    /// <summary>The late phase: global events raised this frame become active, those of the last frame end.</summary>
     public void LateUpdate(float deltaTime)
     {
         RefreshFilters();
-        for (var i = 0; i < _groups.Count; i++) _groups[i].Group.LateTick(deltaTime);
         GlobalEvent.ProcessAll();
     }
 }

@@ -7,7 +7,7 @@ namespace Shutterbug.Platform.Hosting;
 /// Runs the player loop with no window, GPU or sound, on a fixed step, as fast as it can. Tests feed it
 /// pointer and key input through the same queue a window host uses.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IHost
 {
     public HeadlessHost(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, float step = 1f / 60f, bool reset = true)
     {
@@ -24,8 +24,21 @@ public sealed class HeadlessHost : IDisposable
 
     public float Step { get; set; }
 
+    public int FrameCount { get; private set; }
+
+    public bool ShouldClose => Application.QuitRequested;
+
     /// <summary>Runs one frame of <see cref="Step"/> seconds.</summary>
-    public void Frame() => PlayerLoop.RunFrame(Step, render: false);
+    public bool Frame()
+    {
+        PlayerLoop.RunFrame(Step, render: false);
+        FrameCount++;
+        return true;
+    }
+
+    // Nothing is rendered headless: screenshots and captures are skipped.
+    public bool RequestScreenshot(string path) => false;
+    public bool RequestCaptureComparison(string stem) => false;
 
     public void Frames(int count)
     {

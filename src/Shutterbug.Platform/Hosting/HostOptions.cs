@@ -20,7 +20,14 @@ public sealed class HostOptions
     /// <summary>Smooth edges with 4× multisampling (costly on software GL).</summary>
     public bool Msaa { get; set; } = true;
     public bool Hidden { get; set; }
+    /// <summary>The game's own font files, tried before the system's.</summary>
+    public FontFiles? Fonts { get; set; }
+    /// <summary>Texts the game will show, so the glyph atlas holds their characters from the start.</summary>
+    public IEnumerable<string> Texts { get; set; } = [];
 }
+
+/// <summary>A regular face and, if there is one, its bold (TrueType files).</summary>
+public sealed record FontFiles(string Regular, string? Bold);
 
 /// <summary>Why a window could not be opened; the app turns these into messages and exit codes.</summary>
 public enum HostOpenError { None, NoDisplay, NoOpenGl33 }

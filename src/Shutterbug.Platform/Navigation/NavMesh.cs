@@ -16,7 +16,12 @@ public static class NavMesh
     private static NavGrid _grid = NavGrid.Empty;
     private static bool _dirty = true;
 
-    static NavMesh() => EnsureRegistered();
+    static NavMesh()
+    {
+        EnsureRegistered();
+        // Baked with the scene's load rather than on the first frame that asks.
+        SceneManager.Loaded += static _ => { if (_dirty && Surfaces.Count > 0) Bake(); };
+    }
 
     public static void EnsureRegistered() =>
         Runtime.AddModule("Navigation", static () => PlayerLoop.AddUpdate(NavMeshAgent.UpdateOrder, "Navigation.Agents", NavMeshAgent.StepAll), Reset);
@@ -46,9 +51,13 @@ public static class NavMesh
     /// <summary>Asks for a re-bake on next use (after moving ground or obstacles).</summary>
     public static void MarkDirty() => _dirty = true;
 
+    /// <summary>Bakes done since the process started (diagnostics: a steady game bakes once per load).</summary>
+    public static int Bakes { get; private set; }
+
     /// <summary>Bakes the mesh now from the enabled surfaces and obstacles.</summary>
     public static void Bake()
     {
+        Bakes++;
         _dirty = false;
         _grid = NavGrid.Bake(Surfaces, Obstacles);
     }

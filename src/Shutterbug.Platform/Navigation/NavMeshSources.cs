@@ -21,7 +21,8 @@ public sealed class NavMeshSurface : Behaviour
     protected override void OnEnable() => NavMesh.AddSurface(this);
     protected override void OnDisable() => NavMesh.RemoveSurface(this);
 
-    internal Rendering.Bounds WorldBounds()
+    /// <summary>The box whose top is the walkable ground.</summary>
+    public Rendering.Bounds WorldBounds()
     {
         var col = GetComponent<Collider>();
         if (col is not null && col.Enabled) return col.Bounds;

@@ -13,6 +13,13 @@ public interface IRenderBackend
 
     /// <summary>Copies a pixel rectangle of the source (null: the screen) into the texture at (destX, destY), rows bottom-up.</summary>
     void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY);
+
+    /// <summary>
+    /// Renders the camera's identity pass at the given size and fills the pass's counts. Without a GPU
+    /// version the software rasterizer counts, so any backend can judge a picture.
+    /// </summary>
+    void RenderIdentity(Camera camera, int width, int height, IdentityPass pass) =>
+        SoftwareRenderer.Shared.RenderIdentity(camera, width, height, pass);
 }
 
 public static class Graphics

@@ -88,6 +88,13 @@ public static class RenderSettings
         return LightFor(normal) + new Vector3(fill.R, fill.G, fill.B) * k;
     }
 
+    /// <summary>
+    /// How far along its view a camera shows anything but fog: its far plane, or the fog's end when that
+    /// is nearer (from there on every surface is the flat fog colour).
+    /// </summary>
+    public static float ViewDistance(Camera camera) =>
+        FogEnabled ? MathF.Min(camera.farClipPlane, MathF.Max(FogEnd, FogStart)) : camera.farClipPlane;
+
     /// <summary>Fog amount 0..1 at a distance from the camera.</summary>
     public static float FogAmount(float distance) =>
         FogEnabled ? MathUtil.InverseLerp(FogStart, FogEnd, distance) : 0f;

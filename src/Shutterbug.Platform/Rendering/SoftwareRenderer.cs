@@ -8,7 +8,7 @@ namespace Shutterbug.Platform.Rendering;
 /// square sprite particles, and soft blob shadows on the ground. It makes headless captures real
 /// pictures and renders icons from meshes. Outlines are left to the GPU backend.
 /// </summary>
-public sealed class SoftwareRenderer : IRenderBackend
+public sealed partial class SoftwareRenderer : IRenderBackend
 {
     public static SoftwareRenderer Shared { get; } = new();
 

@@ -10,20 +10,27 @@ namespace Shutterbug.Platform.Serialization;
 /// </summary>
 public static class SceneFile
 {
-    /// <summary>Loads a scene file, replacing the active scene.</summary>
-    public static Scene Load(string path)
+    /// <summary>Largest scene file read (bytes); the shipped park is under 20 KB.</summary>
+    public const int MaxBytes = 4 << 20;
+
+    /// <summary>Nesting and size of a scene's YAML, aliases expanded.</summary>
+    public static readonly YamlLimits Limits = new(MaxDepth: 64, MaxNodes: 250_000);
+
+    /// <summary>Loads a scene file, replacing the active scene; <paramref name="source"/>, if given, learns where each part was written.</summary>
+    public static Scene Load(string path, SceneSource? source = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneLoadException(path, 0, 0, "cannot read the file: " + e.Message, e);
-        }
-        return LoadFromString(text, path);
+        return LoadFromString(Read(path), path, source);
+    }
+
+    /// <summary>The text of a scene file, read within the limits; throws <see cref="SceneLoadException"/>.</summary>
+    public static string Read(string path)
+    {
+        try { return SafeFile.ReadText(path, MaxBytes); }
+        catch (FileRefusedException e) { throw new SceneLoadException(path, 0, 0, e.Problem, e); }
     }
 
     /// <summary>Loads a scene from YAML text; <paramref name="fileName"/> names it in error messages.</summary>
-    public static Scene LoadFromString(string yaml, string fileName = "<string>")
+    public static Scene LoadFromString(string yaml, string fileName = "<string>", SceneSource? source = null)
     {
         var parser = Parse(yaml, fileName);
         // Registered first so code that wakes during the load can already make copies.
@@ -31,7 +38,7 @@ public static class SceneFile
         Exception? failure = null;
         var scene = SceneManager.Load(parser.SceneName ?? SceneNameOf(fileName), _ =>
         {
-            try { SceneBuilder.Build(parser.Roots, null); }
+            try { SceneBuilder.Build(parser.Roots, null, source); }
             catch (Exception e)
             {
                 failure = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
@@ -47,14 +54,22 @@ public static class SceneFile
     /// <summary>Checks a scene text without loading it (what an editor or a test of content wants).</summary>
     public static void Validate(string yaml, string fileName = "<string>") => Parse(yaml, fileName);
 
-    /// <summary>Registers the prefabs of a file as named assets without loading its objects.</summary>
-    public static void LoadPrefabs(string yaml, string fileName = "<string>") => RegisterPrefabs(Parse(yaml, fileName), fileName);
+    /// <summary>The park's title for menus (its 'title', else its scene name, else the file's), without loading it.</summary>
+    public static string TitleOf(string path)
+    {
+        var parser = Parse(Read(path), path);
+        return parser.Title ?? parser.SceneName ?? SceneNameOf(path);
+    }
 
-    private static SceneParser Parse(string yaml, string fileName)
+    /// <summary>Registers the prefabs of a file as named assets without loading its objects.</summary>
+    public static void LoadPrefabs(string yaml, string fileName = "<string>") => RegisterPrefabs(Parse(yaml, fileName, needObjects: false), fileName);
+
+    private static SceneParser Parse(string yaml, string fileName, bool needObjects = true)
     {
         var root = SceneParser.ReadDocument(yaml, fileName);
         var parser = new SceneParser(fileName);
         parser.ParseScene(root);
+        if (needObjects) parser.RequireObjects(root);
         return parser;
     }
 

@@ -1,10 +1,10 @@
 namespace Shutterbug.Platform.Serialization;
 
-/// <summary>A scene file that cannot be loaded; the message names the file, the line and the problem.</summary>
+/// <summary>A scene file that cannot be loaded; the message names the file, the line and the problem (line 0: the file as a whole).</summary>
 public sealed class SceneLoadException : Exception
 {
     public SceneLoadException(string file, int line, int column, string problem, Exception? inner = null)
-        : base($"{file}:{line}:{column}: {problem}", inner)
+        : base(line > 0 ? $"{file}:{line}:{column}: {problem}" : $"{file}: {problem}", inner)
     {
         File = file;
         Line = line;

@@ -19,6 +19,7 @@ internal sealed class ObjectSpec
     public readonly List<ComponentSpec> Components = new();
     public readonly List<ObjectSpec> Children = new();
     public int Line;
+    public SourceSpot Spot;
 
     public ObjectSpec? FindChild(string path)
     {
@@ -40,10 +41,11 @@ internal sealed class ComponentSpec(Type type, int line)
     public Type Type { get; } = type;
     public int Line { get; } = line;
     public bool? Enabled;
+    public SourceSpot Spot { get; init; }
     public readonly List<Assign> Assigns = new();
 }
 
-internal sealed record Assign(MemberInfo Member, ValueSpec Value);
+internal sealed record Assign(MemberInfo Member, ValueSpec Value, SourceSpot Spot = default);
 
 internal abstract class ValueSpec
 {
@@ -76,6 +78,8 @@ internal sealed class ListValue(Type listType, Type elementType, List<ValueSpec>
 /// <summary>A struct or plain object given member by member; members not named keep their current values.</summary>
 internal sealed class CompositeValue(Type type, List<Assign> assigns) : ValueSpec
 {
+    public IReadOnlyList<Assign> Assigns => assigns;
+
     public override object? Make(object? current, BuildContext ctx)
     {
         var target = current ?? Activator.CreateInstance(type)!; // boxed copy for structs
@@ -140,11 +144,12 @@ internal sealed class BuildContext
 /// <summary>Makes live objects from checked specs, in three steps so references between them always land.</summary>
 internal static class SceneBuilder
 {
-    public static List<GameObject> Build(IReadOnlyList<ObjectSpec> roots, Transform? parent)
+    public static List<GameObject> Build(IReadOnlyList<ObjectSpec> roots, Transform? parent, SceneSource? source = null)
     {
         var ctx = new BuildContext();
         var made = new List<GameObject>(roots.Count);
         foreach (var r in roots) made.Add(CreateObjects(r, parent, ctx));
+        source?.Record(ctx);
         // Editor values go in before the components join their objects, so Awake sees them.
         foreach (var (spec, component) in ctx.Components)
         {

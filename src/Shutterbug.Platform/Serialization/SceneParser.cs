@@ -10,7 +10,9 @@ namespace Shutterbug.Platform.Serialization;
 internal sealed class SceneParser
 {
     private const int MaxPrefabDepth = 16;
-    private static readonly string[] TopKeys = ["scene", "include", "prefabs", "objects"];
+    // Prefabs multiply: ten instances of a prefab of ten instances... Depth alone does not bound that.
+    public const int MaxObjects = 20_000;
+    private static readonly string[] TopKeys = ["scene", "title", "include", "prefabs", "objects"];
     private static readonly string[] PrefabFileKeys = ["include", "prefabs"];
     /// <summary>What an included file's name ends with; it holds only 'include' and 'prefabs'.</summary>
     public const string PrefabFileSuffix = ".prefab.yaml";
@@ -24,18 +26,29 @@ internal sealed class SceneParser
     private readonly Dictionary<string, PrefabTemplate> _prefabs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _included = new(StringComparer.Ordinal);
 
-    public SceneParser(string file) => _file = file;
+    private readonly int[] _made;
+
+    public SceneParser(string file) : this(file, [0]) { }
+
+    // Nested parsers of other files' prefabs share the count of objects made.
+    private SceneParser(string file, int[] made)
+    {
+        _file = file;
+        _made = made;
+    }
 
     public string? SceneName { get; private set; }
+    /// <summary>What players see the park called (menus); the scene name when not given.</summary>
+    public string? Title { get; private set; }
     public List<ObjectSpec> Roots { get; } = new();
     public IReadOnlyDictionary<string, PrefabTemplate> Prefabs => _prefabs;
 
     public static YamlMappingNode ReadDocument(string text, string file)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
-        catch (YamlException e) { throw new SceneLoadException(file, (int)e.Start.Line, (int)e.Start.Column, "bad YAML: " + e.Message, e); }
-        catch (ArgumentException e) { throw new SceneLoadException(file, 1, 1, "bad YAML: " + e.Message, e); }
+        if (text.IndexOf('\0') >= 0) throw new SceneLoadException(file, 1, 1, "the file holds NUL bytes: not a text file");
+        YamlStream stream;
+        try { stream = BoundedYaml.Load(text, SceneFile.Limits); }
+        catch (YamlFault e) { throw new SceneLoadException(file, e.Line, e.Column, e.Problem, e); }
         if (stream.Documents.Count == 0) return new YamlMappingNode();
         if (stream.Documents.Count > 1) throw new SceneLoadException(file, (int)stream.Documents[1].RootNode.Start.Line, 1, "a scene file holds one document");
         if (stream.Documents[0].RootNode is not YamlMappingNode root)
@@ -47,11 +60,20 @@ internal sealed class SceneParser
     {
         CheckKeys(root, TopKeys, "scene file");
         if (Child(root, "scene") is { } n) SceneName = Scalar(n, "scene name");
+        if (Child(root, "title") is { } t) Title = Scalar(t, "title");
         ReadPrefabs(root);
         if (Child(root, "objects") is { } objects)
             foreach (var o in Sequence(objects, "objects"))
                 Roots.Add(ParseObject(o, _sceneScope, 0));
         ResolveReferences();
+    }
+
+    /// <summary>Refuses a scene with nothing in it (an empty or comment-only file reads as a mapping without objects).</summary>
+    public void RequireObjects(YamlMappingNode root)
+    {
+        if (Roots.Count > 0) return;
+        var at = Child(root, "objects") is { } o ? o : root;
+        throw new SceneLoadException(_file, Math.Max(Line(at), 1), Math.Max(Column(at), 1), "no objects: a scene needs at least one object under 'objects'");
     }
 
     /// <summary>One instance of a prefab, as code asks for it at run time.</summary>
@@ -87,10 +109,9 @@ internal sealed class SceneParser
         var path = ContentPaths.Resolve(_file, Scalar(item, "prefab file"), out var problem);
         if (path is null) throw Fail(item, problem!);
         if (!_included.Add(path)) return; // included twice (or by two files): once is enough
-        if (!File.Exists(path)) throw Fail(item, $"prefab file not found: {path}");
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail(item, $"cannot read {path}: {e.Message}"); }
+        try { text = SafeFile.ReadText(path, SceneFile.MaxBytes); }
+        catch (FileRefusedException e) { throw Fail(item, e.Problem == "file not found" ? $"prefab file not found: {path}" : $"prefab file {path} {e.Problem}"); }
         var doc = ReadDocument(text, path);
         var outer = _file;
         _file = path;
@@ -114,6 +135,7 @@ internal sealed class SceneParser
     {
         var map = Mapping(node, "object");
         CheckKeys(map, ObjectKeys, "object");
+        if (++_made[0] > MaxObjects) throw Fail(map, $"the scene makes more than {MaxObjects:N0} objects (prefabs counted once per copy)");
         ObjectSpec spec;
         if (Child(map, "prefab") is { } prefabNode)
         {
@@ -122,7 +144,7 @@ internal sealed class SceneParser
         else
         {
             if (Child(map, "overrides") is { } o) throw Fail(o, "'overrides' belongs to prefab instances");
-            spec = new ObjectSpec { Line = Line(map) };
+            spec = new ObjectSpec { Line = Line(map), Spot = Spot(map) };
             if (Child(map, "id") is { } idNode) AddId(scope, idNode, spec);
             ApplyObjectKeys(map, spec);
             if (Child(map, "components") is { } comps)
@@ -149,11 +171,12 @@ internal sealed class SceneParser
             finally { _file = outer; }
         }
         else if (Assets.TryGet<ScenePrefab>(name, out var asset))
-            spec = new SceneParser(asset.File).ParsePrefabInstance(asset.Template, asset.Prefabs);
+            spec = new SceneParser(asset.File, _made).ParsePrefabInstance(asset.Template, asset.Prefabs);
         else
             throw Fail(prefabNode, $"unknown prefab '{name}'");
 
         spec.Line = Line(map);
+        spec.Spot = Spot(map);
         if (Child(map, "id") is { } idNode)
         {
             AddId(scope, idNode, spec);
@@ -214,7 +237,7 @@ internal sealed class SceneParser
         var map = Mapping(node, "component");
         var typeNode = Child(map, "type") ?? throw Fail(map, "a component needs a 'type'");
         var type = ResolveType(typeNode);
-        var spec = new ComponentSpec(type, Line(map));
+        var spec = new ComponentSpec(type, Line(map)) { Spot = Spot(map) };
         ApplyComponentKeys(map, spec, scope, ["type"]);
         return spec;
     }
@@ -231,7 +254,7 @@ internal sealed class SceneParser
                 continue;
             }
             var member = TypeCatalog.FindMember(spec.Type, key) ?? throw Fail(k, $"unknown field '{key}' on {spec.Type.Name}");
-            spec.Assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope)));
+            spec.Assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope), Spot(v)));
         }
     }
 
@@ -279,7 +302,7 @@ internal sealed class SceneParser
         {
             var key = Scalar(k, "field name");
             var member = TypeCatalog.FindMember(type, key) ?? throw Fail(k, $"unknown field '{key}' on {type.Name}");
-            assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope)));
+            assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope), Spot(v)));
         }
         return new CompositeValue(type, assigns);
     }
@@ -448,6 +471,7 @@ internal sealed class SceneParser
         node as YamlSequenceNode ?? throw Fail(node, $"expected a list for {what}");
 
     private static int Line(YamlNode n) => (int)n.Start.Line;
+    private SourceSpot Spot(YamlNode n) => new(_file, Line(n), Column(n));
     private static int Column(YamlNode n) => (int)n.Start.Column;
 
     private SceneLoadException Fail(YamlNode node, string problem) => new(_file, Line(node), Column(node), problem);

@@ -3,43 +3,44 @@ using Shutterbug.Platform.Core;
 
 namespace Shutterbug.Platform.Serialization;
 
-/// <summary>Component types that scene files may name, from the game's own assemblies.</summary>
-internal static class TypeCatalog
+/// <summary>
+/// Component types that scene files may name: the engine's own, and those of the assemblies the app (or a
+/// test) gives with <see cref="Include"/>. The engine knows no assembly above it by name.
+/// </summary>
+public static class TypeCatalog
 {
     private static readonly object Gate = new();
+    private static readonly List<Assembly> Assemblies = [typeof(TypeCatalog).Assembly];
     private static Dictionary<string, List<Type>>? _byName;
-    private static int _assemblyCount;
 
-    // The game and the app may not be loaded yet when the first scene is read.
-    private static readonly string[] KnownAssemblies = ["Shutterbug.Game", "Shutterbug"];
-
-    public static IReadOnlyList<Type> Find(string name)
+    /// <summary>Lets scene files name the components of these assemblies; giving one twice does nothing.</summary>
+    public static void Include(params Assembly[] assemblies)
     {
         lock (Gate)
         {
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (_byName is null)
+            foreach (var asm in assemblies)
             {
-                foreach (var known in KnownAssemblies)
-                {
-                    try { Assembly.Load(known); }
-                    catch (IOException) { }
-                    catch (BadImageFormatException) { }
-                }
-                assemblies = AppDomain.CurrentDomain.GetAssemblies();
+                if (Assemblies.Contains(asm)) continue;
+                Assemblies.Add(asm);
+                _byName = null;
             }
-            if (_byName is null || assemblies.Length != _assemblyCount) Scan(assemblies);
+        }
+    }
+
+    internal static IReadOnlyList<Type> Find(string name)
+    {
+        lock (Gate)
+        {
+            if (_byName is null) Scan();
             return _byName!.TryGetValue(name, out var list) ? list : [];
         }
     }
 
-    private static void Scan(Assembly[] assemblies)
+    private static void Scan()
     {
-        _assemblyCount = assemblies.Length;
         _byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var asm in assemblies)
+        foreach (var asm in Assemblies)
         {
-            if (asm.IsDynamic || asm.GetName().Name?.StartsWith("Shutterbug", StringComparison.Ordinal) != true) continue;
             Type?[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }
@@ -59,7 +60,7 @@ internal static class TypeCatalog
     }
 
     /// <summary>A settable editor member: a public field, a public settable property, or a field marked as editor field.</summary>
-    public static MemberInfo? FindMember(Type type, string name)
+    internal static MemberInfo? FindMember(Type type, string name)
     {
         const BindingFlags pub = BindingFlags.Public | BindingFlags.Instance;
         if (type.GetField(name, pub) is { IsInitOnly: false, IsLiteral: false } f) return f;
@@ -72,11 +73,11 @@ internal static class TypeCatalog
         return null;
     }
 
-    public static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+    internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
-    public static object? Get(MemberInfo m, object target) => m is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)m).GetValue(target);
+    internal static object? Get(MemberInfo m, object target) => m is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)m).GetValue(target);
 
-    public static void Set(MemberInfo m, object target, object? value)
+    internal static void Set(MemberInfo m, object target, object? value)
     {
         if (m is FieldInfo f) f.SetValue(target, value);
         else ((PropertyInfo)m).SetValue(target, value);

@@ -1,4 +1,3 @@
-using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
@@ -15,8 +14,30 @@ public static class GameContent
     /// <summary>The scene folder next to the executable.</summary>
     public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Scenes");
 
+    /// <summary>A park that ships with the game: its menu title and its scene file.</summary>
+    public sealed record ParkInfo(string Title, string File);
+
+    /// <summary>The parks in the scene folder, the main park first; a park that does not load is left out.</summary>
+    public static IReadOnlyList<ParkInfo> Parks
+    {
+        get
+        {
+            RegisterAssets();
+            var parks = new List<ParkInfo>();
+            foreach (var file in Directory.GetFiles(ScenesFolder, "*.scene.yaml").Order(StringComparer.Ordinal))
+            {
+                try { parks.Add(new ParkInfo(Shutterbug.Platform.Serialization.SceneFile.TitleOf(file), file)); }
+                catch (SceneLoadException e) { Log.Warning($"park left out: {e.Message}"); }
+            }
+            parks.Sort((a, b) => (Path.GetFileName(b.File) == MainScene).CompareTo(Path.GetFileName(a.File) == MainScene));
+            return parks;
+        }
+    }
+
     public static void RegisterAssets()
     {
+        // Scene files name the components of the game and of this app.
+        TypeCatalog.Include(typeof(GameContent).Assembly, typeof(Shutterbug.Game.World.EcsInstaller).Assembly);
         foreach (var name in EventNames)
             if (!Assets.Contains("Events/" + name)) Assets.Register("Events/" + name, new GlobalEvent(name));
         if (!Assets.Contains(NodesAsset)) Assets.Register(NodesAsset, GameUi.CreateNodes());

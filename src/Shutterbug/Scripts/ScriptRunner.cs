@@ -80,6 +80,12 @@ public sealed class ScriptRunner : IDisposable
         Log.LineWritten += _onLog;
     }
 
+    /// <summary>A runner that takes its screenshots and captures from the host it plays on.</summary>
+    public ScriptRunner(PlayScript script, IGameProbe probe, IHost host, string? screenshotFolder = null)
+        : this(script, probe, host.RequestScreenshot, screenshotFolder, host.RequestCaptureComparison)
+    {
+    }
+
     public bool Finished { get; private set; }
     public bool Passed => Finished && Failure is null;
     public string? Failure { get; private set; }

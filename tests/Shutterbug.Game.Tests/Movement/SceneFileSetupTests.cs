@@ -76,7 +76,7 @@ public class SceneFileSetupTests
         """;
 
     [Fact]
-    public void A_player_sent_round_the_bench_reaches_the_person_who_becomes_the_target_while_the_dog_is_in_view()
+    public void A_player_sent_round_the_bench_reaches_the_person_who_becomes_the_target()
     {
         using var host = new HeadlessHost();
         SceneFile.LoadFromString(Scene, "movement.scene.yaml");
@@ -85,7 +85,7 @@ public class SceneFileSetupTests
         var player = SceneManager.ActiveScene.RootObjects.First(o => o.Name == "Player");
         var anna = SceneManager.ActiveScene.RootObjects.First(o => o.Name == "Anna").GetComponent<EntityProvider>()!;
         var dog = SceneManager.ActiveScene.RootObjects.First(o => o.Name == "Dog").GetComponent<TaskItemObjectProvider>()!;
-        Assert.True(dog.Entity.Has<VisibleMarker>());
+        Assert.Equal(Shutterbug.Game.Photo.TaskItem.Dog, dog.Entity.Get<TaskItemObject>().TaskItem);
 
         Assert.True(player.GetComponent<NavMeshAgentMovement>()!.SetDestination(new Vector3(0, 0, 4)));
         for (var f = 0; f < 600 && !anna.Entity.Has<Target>(); f++)

@@ -176,13 +176,23 @@ internal sealed class PhotoLoopFixture : IDisposable
         return EntityProvider.EntityOf(go);
     }
 
-    /// <summary>A task item whose visibility the test sets by hand.</summary>
+    private int _shownItems;
+
+    /// <summary>
+    /// A task item: a cube in plain view of the main camera, in a grid 5 m ahead, or one behind it that no
+    /// photo shows.
+    /// </summary>
     public Entity AddItem(TaskItem kind, bool visible)
     {
-        var e = EcsWorld.Default.CreateEntity();
-        e.Set(new TaskItemObject { TaskItem = kind });
-        if (visible) e.Add<VisibleMarker>();
-        return e;
+        var go = new GameObject(kind.ToString());
+        go.SetActive(false);
+        var slot = visible ? _shownItems++ : 0;
+        go.Transform.Position = visible ? new Vector3(-1f + slot % 3, 1.1f + slot / 3, 0) : new Vector3(0, 1.6f, -12);
+        go.AddComponent<MeshFilter>().mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.6f), Color.White).ToMesh("item");
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<TaskItemObjectProvider>().data = new TaskItemObject { TaskItem = kind };
+        go.SetActive(true);
+        return EntityProvider.EntityOf(go);
     }
 
     /// <summary>Raises the event and runs the frame that publishes it: the next frame's systems see it.</summary>

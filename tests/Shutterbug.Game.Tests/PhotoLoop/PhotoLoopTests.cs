@@ -7,6 +7,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Tweening;
+using Shutterbug.Platform.UI;
 
 namespace Shutterbug.Game.Tests.PhotoLoop;
 
@@ -177,21 +178,27 @@ public class PhotoLoopTests
     }
 
     [Fact]
-    public void A_photo_before_the_dialog_ends_drops_its_last_step_and_keeps_the_description()
+    public void A_photo_before_the_dialog_ends_finishes_the_dialog_and_describes_its_own_person()
     {
         using var fx = new PhotoLoopFixture();
+        var earlier = fx.AddPerson("E", [], [], "earlier");
         var person = fx.AddPerson("P", [], [], "<b>Alice</b> at the pond");
         fx.Host.Frame();
-        fx.Feed.BodyText = "earlier";
+        earlier.Add<Target>();
+        fx.Host.RunSeconds(9);
+        fx.Publish(fx.Events.TakePhoto);
+        fx.Host.Frame();
+        Assert.Equal("earlier", fx.Feed.BodyText);
+
         person.Add<Target>();
         fx.Host.RunSeconds(8.1f);
         fx.Publish(fx.Events.TakePhoto);
         fx.Host.Frame();
         Assert.True(person.Get<PhotoResult>().Success);
-        Assert.Equal("earlier", fx.Feed.BodyText);
-        fx.Host.RunSeconds(1);
-        Assert.False(person.Has<DialogFinishedMarker>());
+        Assert.True(person.Has<DialogFinishedMarker>());
+        Assert.Equal("<b>Alice</b> at the pond", fx.Feed.BodyText);
         // The photo came during the bubble's shrink; the reset holds all the same.
+        fx.Host.RunSeconds(1);
         Assert.Equal(new Vector2(0, 40), fx.Dialog.emojiMessage.AnchoredPosition);
         Assert.Equal(Vector3.One, fx.Dialog.emojiMessage.LocalScale);
     }
@@ -392,8 +399,8 @@ public class DesktopKeysTests
     public void C_presses_the_camera_button_and_Space_works_the_shutter_only_on_the_camera_screen()
     {
         using var fx = new PhotoLoopFixture();
-        fx.CameraButton.hotkey = Key.C;
-        fx.Shutter.hotkey = Key.Space;
+        fx.CameraButton.GameObject.AddComponent<KeyboardShortcut>().Key = Key.C;
+        fx.Shutter.GameObject.AddComponent<KeyboardShortcut>().Key = Key.Space;
         fx.Host.Frame();
         UIManager.Instance!.ShowViewNode("Gameplay", false);
         fx.Host.Frame();
@@ -475,14 +482,25 @@ public class PhotoReactionTests
     }
 
     [Fact]
-    public void A_photo_keeps_the_screen_size_the_camera_started_with()
+    public void A_photo_has_the_screen_size_of_its_moment_and_earlier_photos_keep_theirs()
     {
         using var fx = new PhotoLoopFixture(300, 500);
         fx.Host.Frame();
+        var before = fx.PhotoCamera.TakeScreenshotImmediate();
         Screen.SetSize(800, 600);
         var photo = fx.PhotoCamera.TakeScreenshotImmediate();
-        Assert.Equal((300, 500, TextureFormat.RGB24), (photo.Width, photo.Height, photo.Format));
+        Assert.Equal((800, 600, TextureFormat.RGB24), (photo.Width, photo.Height, photo.Format));
+        Assert.Equal((300, 500), (before.Width, before.Height));
+        Assert.Equal((800, 600), (fx.PhotoCamera.Judge.LastPass.Width, fx.PhotoCamera.Judge.LastPass.Height));
         Assert.Empty(fx.PhotoCamera.ScreenshotsBuffer);
         Assert.Null(fx.MainCamera.targetTexture);
+        Assert.Null(RenderTexture.Active);
+
+        // In the post a photo keeps its shape whatever shape the window has taken since.
+        fx.Feed.SetPhoto(before);
+        fx.Host.Frame();
+        var shown = fx.Feed.photo.RectTransform.PixelRect;
+        Assert.Equal(300f / 500f, shown.Width / shown.Height, 0.01f);
+        Assert.Equal(600, shown.Height, 1f);
     }
 }

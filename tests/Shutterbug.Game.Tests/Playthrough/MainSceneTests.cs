@@ -4,6 +4,7 @@ using Shutterbug.Game.Animation;
 using Shutterbug.Game.Feed;
 using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Audio;
+using Shutterbug.Platform.CameraRig;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.UI;
 using Shutterbug.Game.World;
@@ -35,7 +36,6 @@ public class MainSceneTests
             AudioOutput.Backend = Audio;
             Scene = GameContent.Load();
             Ui = Scene.Find("Screens")!.GetComponent<GameScreens>()!.Ui!;
-            _inView = Platform.Ecs.World.Default.Filter.With<TaskItemObject>().With<VisibleMarker>().Build();
             Units = Platform.Ecs.World.Default.Filter.With<Unit>().Build();
             Host.Frames(2);
         }
@@ -65,7 +65,7 @@ public class MainSceneTests
 
         private void OnLine(LogLevel level, string line) => Lines.Add(line);
 
-        private Filter _inView = null!;
+        private readonly PhotoJudge _judge = new();
 
         public Entity Person(string name) => Scene.Find(name)!.GetComponent<PersonProvider>()!.Entity;
         public Entity Player => Scene.Find("Player")!.GetComponent<UnitProvider>()!.Entity;
@@ -80,11 +80,11 @@ public class MainSceneTests
             return person.Has<DialogStartedMarker>();
         }
 
+        /// <summary>Whether a photo taken now would show the kind, judged as the shutter judges it.</summary>
         public bool InView(TaskItem kind)
         {
-            foreach (var e in _inView)
-                if (e.Get<TaskItemObject>().TaskItem == kind) return true;
-            return false;
+            _judge.Look(Camera.Main!, Screen.Width, Screen.Height);
+            return _judge.Showed(kind);
         }
 
         /// <summary>Swings the target's camera with a key until the frame is as wanted, as a player frames a shot.</summary>
@@ -98,6 +98,71 @@ public class MainSceneTests
         }
 
         public void Tap(RectTransform rt) => Host.Tap(rt.PixelRect.Center);
+
+        /// <summary>Steers the stick toward a person, as a player would, until the person is the target.</summary>
+        public void SteerTo(string name, float seconds = 20)
+        {
+            var person = Person(name);
+            var goal = Scene.Find(name)!.Transform.Position;
+            var body = Scene.Find("Player")!.Transform;
+            var reached = Host.RunUntil(() =>
+            {
+                if (person.Has<Target>()) return true;
+                var d = goal - body.Position;
+                var fwd = Camera.Main!.Transform.Forward;
+                fwd = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
+                var right = new Vector3(fwd.Z, 0, -fwd.X);
+                Input.QueueStick(Vector2.Normalize(new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, fwd))));
+                return false;
+            }, seconds);
+            Input.QueueStick(Vector2.Zero);
+            Host.Frame();
+            Assert.True(reached, $"never reached {name}");
+        }
+
+        /// <summary>Waits out a person's dialog and opens the camera with the C key.</summary>
+        public void OpenCameraAfterDialog(Entity person)
+        {
+            Assert.True(Host.RunUntil(() => person.Has<DialogFinishedMarker>(), 9));
+            Host.Frames(5);
+            Host.KeyDown(Key.C);
+            Host.Frame();
+            Host.KeyUp(Key.C);
+            Host.Frames(2);
+            Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
+        }
+
+        /// <summary>Pixels of the kind a photo taken now would show (0: none at all).</summary>
+        public int PixelsOf(TaskItem kind)
+        {
+            _judge.Look(Camera.Main!, Screen.Width, Screen.Height);
+            var pass = _judge.LastPass;
+            var pixels = 0;
+            foreach (var (renderer, label) in pass.Labels)
+                if (renderer.GameObject.GetComponentInParent<TaskItemObjectProvider>()!.data.TaskItem == kind) pixels = Math.Max(pixels, pass.Visible(label));
+            return pixels;
+        }
+
+        /// <summary>Whether an item of the kind has its box in the camera's frustum with its pivot nearer than 12 m.</summary>
+        public bool InFrustumWithin12m(TaskItem kind)
+        {
+            var camera = Camera.Main!;
+            var planes = new System.Numerics.Plane[6];
+            GeometryUtility.CalculateFrustumPlanes(camera, planes);
+            return Scene.AllObjects().Select(o => o.GetComponent<TaskItemObjectProvider>()).Any(p =>
+                p is { collider: not null } && p.data.TaskItem == kind && GeometryUtility.TestPlanesAABB(planes, p.collider.Bounds) &&
+                Vector3.Distance(camera.Transform.Position, p.Transform.Position) < 12);
+        }
+
+        /// <summary>Runs on to the stamp of the post that is up and returns what the post says went wrong.</summary>
+        public string ReasonAtTheStamp()
+        {
+            var feed = Ui.Feed;
+            Assert.False(feed.reasonPanel!.GameObject.ActiveSelf, "the reason comes with the stamp");
+            Assert.True(Host.RunUntil(() => feed.failImage.GameObject.ActiveSelf, 6));
+            Assert.True(feed.reasonPanel.GameObject.ActiveSelf);
+            return feed.reasonText!.Text;
+        }
 
         /// <summary>
         /// Works the shutter (a finger, or the desktop key) and runs the frame whose systems see
@@ -258,5 +323,90 @@ public class MainSceneTests
         Assert.False(alice.Get<PhotoResult>().Success);
         Assert.Equal("Photo FAIL, picture does not contain: Tree ", play.VerdictLines()[0]);
         play.AssertJudgedNow(alice);
+    }
+    [Fact]
+    public void Bob_flops_when_Rex_is_wholly_hidden_behind_him_and_the_post_says_why()
+    {
+        using var play = new Play();
+        var bob = play.Person("Person Bob");
+        Assert.True(play.WalkTo("Person Bob", Key.Left));
+        play.OpenCameraAfterDialog(bob);
+        // Rex is in the frustum and near, yet not one pixel of him shows.
+        play.OrbitUntil(() => play.InFrustumWithin12m(TaskItem.Dog) && play.PixelsOf(TaskItem.Dog) == 0 && !play.InView(TaskItem.RedCar),
+            Key.Right, "Rex hidden behind Bob");
+
+        play.Shoot(withKey: true);
+        Assert.False(bob.Get<PhotoResult>().Success);
+        Assert.Equal("Photo FAIL, picture does not contain: Dog ", play.VerdictLines()[0]);
+        Assert.Equal("<sprite name=Dog> No dog in the picture", play.ReasonAtTheStamp());
+    }
+
+    [Fact]
+    public void Finn_flops_for_a_far_tree_that_stands_behind_him()
+    {
+        using var play = new Play();
+        var finn = play.Person("Person Finn");
+        play.SteerTo("Person Finn");
+        play.OpenCameraAfterDialog(finn);
+        // His car is in the shot; the only trees in it are farther than 12 m, and plainly there.
+        play.OrbitUntil(() => play.InView(TaskItem.YellowCar) && play.InView(TaskItem.Tree) && !play.InFrustumWithin12m(TaskItem.Tree),
+            Key.Left, "a far tree behind Finn");
+
+        play.Shoot(withKey: true);
+        Assert.False(finn.Get<PhotoResult>().Success);
+        Assert.Equal("Photo FAIL, prohibited items: Tree ", play.VerdictLines()[0]);
+        Assert.Equal("<sprite name=NoTree> A tree got in the shot", play.ReasonAtTheStamp());
+    }
+
+    [Fact]
+    public void A_quick_photo_between_the_camera_button_and_the_dialogs_end_leaves_the_next_person_fully_playable()
+    {
+        using var play = new Play();
+        var bob = play.Person("Person Bob");
+        Assert.True(play.WalkTo("Person Bob", Key.Left));
+        var start = Time.FrameCount;
+        Assert.True(play.Host.RunUntil(() => play.Ui.CameraButton.GameObject.ActiveSelf, 9));
+        Assert.InRange(Time.FrameCount - start, 480, 482);
+        // C opens the camera; a tap of Space shoots; the photo lands 0.2 s after the release.
+        play.Host.KeyDown(Key.C);
+        play.Host.Frame();
+        play.Host.KeyUp(Key.C);
+        play.Host.Frame();
+        play.Host.KeyDown(Key.Space);
+        play.Host.Frame();
+        play.Host.KeyUp(Key.Space);
+        Assert.True(play.Host.RunUntil(() => bob.Has<PhotoResult>(), 1));
+        Assert.True(Time.FrameCount - start < 510, "shot before the dialog's last step");
+        Assert.Equal("Update tik tok description, Walkies with the best boy <color=#ffd23f>no cars, please</color>", play.VerdictLines()[1]);
+        Assert.True(play.Host.RunUntil(() => UIManager.Instance.ActiveNode == "Gameplay", 8));
+
+        // The player walks on to Alice, the stick swings and zooms her camera, and the player walks again after.
+        var body = play.Scene.Find("Player")!.Transform;
+        var before = body.Position;
+        play.SteerTo("Person Alice");
+        Assert.True(Vector3.Distance(before, body.Position) > 3, "the player walked");
+        var alice = play.Person("Person Alice");
+        play.OpenCameraAfterDialog(alice);
+        var rig = alice.Get<FreeLookCameraComponent>().Value;
+        var (angle, radius) = (rig.horizontalAxis, rig.orbits[1].radius);
+        play.Host.KeyDown(Key.Right);
+        play.Host.RunSeconds(0.5f);
+        play.Host.KeyUp(Key.Right);
+        play.Host.KeyDown(Key.Down);
+        play.Host.RunSeconds(0.3f);
+        play.Host.KeyUp(Key.Down);
+        play.Host.Frame();
+        Assert.True(MathF.Abs(rig.horizontalAxis - angle) > 10, "the stick swings the camera");
+        Assert.True(rig.orbits[1].radius > radius + 0.5f, "the stick zooms the camera");
+        play.Host.KeyDown(Key.Space);
+        play.Host.Frame();
+        play.Host.KeyUp(Key.Space);
+        Assert.True(play.Host.RunUntil(() => alice.Has<PhotoResult>(), 1));
+        Assert.True(play.Host.RunUntil(() => UIManager.Instance.ActiveNode == "Gameplay", 8));
+        before = body.Position;
+        play.Host.KeyDown(Key.Down);
+        play.Host.RunSeconds(1);
+        play.Host.KeyUp(Key.Down);
+        Assert.True(Vector3.Distance(before, body.Position) > 1, "the player walks after the next photo");
     }
 }

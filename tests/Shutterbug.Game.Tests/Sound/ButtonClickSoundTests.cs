@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shutterbug.Content;
 using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.Core;

@@ -1,3 +1,4 @@
+using Shutterbug.Content;
 using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.Core;

@@ -1,3 +1,4 @@
+using Shutterbug.Platform.Core;
 using Shutterbug.Game.UI;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.UI;
@@ -138,7 +139,11 @@ public class UIViewTests
     {
         using var host = new HeadlessHost();
         var (v, e) = One(0.2f, 0.2f, (UIViewAwakeAction)7);
-        Assert.Throws<ArgumentOutOfRangeException>(() => host.Frame());
+        host.Frame();
+        // The view raises; the loop logs it with the object and switches the view off.
+        Assert.Single(Log.Lines, l => l.Contains("threw in Start") && l.Contains(nameof(ArgumentOutOfRangeException)));
+        Assert.Equal(1, Platform.Core.Faults.Count);
+        Assert.False(v.Enabled);
         Assert.Equal(UIViewState.Hidden, v.State);
         v.Show();
         host.RunSeconds(0.3f);

@@ -1,3 +1,4 @@
+using Shutterbug.Content;
 using Shutterbug.Game.Sound;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Audio;

@@ -50,7 +50,9 @@ public class EcsInstallerTests
 
         // A second enable of an installer in the same world is a scene fault, reported loudly.
         installer.Enabled = false;
-        Assert.Throws<InvalidOperationException>(() => installer.Enabled = true);
+        installer.Enabled = true;
+        Assert.Single(Log.Lines, l => l.Contains("threw in OnEnable") && l.Contains(nameof(InvalidOperationException)));
+        Assert.False(installer.Enabled);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shutterbug.Platform.Animation;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 
 namespace Shutterbug.Platform.Tests.Animation;
 
@@ -267,5 +268,50 @@ public class AnimatorTests
         animator.Enabled = false;
         host.Frames(5);
         Assert.Equal(2, animator.EvaluatedFrames);
+    }
+
+    private sealed class TurnInLatePhase : Behaviour
+    {
+        public Quaternion? To;
+        protected override void LateUpdate()
+        {
+            if (To is { } q) Transform.Rotation = q;
+        }
+    }
+
+    [Fact]
+    public void Rigs_out_of_view_keep_time_and_are_posed_the_frame_a_camera_turns_to_them()
+    {
+        using var host = new HeadlessHost(step: Step);
+        var cam = new GameObject("Cam") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var turner = cam.AddComponent<TurnInLatePhase>();
+        // 45° a second about x, so the arm's angle tells the animator's clock.
+        AnimatorController Ramp()
+        {
+            var c = new AnimatorController("ramp");
+            c.AddLayer("Base").AddState("Ramp", new AnimationClip("ramp", 2, loop: false).RotateEuler("Arm", Vector3.Zero, new Vector3(90, 0, 0)));
+            return c;
+        }
+        var (behind, behindArm, _) = MakeRig(Ramp());
+        behind.Transform.Position = new Vector3(0, 0, -10);
+        var (ahead, aheadArm, _) = MakeRig(Ramp());
+        ahead.Transform.Position = new Vector3(0, 0, 10);
+        var (fogged, _, _) = MakeRig(Ramp());
+        fogged.Transform.Position = new Vector3(0, 0, RenderSettings.FogEnd + 20);
+
+        host.Frames(30);
+        Assert.Equal(30, ahead.EvaluatedFrames);
+        Assert.Equal(30 * Step * 45, AngleX(aheadArm), 0.05f);
+        Assert.Equal(0, behind.EvaluatedFrames);
+        Assert.True(behind.PoseStale);
+        Assert.Equal(0, fogged.EvaluatedFrames);
+
+        // Turned after the update phase: the rig behind is posed in the same frame, at the shared clock.
+        turner.To = MathUtil.Euler(0, 180, 0);
+        host.Frame();
+        Assert.False(behind.PoseStale);
+        Assert.Equal(31 * Step * 45, AngleX(behindArm), 0.05f);
+        Assert.Equal(AngleX(aheadArm), AngleX(behindArm), 0.01f);
     }
 }

@@ -55,4 +55,37 @@ public class TransformTests
         Assert.Same(b, SceneManager.Find("root/a/b"));
         Assert.Null(root.Find("a/x"));
     }
+
+    [Fact]
+    public void Changes_reach_every_descendant_whether_or_not_the_world_was_read_in_between()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b", a).Transform;
+        var c = new GameObject("c", b).Transform;
+        b.LocalPosition = new Vector3(0, 1, 0);
+        c.LocalPosition = new Vector3(0, 0, 1);
+        var seen = new HashSet<int> { c.Version };
+        // Each step changes one link of the chain; some read the leaf (cleaning the chain), some do not.
+        (Action Change, bool Read, Vector3 Leaf)[] steps =
+        [
+            (() => a.LocalPosition = new Vector3(1, 0, 0), false, new Vector3(1, 1, 1)),
+            (() => b.LocalPosition = new Vector3(0, 2, 0), true, new Vector3(1, 2, 1)),
+            (() => a.LocalRotation = MathUtil.Euler(0, 90, 0), false, new Vector3(2, 2, 0)),
+            (() => a.LocalScale = new Vector3(2, 2, 2), true, new Vector3(3, 4, 0)),
+            (() => c.LocalPosition = new Vector3(0, 0, 2), false, new Vector3(5, 4, 0)),
+            (() => b.SetParent(null), true, new Vector3(5, 4, 0)),
+            (() => b.SetParent(a), true, new Vector3(5, 4, 0)),
+        ];
+        foreach (var (change, read, leaf) in steps)
+        {
+            var before = c.Version;
+            change();
+            Assert.NotEqual(before, c.Version);
+            Assert.True(seen.Add(c.Version), "a version came back after a change");
+            if (read) Near(leaf, c.Position);
+        }
+        Near(new Vector3(5, 4, 0), c.Position);
+        Near(new Vector3(1, 4, 0), b.Position);
+    }
 }

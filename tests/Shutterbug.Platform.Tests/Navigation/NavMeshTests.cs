@@ -216,4 +216,20 @@ public class NavMeshTests
         host.Frame();
         Assert.Equal(new Vector3(0.25f, 0, 0.5f), agent.Transform.Position);
     }
+
+    [Fact]
+    public void A_scene_load_bakes_the_mesh_so_frames_never_do()
+    {
+        using var host = new HeadlessHost();
+        var before = NavMesh.Bakes;
+        SceneManager.Load("park", _ =>
+        {
+            Ground();
+            Wall(Vector3.Zero, new Vector3(1, 2, 8));
+        });
+        Assert.Equal(before + 1, NavMesh.Bakes);
+        Assert.False(NavMesh.IsWalkable(Vector3.Zero));
+        host.Frames(3);
+        Assert.Equal(before + 1, NavMesh.Bakes);
+    }
 }

@@ -200,7 +200,7 @@ public class SceneFileTests
     [InlineData("objects:\n  - name: A\n    colour: red\n", 3, "unknown key 'colour'")]
     [InlineData("objects:\n  - name: A\n    position: [1, 2]\n", 3, "a Vector3 has 3 numbers")]
     [InlineData("objects:\n  - prefab: Nope\n", 2, "unknown prefab 'Nope'")]
-    [InlineData("objects:\n  - name: A\n    name: B\n", 3, "Duplicate key")]
+    [InlineData("objects:\n  - name: A\n    name: B\n", 3, "duplicate key 'name'")]
     [InlineData("prefabs:\n  Loop:\n    prefab: Loop\nobjects:\n  - prefab: Loop\n", 3, "nests too deep")]
     [InlineData("objects:\n  - name: [unclosed\n", 3, "bad YAML")] // found where the input ends
     public void Faulty_files_name_file_line_and_problem_and_leave_the_live_scene_alone(string yaml, int line, string problem)
@@ -216,6 +216,78 @@ public class SceneFileTests
         Assert.Equal(line, e.Line);
         Assert.Same(before, SceneManager.ActiveScene);
         Assert.False(keeper.IsDestroyed);
+    }
+
+    public static TheoryData<string, string, int, string> HostileTexts()
+    {
+        static string Bomb()
+        {
+            var sb = new System.Text.StringBuilder("objects: []\nx0: &a0 [lol, lol, lol, lol, lol, lol, lol, lol, lol]\n");
+            for (var i = 1; i < 9; i++) sb.Append($"x{i}: &a{i} [").Append(string.Join(", ", Enumerable.Repeat($"*a{i - 1}", 9))).Append("]\n");
+            return sb.ToString();
+        }
+        static string FanOut()
+        {
+            var sb = new System.Text.StringBuilder("prefabs:\n  P0: { name: Leaf }\n");
+            for (var i = 1; i < 6; i++)
+                sb.Append($"  P{i}:\n    children: [").Append(string.Join(", ", Enumerable.Repeat($"{{ prefab: P{i - 1} }}", 10))).Append("]\n");
+            return sb.Append("objects:\n  - prefab: P5\n").ToString();
+        }
+        var children = "objects:\n" + string.Concat(Enumerable.Range(0, 40).Select(i => new string(' ', 2 + i * 4) + "- name: N\n" + new string(' ', 4 + i * 4) + "children:\n"))
+            + new string(' ', 2 + 40 * 4) + "- name: Leaf\n";
+        return new()
+        {
+            // Unclosed brackets end the file mid-node: the position of the end, not a crash.
+            { "missing ]", "objects:\n  - name: A\n    position: [1, 2, 3\n", 4, "bad YAML" },
+            { "missing }", "objects:\n  - { name: A\n", 3, "bad YAML" },
+            // The tree builder and our walk recurse: these would overflow the stack.
+            { "28,500 brackets", "objects: " + new string('[', 28_500), 1, "nested deeper than 64 levels" },
+            { "children 40 deep", children, 64, "nested deeper than 64 levels" },
+            { "alias inside itself", "objects: &o\n  - name: A\n    children: *o\n", 3, "inside the node it names" },
+            // A few lines that stand for 387 million values, and prefabs that multiply by ten per level.
+            { "alias bomb", Bomb(), 7, "more than 250,000 values" },
+            { "prefab fan-out", FanOut(), 4, "more than 20,000 objects" },
+            // Nothing to play is a fault, not an empty park.
+            { "empty", "", 1, "no objects" },
+            { "comments only", "# a park\n# to come\n", 1, "no objects" },
+            { "empty list", "scene: X\nobjects: []\n", 2, "no objects" },
+            { "NUL bytes", "\0\0\0\0", 1, "NUL bytes" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public void Hostile_texts_fail_with_a_position_in_bounded_time(string why, string yaml, int line, string problem)
+    {
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<SceneLoadException>(() => SceneFile.LoadFromString(yaml, "bad.scene.yaml"));
+        Assert.True(e.Message.Contains(problem) && e.Line == line, $"{why}: {e.Message}");
+        Assert.Matches(@"^bad\.scene\.yaml:\d+:\d+: ", e.Message);
+    }
+
+    [Fact]
+    public void Only_regular_files_within_the_limit_are_read()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("shutterbug-scenes-").FullName;
+        try
+        {
+            var big = Path.Combine(dir, "big.scene.yaml");
+            using (var f = File.Create(big)) f.SetLength(SceneFile.MaxBytes + 1);
+            var fifo = Path.Combine(dir, "fifo.scene.yaml");
+            var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo);
+            mkfifo.WaitForExit();
+            foreach (var (path, problem) in new[]
+                     {
+                         (dir, "is a directory"), (Path.Combine(dir, "none.yaml"), "file not found"), ("/dev/zero", "is not a regular file"),
+                         (fifo, "is not a regular file"), (big, "is larger than 4 MB"),
+                     })
+            {
+                var e = Assert.Throws<SceneLoadException>(() => SceneFile.Load(path));
+                Assert.StartsWith($"{path}: {problem}", e.Message);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

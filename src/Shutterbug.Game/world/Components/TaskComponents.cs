@@ -18,10 +18,9 @@ public struct TaskItemObject
     public TaskItem TaskItem;
 }
 
-/// <summary>The task item is in view of the main camera.</summary>
-public struct VisibleMarker { }
-
 public struct PhotoResult
 {
     public bool Success;
+    /// <summary>The frame of the verdict, so the post can tell the person just photographed from earlier ones.</summary>
+    public int Frame;
 }

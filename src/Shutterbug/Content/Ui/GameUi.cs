@@ -4,6 +4,7 @@ using Shutterbug.Game.Persons;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.Sound;
 using Shutterbug.Game.UI;
+using Shutterbug.Game.UI.Behaviours;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
@@ -17,14 +18,14 @@ namespace Shutterbug.Content;
 /// </summary>
 public sealed class GameUi
 {
-    public const string CollectionId = "Main";
-    public const string GameplayNode = "Gameplay";
-    public const string TakePhotoNode = "TakePhoto";
-    public const string TikTokNode = "TikTok";
-    public const string JoystickView = "Joystick";
-    public const string DialogView = "Dialog";
-    public const string CameraView = "Camera";
-    public const string FeedView = "Feed";
+    public const string CollectionId = UiNames.Collection;
+    public const string GameplayNode = UiNames.GameplayNode;
+    public const string TakePhotoNode = UiNames.TakePhotoNode;
+    public const string TikTokNode = UiNames.TikTokNode;
+    public const string JoystickView = UiNames.JoystickView;
+    public const string DialogView = UiNames.DialogView;
+    public const string CameraView = UiNames.CameraView;
+    public const string FeedView = UiNames.FeedView;
 
     private static readonly Color PhotographerBlue = Color.FromHex("#2D7DD2");
     private static readonly Color DarkText = Color.FromHex("#2B2D42");
@@ -49,6 +50,7 @@ public sealed class GameUi
     public static GameUi Build(string firstMessage, string secondMessage, string thirdMessage, Transform? parent = null)
     {
         UiAssets.EnsureRegistered();
+        GameStrings.EnsureLoaded();
         var ui = new GameUi();
         var root = RectTransform.Create("UI", parent);
         ui.Root = root.GameObject;
@@ -159,7 +161,7 @@ public sealed class GameUi
         var hint = Node("WalkHint", safe, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 104));
         Image(hint, UiAssets.Bubble, new Color(0.12f, 0.14f, 0.2f, 0.62f), sliced: true);
         var hintText = Node("Text", hint.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(700, 90));
-        Text(hintText, "Drag to walk · find someone who wants a photo", 34, Color.White, HorizontalAlignment.Center);
+        Text(hintText, Strings.Get("walk-hint"), 34, Color.White, HorizontalAlignment.Center);
         hint.GameObject.AddComponent<CanvasGroup>();
         hint.GameObject.AddComponent<WalkHint>().joystick = Joystick;
 
@@ -244,7 +246,7 @@ public sealed class GameUi
         open.closeSprite = Assets.Get<Sprite>(UiAssets.CloseCamera);
         open.gameplayNode = new UINodeId(CollectionId, GameplayNode);
         open.takePhotoNode = new UINodeId(CollectionId, TakePhotoNode);
-        open.hotkey = Shutterbug.Platform.Core.Key.C;
+        buttonRect.GameObject.AddComponent<KeyboardShortcut>().Key = Shutterbug.Platform.Core.Key.C;
         buttonRect.GameObject.SetActive(false);
         dialog.openCameraButton = open;
 
@@ -268,7 +270,7 @@ public sealed class GameUi
         var center = Node("Center", shutterRect.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 260));
         var shutter = shutterRect.GameObject.AddComponent<TakePhotoButton>();
         shutter.centerImage = Image(center, UiAssets.ShutterCenter);
-        shutter.hotkey = Shutterbug.Platform.Core.Key.Space;
+        shutterRect.GameObject.AddComponent<KeyboardShortcut>().Key = Shutterbug.Platform.Core.Key.Space;
         var flash = RectTransform.Create("Flash", view.Transform);
         flash.Stretch();
         shutter.faderImage = Image(flash, UiAssets.Plain, new Color(1, 1, 1, 0));
@@ -297,7 +299,7 @@ public sealed class GameUi
         var header = Node("Header", t, Vector2.Zero, new Vector2(60, 430), new Vector2(760, 80), Vector2.Zero);
         var body = Node("Body", t, Vector2.Zero, new Vector2(60, 190), new Vector2(760, 230), Vector2.Zero);
         var feed = view.GameObject.AddComponent<TikTokView>();
-        feed.headerText = Text(header, "<b>@shutterbug</b>  ·  just now", 46, Color.White);
+        feed.headerText = Text(header, Strings.Get("feed-header"), 46, Color.White);
         feed.bodyText = Text(body, "", 40, Color.White);
         feed.photo = photo;
 
@@ -334,6 +336,21 @@ public sealed class GameUi
         }
         feed.successImage = Stamp("SuccessStamp", UiAssets.SuccessStamp, 8);
         feed.failImage = Stamp("FailStamp", UiAssets.FailStamp, -8);
+
+        // Why a flop flopped, up with the stamp: at the top, clear of the face, the counters and the stamp.
+        var reason = Node("FailReason", t, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(960, 150), new Vector2(0.5f, 1f));
+        Image(reason, UiAssets.Bubble, new Color(0.12f, 0.1f, 0.14f, 0.85f), sliced: true);
+        var reasonText = Node("Text", reason.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-60, -36));
+        reasonText.AnchorMax = Vector2.One;
+        feed.reasonText = Text(reasonText, "", 48, Color.White, HorizontalAlignment.Center, bold: true);
+        feed.reasonText.SpriteSet = Assets.Get<SpriteSet>(UiAssets.TaskIconSet);
+        var fitReason = reason.GameObject.AddComponent<FitToText>();
+        fitReason.label = feed.reasonText;
+        fitReason.maxWidth = 960;
+        fitReason.minWidth = 300;
+        fitReason.padding = new Vector2(60, 36);
+        reason.GameObject.SetActive(false);
+        feed.reasonPanel = reason;
         Feed = feed;
         Provide<TikTokViewProvider, TikTokViewComponent>("TikTokViewEntity", t, new TikTokViewComponent { Value = feed });
     }

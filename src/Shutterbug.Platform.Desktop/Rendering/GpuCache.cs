@@ -1,0 +1,260 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Shutterbug.Platform.Core;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Color = Shutterbug.Platform.Core.Color;
+using Mesh = Shutterbug.Platform.Rendering.Mesh;
+using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
+using TextureFormat = Shutterbug.Platform.Rendering.TextureFormat;
+
+namespace Shutterbug.Platform.Desktop;
+
+/// <summary>
+/// The GPU copies of our in-memory meshes and textures: uploaded on first use and again when their
+/// version changes, and let go once nobody holds the original.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private sealed class GpuMesh { public RlMesh Mesh; public int Version; }
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+        public int Version;
+        // A texture taken from a render target right after a read: it stands for the picture until the
+        // Apply that follows the read, unless pixels are written in between.
+        public bool Adopted, AwaitingApply;
+        public int Writes;
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Textures are looked up weakly: a photo the game lets go of takes its GPU copy with it at the next sweep.
+    private readonly ConditionalWeakTable<Texture2D, GpuTexture> _textures = new();
+    private readonly List<(WeakReference<Texture2D> Owner, GpuTexture Gpu)> _textureList = new();
+    private const int SweepInterval = 120;
+    private int _sweepCountdown = SweepInterval;
+
+    public GpuCache() => Texture2D.Releasing += Release;
+
+    public int UploadedMeshes => _meshes.Count;
+    public int UploadedTextures => _textureList.Count;
+
+    /// <summary>The GPU texture of an in-memory texture, uploaded bottom row first (as stored) when new or changed.</summary>
+    public RlTexture GetTexture(Texture2D t)
+    {
+        if (!_textures.TryGetValue(t, out var g))
+        {
+            g = new GpuTexture { Version = int.MinValue };
+            _textures.Add(t, g);
+            _textureList.Add((new WeakReference<Texture2D>(t), g));
+        }
+        if (g.Texture.Id != 0)
+        {
+            if (g.Version == t.Version) return g.Texture;
+            if (g.AwaitingApply && t.Version == g.Version + 1 && t.Writes == g.Writes)
+            {
+                g.Version = t.Version;
+                g.AwaitingApply = false;
+                return g.Texture;
+            }
+            if (g.Adopted)
+            {
+                // Its RGBA layout does not take the picture's own pixels: upload a texture of our own.
+                Free(g);
+                g.Adopted = false;
+            }
+        }
+        g.AwaitingApply = false;
+        // Rows go up as they are stored, bottom row first: no staging copy. Draws flip in their UVs.
+        var format = t.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* p = t.Data)
+        {
+            if (g.Texture.Id == 0)
+            {
+                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
+                g.Texture = Raylib.LoadTextureFromImage(img);
+            }
+            else Raylib.UpdateTexture(g.Texture, p);
+        }
+        Raylib.SetTextureFilter(g.Texture, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Repeat would blend the opposite edge into a sprite's border (a hairline at the top of gradients).
+        Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);
+        g.Version = t.Version;
+        return g.Texture;
+    }
+
+    /// <summary>
+    /// Makes a GPU texture that holds exactly the picture's pixels its GPU copy (a render target's colour
+    /// texture after a whole read, say). With <paramref name="readNotApplied"/> the copy also stands for the
+    /// next <see cref="Texture2D.Apply"/>, the one that publishes the read.
+    /// </summary>
+    public void Adopt(Texture2D t, RlTexture gpu, bool readNotApplied)
+    {
+        if (!_textures.TryGetValue(t, out var g))
+        {
+            g = new GpuTexture();
+            _textures.Add(t, g);
+            _textureList.Add((new WeakReference<Texture2D>(t), g));
+        }
+        else Free(g);
+        g.Texture = gpu;
+        g.Version = t.Version;
+        g.Writes = t.Writes;
+        g.Adopted = true;
+        g.AwaitingApply = readNotApplied;
+        Raylib.SetTextureFilter(gpu, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+    }
+
+    // Colour textures of photos no longer shown, kept to stand in for the next one taken from a target:
+    // a new texture costs the GL an allocation and the first render into it fresh pages.
+    private readonly List<RlTexture> _spareColour = new(2);
+    private const int MaxSpareColour = 2;
+
+    /// <summary>
+    /// Detaches a target's colour texture, attaching a spare (or new) one of its size in its place; the
+    /// detached texture samples with alpha one (blending leaves partial alpha in a target; photos are opaque).
+    /// </summary>
+    public RlTexture TakeColour(ref RlRenderTexture rt)
+    {
+        var taken = rt.Texture;
+        var fresh = default(RlTexture);
+        for (var i = 0; i < _spareColour.Count; i++)
+        {
+            var s = _spareColour[i];
+            if (s.Width != taken.Width || s.Height != taken.Height || s.Format != taken.Format) continue;
+            fresh = s;
+            _spareColour.RemoveAt(i);
+            break;
+        }
+        if (fresh.Id == 0)
+        {
+            fresh = taken;
+            fresh.Id = Rlgl.LoadTexture(null, taken.Width, taken.Height, taken.Format, 1);
+        }
+        Rlgl.FramebufferAttach(rt.Id, fresh.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        rt.Texture = fresh;
+        RaylibRenderBackend.OpaqueAlpha(taken.Id);
+        return taken;
+    }
+
+    private void Free(GpuTexture g)
+    {
+        if (g.Texture.Id == 0) return;
+        if (g.Adopted && _spareColour.Count < MaxSpareColour) _spareColour.Add(g.Texture);
+        else Raylib.UnloadTexture(g.Texture);
+        g.Texture = default;
+    }
+
+    /// <summary>Forgets the GPU copy of a texture (a captured photo that is no longer shown, say).</summary>
+    public void Release(Texture2D t)
+    {
+        if (!_textures.TryGetValue(t, out var g)) return;
+        _textures.Remove(t);
+        for (var i = 0; i < _textureList.Count; i++)
+            if (ReferenceEquals(_textureList[i].Gpu, g)) { _textureList.RemoveAt(i); break; }
+        Free(g);
+    }
+
+    /// <summary>Every so many frames, frees the GPU copies of textures nobody holds any more.</summary>
+    public void Sweep()
+    {
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = SweepInterval;
+        for (var i = _textureList.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = _textureList[i];
+            if (owner.TryGetTarget(out _)) continue;
+            Free(gpu);
+            _textureList[i] = _textureList[^1];
+            _textureList.RemoveAt(_textureList.Count - 1);
+        }
+    }
+
+    public RlMesh GetMesh(Mesh m)
+    {
+        if (!_meshes.TryGetValue(m, out var g))
+        {
+            g = new GpuMesh { Version = int.MinValue };
+            _meshes.Add(m, g);
+        }
+        if (g.Version != m.Version)
+        {
+            if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
+            g.Mesh = Upload(m);
+            g.Version = m.Version;
+        }
+        return g.Mesh;
+    }
+
+    private static RlMesh Upload(Mesh m)
+    {
+        // Raylib indexes with 16 bits; bigger meshes are drawn unindexed.
+        var indexed = m.Vertices.Length <= ushort.MaxValue;
+        var count = indexed ? m.Vertices.Length : m.Triangles.Length;
+        var mesh = new RlMesh(count, m.Triangles.Length / 3);
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+        var smooth = SmoothNormals(m);
+        for (var i = 0; i < count; i++)
+        {
+            var src = indexed ? i : m.Triangles[i];
+            var v = m.Vertices[src];
+            var n = src < m.Normals.Length ? m.Normals[src] : Vector3.UnitY;
+            var c = src < m.Colors.Length ? m.Colors[src] : Color.White;
+            var uv = src < m.UV.Length ? m.UV[src] : Vector2.Zero;
+            mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.Colors[i * 4] = c.R8; mesh.Colors[i * 4 + 1] = c.G8; mesh.Colors[i * 4 + 2] = c.B8; mesh.Colors[i * 4 + 3] = c.A8;
+            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
+            // The smooth normal rides in the tangent: the outline grows the hull along it.
+            var sn = smooth[src];
+            mesh.Tangents[i * 4] = sn.X; mesh.Tangents[i * 4 + 1] = sn.Y; mesh.Tangents[i * 4 + 2] = sn.Z; mesh.Tangents[i * 4 + 3] = 1;
+        }
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Triangles.Length * sizeof(ushort)));
+            for (var i = 0; i < m.Triangles.Length; i++) mesh.Indices[i] = (ushort)m.Triangles[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Normals averaged over every vertex at the same place: flat-shaded meshes split their corners, and
+    /// growing them along face normals would tear the outline hull apart at every edge.
+    /// </summary>
+    private static Vector3[] SmoothNormals(Mesh m)
+    {
+        var sums = new Dictionary<Vector3, Vector3>();
+        for (var i = 0; i < m.Vertices.Length; i++)
+        {
+            var n = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
+            sums[m.Vertices[i]] = sums.GetValueOrDefault(m.Vertices[i]) + n;
+        }
+        var result = new Vector3[m.Vertices.Length];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var s = sums[m.Vertices[i]];
+            result[i] = s.LengthSquared() > 1e-12f ? Vector3.Normalize(s) : Vector3.UnitY;
+        }
+        return result;
+    }
+
+    public void Dispose()
+    {
+        Texture2D.Releasing -= Release;
+        foreach (var g in _meshes.Values) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
+        foreach (var (_, g) in _textureList) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        foreach (var t in _spareColour) Raylib.UnloadTexture(t);
+        _spareColour.Clear();
+        _meshes.Clear();
+        _textures.Clear();
+        _textureList.Clear();
+    }
+}

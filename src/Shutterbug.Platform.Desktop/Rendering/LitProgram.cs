@@ -1,0 +1,58 @@
+using System.Numerics;
+using Raylib_cs;
+using Shutterbug.Platform.Rendering;
+using Color = Shutterbug.Platform.Core.Color;
+
+namespace Shutterbug.Platform.Desktop;
+
+/// <summary>The toon shader every mesh is lit with, its uniforms and the material that carries it.</summary>
+internal sealed class LitProgram : IDisposable
+{
+    public readonly Shader Shader;
+    public Material Material;
+    public readonly int ViewProj, Model, CameraPos, CameraForward;
+    private readonly int _sunDir, _sunColor, _sky, _ground, _fill, _fogColor, _fog;
+
+    /// <summary>Share of pixels the dithered variant leaves out (-1 in the solid one).</summary>
+    public readonly int Fade;
+
+    public LitProgram() : this(RaylibShaders.LitFragment) { }
+
+    public LitProgram(string fragment)
+    {
+        Shader = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, fragment);
+        Fade = Raylib.GetShaderLocation(Shader, "uFade");
+        ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
+        Model = Raylib.GetShaderLocation(Shader, "uModel");
+        CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
+        CameraForward = Raylib.GetShaderLocation(Shader, "uCameraForward");
+        _sunDir = Raylib.GetShaderLocation(Shader, "uSunDir");
+        _sunColor = Raylib.GetShaderLocation(Shader, "uSunColor");
+        _sky = Raylib.GetShaderLocation(Shader, "uSkyColor");
+        _ground = Raylib.GetShaderLocation(Shader, "uGroundColor");
+        _fill = Raylib.GetShaderLocation(Shader, "uFillColor");
+        _fogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+        _fog = Raylib.GetShaderLocation(Shader, "uFog");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    /// <summary>Sun, ambient, fill and fog from the scene's render settings.</summary>
+    public void SetLighting()
+    {
+        // The sun travels along SunDirection; the shader wants the way toward it.
+        var toSun = -RenderSettings.SunDirection;
+        Raylib.SetShaderValue(Shader, _sunDir, toSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sunColor, Rgb(RenderSettings.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sky, Rgb(RenderSettings.AmbientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ground, Rgb(RenderSettings.AmbientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fill, Rgb(RenderSettings.FillLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        var fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f)) : new Vector2(1e6f, 1e6f + 1);
+        Raylib.SetShaderValue(Shader, _fog, fog, ShaderUniformDataType.Vec2);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,36 @@
+using Raylib_cs;
+
+namespace Shutterbug.Platform.Desktop;
+
+/// <summary>
+/// Opaque meshes, nearest first so hidden pixels fail the depth test early. Meshes with an outline wait
+/// for <see cref="OutlinePass"/> while outlines are drawn; with outlines off this pass draws them all.
+/// Faded meshes wait for <see cref="FadedPass"/>.
+/// </summary>
+internal sealed class OpaquePass : IRenderPass
+{
+    public string Name => "opaque";
+
+    public void Draw(RenderFrame f)
+    {
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawOpaque(f, outlined: false);
+    }
+
+    /// <summary>Opaque items in view, nearest first: those with an outline or those without (all when outlines are off).</summary>
+    internal static void DrawOpaque(RenderFrame f, bool outlined)
+    {
+        var items = f.Items;
+        var order = f.Order;
+        for (var k = 0; k < order.Length && k < items.Count; k++)
+        {
+            var i = order[k];
+            var it = items[i];
+            if (!f.InView[i] || it.Tint.A < 0.999f || it.Fade > 0) continue;
+            if (f.Outlines && (it.Outline > 0) != outlined) continue;
+            f.DrawLit(it.Mesh, it.World, it.Tint);
+        }
+    }
+}

@@ -1,0 +1,260 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Raylib_cs;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Rendering;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlTexture = Raylib_cs.Texture2D;
+using RenderTexture = Shutterbug.Platform.Rendering.RenderTexture;
+using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
+using TextureFormat = Shutterbug.Platform.Rendering.TextureFormat;
+
+namespace Shutterbug.Platform.Desktop;
+
+/// <summary>
+/// Cameras rendered on the GPU: a render texture gets a Raylib target (colour plus 24-bit depth) on its
+/// first use, the camera's 3D view is drawn into it once, and pixels are read back bottom row first.
+/// </summary>
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    private sealed class Target(RlRenderTexture rt) : IDisposable
+    {
+        public RlRenderTexture Rt = rt;
+        public bool Disposed;
+
+        public void Dispose()
+        {
+            if (Disposed) return;
+            Disposed = true;
+            Raylib.UnloadRenderTexture(Rt);
+        }
+    }
+
+    private readonly RaylibRenderer _renderer;
+    private readonly Func<IRenderWorld> _world;
+
+    public RaylibRenderBackend(RaylibRenderer renderer, Func<IRenderWorld> world)
+    {
+        _renderer = renderer;
+        _world = world;
+    }
+
+    public int Renders { get; private set; }
+
+    private static Target TargetOf(RenderTexture rt)
+    {
+        if (rt.NativeHandle is Target { Disposed: false } t) return t;
+        var created = new Target(Raylib.LoadRenderTexture(rt.Width, rt.Height));
+        rt.NativeHandle = created;
+        return created;
+    }
+
+    public void RenderCamera(Camera camera, RenderTexture? target)
+    {
+        // The screen is drawn every frame by the host; only off-screen targets render on request.
+        if (target is null) return;
+        var t = TargetOf(target);
+        Raylib.BeginTextureMode(t.Rt);
+        _renderer.DrawWorld(_world(), target.Width, target.Height, SceneRenderWorld.ViewOf(camera));
+        Raylib.EndTextureMode();
+        Renders++;
+    }
+
+    public void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY)
+    {
+        if (source is null)
+        {
+            ReadScreen(rect, destination, destX, destY);
+            return;
+        }
+        var t = TargetOf(source);
+        if (ReadWholeTargetDirect(t, rect, destination, destX, destY))
+        {
+            // The picture now holds exactly what the target does: hand the target's colour texture to the
+            // picture as its GPU copy and give the target a fresh one, so showing the photo uploads nothing.
+            _renderer.Gpu.Adopt(destination, _renderer.Gpu.TakeColour(ref t.Rt), readNotApplied: true);
+            return;
+        }
+        var img = Raylib.LoadImageFromTexture(t.Rt.Texture);
+        try { Copy((byte*)img.Data, img.Width, img.Height, flipRows: false, rect, destination, destX, destY); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>
+    /// Renders the 3D view once into a fresh render texture (24-bit depth) and reads it back into an
+    /// RGB24 texture, row 0 at the bottom as our textures keep it, ready to upload for a raw image.
+    /// </summary>
+    public Texture2D Capture(IRenderWorld? world, int width, int height, CameraView? camera = null)
+    {
+        var rt = Raylib.LoadRenderTexture(width, height);
+        var colourKept = false;
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            _renderer.DrawWorld(world, width, height, camera);
+            Raylib.EndTextureMode();
+            var result = new Texture2D(width, height, TextureFormat.RGB24) { Name = "Photo" };
+            if (!ReadTarget(rt, result)) ReadViaImage(rt, result);
+            result.Apply();
+            // The target's colour texture becomes the photo's GPU copy; only the framebuffer goes.
+            OpaqueAlpha(rt.Texture.Id);
+            _renderer.Gpu.Adopt(result, rt.Texture, readNotApplied: false);
+            colourKept = true;
+            return result;
+        }
+        finally
+        {
+            if (colourKept) Rlgl.UnloadFramebuffer(rt.Id);
+            else Raylib.UnloadRenderTexture(rt);
+        }
+    }
+
+    private static void ReadViaImage(RlRenderTexture rt, Texture2D result)
+    {
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            var src = (byte*)img.Data;
+            var dst = result.Data;
+            // GL reads render textures bottom row first: the same order our textures use.
+            for (int i = 0, n = result.Width * result.Height; i < n; i++)
+            {
+                dst[i * 3] = src[i * 4];
+                dst[i * 3 + 1] = src[i * 4 + 1];
+                dst[i * 3 + 2] = src[i * 4 + 2];
+            }
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private const int GlPackAlignment = 0x0D05, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleA = 0x8E45, GlOne = 1;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> GlReadPixels =
+        (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlExport("glReadPixels");
+    private static readonly delegate* unmanaged<int, int, void> GlPixelStorei =
+        (delegate* unmanaged<int, int, void>)GlExport("glPixelStorei");
+    private static readonly delegate* unmanaged<int, int, int, void> GlTexParameteri =
+        (delegate* unmanaged<int, int, int, void>)GlExport("glTexParameteri");
+
+    private static nint GlExport(string name)
+    {
+        var lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        return NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var f) ? f : 0;
+    }
+
+    /// <summary>
+    /// A whole target read into a picture of its size goes straight from GL into the picture's pixels, in
+    /// the picture's own format and row order: no intermediate image and no copy, the photo's biggest cost
+    /// after the render itself.
+    /// </summary>
+    private static bool ReadWholeTargetDirect(Target t, Rect rect, Texture2D dst, int destX, int destY)
+    {
+        if (GlReadPixels == null || GlPixelStorei == null) return false;
+        if (destX != 0 || destY != 0 || rect.X != 0 || rect.Y != 0) return false;
+        if ((int)rect.Width != dst.Width || (int)rect.Height != dst.Height) return false;
+        return ReadTarget(t.Rt, dst);
+    }
+
+    private static byte* _scratch;
+    private static int _scratchBytes;
+
+    /// <summary>
+    /// Reads a whole target of the picture's size into its pixels; false without GL. GL hands out RGBA
+    /// rows at memory speed but converts to RGB pixel by pixel, four times slower than packing them here.
+    /// </summary>
+    internal static bool ReadTarget(RlRenderTexture rt, Texture2D dst)
+    {
+        if (GlReadPixels == null || GlPixelStorei == null) return false;
+        if (dst.Width != rt.Texture.Width || dst.Height != rt.Texture.Height) return false;
+        var pixels = dst.Width * dst.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        GlPixelStorei(GlPackAlignment, 4);
+        if (dst.BytesPerPixel == 4)
+        {
+            fixed (byte* p = dst.Data) GlReadPixels(0, 0, dst.Width, dst.Height, GlRgba, GlUnsignedByte, p);
+        }
+        else
+        {
+            if (_scratchBytes < pixels * 4)
+            {
+                NativeMemory.Free(_scratch);
+                _scratch = (byte*)NativeMemory.Alloc((nuint)(pixels * 4));
+                _scratchBytes = pixels * 4;
+            }
+            GlReadPixels(0, 0, dst.Width, dst.Height, GlRgba, GlUnsignedByte, _scratch);
+            PackRgb(_scratch, dst.Data, pixels);
+        }
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    /// <summary>Drops every fourth byte: RGBA pixels into RGB, sixteen bytes at a time where the CPU can.</summary>
+    internal static void PackRgb(byte* src, byte[] dst, int pixels)
+    {
+        var i = 0;
+        fixed (byte* d = dst)
+        {
+            if (Vector128.IsHardwareAccelerated)
+            {
+                // Indices past 15 give zero; those four bytes are overwritten by the next store.
+                var keep = Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 255, 255, 255, 255);
+                for (; i + 6 <= pixels; i += 4)
+                    Vector128.Shuffle(Vector128.Load(src + i * 4), keep).Store(d + i * 3);
+            }
+            for (; i < pixels; i++)
+            {
+                d[i * 3] = src[i * 4];
+                d[i * 3 + 1] = src[i * 4 + 1];
+                d[i * 3 + 2] = src[i * 4 + 2];
+            }
+        }
+    }
+
+    /// <summary>Makes a texture sample with alpha one whatever its pixels hold.</summary>
+    internal static void OpaqueAlpha(uint texture)
+    {
+        if (GlTexParameteri == null) return;
+        Rlgl.EnableTexture(texture);
+        GlTexParameteri(GlTexture2D, GlTextureSwizzleA, GlOne);
+        Rlgl.DisableTexture();
+    }
+
+    private static void ReadScreen(Rect rect, Texture2D destination, int destX, int destY)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try { Copy((byte*)img.Data, img.Width, img.Height, flipRows: true, rect, destination, destX, destY); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Copies RGBA source pixels (rows bottom-up, or top-down when flipped) into a texture.</summary>
+    private static void Copy(byte* src, int sw, int sh, bool flipRows, Rect rect, Texture2D dst, int destX, int destY)
+    {
+        int x0 = (int)rect.X, y0 = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
+        // Clip the columns once: a photo is half a million pixels, read back while the player waits.
+        var xFrom = Math.Max(0, Math.Max(-x0, -destX));
+        var xTo = Math.Min(w, Math.Min(sw - x0, dst.Width - destX));
+        if (xTo <= xFrom) return;
+        var bpp = dst.BytesPerPixel;
+        var data = dst.Data;
+        for (var y = 0; y < h; y++)
+        {
+            int sy = y0 + y, dy = destY + y;
+            if (sy < 0 || sy >= sh || dy < 0 || dy >= dst.Height) continue;
+            var row = flipRows ? sh - 1 - sy : sy;
+            var from = src + (row * sw + x0 + xFrom) * 4;
+            var to = data.AsSpan((dy * dst.Width + destX + xFrom) * bpp, (xTo - xFrom) * bpp);
+            if (bpp == 4)
+            {
+                new ReadOnlySpan<byte>(from, to.Length).CopyTo(to);
+                continue;
+            }
+            for (int i = 0, j = 0; j < to.Length; i += 4, j += 3)
+            {
+                to[j] = from[i];
+                to[j + 1] = from[i + 1];
+                to[j + 2] = from[i + 2];
+            }
+        }
+    }
+}

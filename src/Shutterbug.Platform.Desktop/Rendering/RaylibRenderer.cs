@@ -1,0 +1,97 @@
+using System.Numerics;
+using Raylib_cs;
+using Shutterbug.Platform.Rendering;
+using RlColor = Raylib_cs.Color;
+using Color = Shutterbug.Platform.Core.Color;
+using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
+
+namespace Shutterbug.Platform.Desktop;
+
+/// <summary>
+/// Draws the world into the current target (window or render texture) as a fixed row of passes: sky,
+/// visibility, opaque meshes, outlined meshes, faded meshes, see-through tints, blob shadows, particles. Meshes and
+/// textures reach the GPU through the <see cref="GpuCache"/>.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private readonly LitProgram _lit = new();
+    private readonly OutlineProgram _outline = new();
+    private readonly SpriteProgram _sprite = new();
+    private readonly RenderFrame _frame;
+    private readonly ShadowPass _shadows = new();
+    private readonly FadedPass _faded = new();
+    private readonly IRenderPass[] _passes;
+
+    public RaylibRenderer()
+    {
+        Gpu = new GpuCache();
+        _frame = new RenderFrame(Gpu, _lit, _outline, _sprite);
+        _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), _faded, new TransparentPass(), _shadows, new ParticlePass()];
+    }
+
+    public GpuCache Gpu { get; }
+    public int UploadedMeshes => Gpu.UploadedMeshes;
+    public int UploadedTextures => Gpu.UploadedTextures;
+    /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
+    public int DrawCalls => _frame.DrawCalls;
+    public int Triangles => _frame.Triangles;
+
+    /// <summary>The GPU texture of an in-memory texture (see <see cref="GpuCache.GetTexture"/>).</summary>
+    public Raylib_cs.Texture2D GetTexture(Texture2D t) => Gpu.GetTexture(t);
+
+    /// <summary>Sky and 3D view into the current target of the given size, from the world's camera unless one is given.</summary>
+    public void DrawWorld(IRenderWorld? world, int width, int height, CameraView? camera = null)
+    {
+        var f = _frame;
+        if (camera is { } given) f.Camera = given;
+        else if (world is null || !world.TryGetCamera(out f.Camera))
+        {
+            Raylib.ClearBackground(ToRl(RenderSettings.SkyHorizon));
+            return;
+        }
+        Gpu.Sweep();
+        _lit.SetLighting();
+        f.DrawCalls = 0;
+        f.Triangles = 0;
+        f.Items.Clear();
+        f.Billboards.Clear();
+        world?.Collect(f.Items, f.Billboards);
+        f.Width = width;
+        f.Height = height;
+        f.Aspect = width / (float)Math.Max(1, height);
+        f.ViewProj = f.Camera.ViewMatrix * f.Camera.ProjectionMatrix(f.Aspect);
+        f.Outlines = RenderSettings.OutlinesVisible;
+        SetViewUniforms(f);
+
+        for (var i = 0; i < _passes.Length; i++) _passes[i].Draw(f);
+
+        // Back to Raylib's 2D defaults for the UI that follows.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+    }
+
+    private void SetViewUniforms(RenderFrame f)
+    {
+        var vp = Matrix4x4.Transpose(f.ViewProj);
+        Raylib.SetShaderValueMatrix(_lit.Shader, _lit.ViewProj, vp);
+        Raylib.SetShaderValue(_lit.Shader, _lit.CameraPos, f.Camera.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit.Shader, _lit.CameraForward, Vector3.Transform(Vector3.UnitZ, f.Camera.Rotation), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(_outline.Shader, _outline.ViewProj, vp);
+        Raylib.SetShaderValueMatrix(_sprite.Shader, _sprite.ViewProj, vp);
+    }
+
+    public static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        Gpu.Dispose();
+        _shadows.Dispose();
+        _faded.Dispose();
+        _sprite.Dispose();
+        _lit.Dispose();
+        _outline.Dispose();
+    }
+}

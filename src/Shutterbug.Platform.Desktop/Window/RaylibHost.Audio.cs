@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.UI;
+using Image = Raylib_cs.Image;
+using Color = Shutterbug.Platform.Core.Color;
+using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
+
+namespace Shutterbug.Platform.Desktop;
+
+/// <summary>The window's sound: Raylib's audio device behind the engine's audio output.</summary>
+public sealed partial class RaylibHost
+{
+    public RaylibAudio Audio { get; }
+
+    private static RaylibAudio OpenAudio(bool muted)
+    {
+        var audio = new RaylibAudio(muted);
+        Platform.Audio.AudioOutput.Backend = audio;
+        return audio;
+    }
+
+    private void CloseAudio()
+    {
+        if (Platform.Audio.AudioOutput.Backend == Audio) Platform.Audio.AudioOutput.Backend = null;
+        Audio.Dispose();
+    }
+}

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.UI;
+using Image = Raylib_cs.Image;
+using Color = Shutterbug.Platform.Core.Color;
+using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
+
+namespace Shutterbug.Platform.Desktop;
+
+/// <summary>
+/// The desktop window: opens it, feeds mouse, keys and gamepad into <see cref="Input"/>, runs the player
+/// loop once per frame (paced to <see cref="Application.TargetFrameRate"/>), renders the world and the
+/// overlays, and plays sounds.
+/// </summary>
+public sealed partial class RaylibHost : IHost
+{
+    public const string Title = "Shutterbug";
+    private const int DefaultFrameRate = 60;
+    private readonly HostOptions _options;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibFonts _fonts;
+    private readonly RaylibPainter _painter;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Stopwatch _renderClock = new();
+    private double _lastFrameStart;
+    private bool _disposed;
+
+    private RaylibHost(HostOptions options)
+    {
+        _options = options;
+        _renderer = new RaylibRenderer();
+        _fonts = new RaylibFonts(options.Fonts, options.Texts);
+        _painter = new RaylibPainter(_renderer, _fonts);
+        RenderSources.Fonts = _fonts;
+        _previousMetrics = UI.TextMetrics.Current;
+        UI.TextMetrics.Current = _fonts;
+        Audio = OpenAudio(options.Muted);
+        _previousBackend = Graphics.Backend;
+        Backend = new RaylibRenderBackend(_renderer, () => RenderSources.World);
+        Graphics.Backend = Backend;
+        UpdateScreen();
+        PlayerLoop.AddRender(0, "window", Render);
+    }
+
+    /// <summary>
+    /// Opens the window, or says why it cannot. Should GLFW itself fail to start (the display went away
+    /// after the check), Raylib would carry on without a window and crash; the process then ends instead,
+    /// with the code <paramref name="onUnrecoverable"/> returns after it has told the user why.
+    /// </summary>
+    public static HostOpenError TryOpen(HostOptions options, out RaylibHost? host, Func<HostOpenError, int>? onUnrecoverable = null)
+    {
+        host = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return HostOpenError.NoDisplay;
+
+        // Held open until GLFW has its own connection: an X server left with no client resets itself,
+        // and a connection that arrives during the reset is refused.
+        using var x = X11.Connection.Open(out var reachable);
+        if (!reachable) return HostOpenError.NoDisplay;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        StartupWatch.Begin(onUnrecoverable);
+        try { Raylib.InitWindow(options.Width, options.Height, Title); }
+        finally { StartupWatch.End(); }
+        if (!Raylib.IsWindowReady()) return HostOpenError.NoOpenGl33;
+        var gl = Rlgl.GetVersion();
+        if (gl is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
+        {
+            Raylib.CloseWindow();
+            return HostOpenError.NoOpenGl33;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        if (options.FullScreen) Raylib.ToggleFullscreen();
+        host = new RaylibHost(options);
+        return HostOpenError.None;
+    }
+
+    internal RaylibRenderBackend Backend { get; }
+    private readonly IRenderBackend _previousBackend;
+    private readonly UI.IFontMetrics _previousMetrics;
+    internal RaylibRenderer Renderer => _renderer;
+    public FrameTimes Times { get; } = new();
+    /// <summary>Mesh draws of the last frame's 3D view.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+    public int Triangles => _renderer.Triangles;
+    public int FrameCount { get; private set; }
+
+    public bool ShouldClose => Raylib.WindowShouldClose() || Application.QuitRequested;
+
+    /// <summary>One frame: input, the player loop (with rendering), then pacing. False once Esc was pressed.</summary>
+    public bool Frame()
+    {
+        var start = _clock.Elapsed.TotalSeconds;
+        var real = _lastFrameStart == 0 ? 1.0 / DefaultFrameRate : start - _lastFrameStart;
+        _lastFrameStart = start;
+        var quit = PollInput();
+        UpdateScreen();
+        _renderClock.Reset();
+        PlayerLoop.RunFrame(_options.FixedStep ?? (float)real, render: true);
+        FrameCount++;
+        var workMs = (_clock.Elapsed.TotalSeconds - start) * 1000.0;
+        Times.Add(workMs, _renderClock.Elapsed.TotalMilliseconds);
+        Pace(start);
+        return !quit;
+    }
+
+    private void Pace(double frameStart)
+    {
+        if (_options.Unpaced) return;
+        var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
+        var until = frameStart + 1.0 / fps;
+        var left = until - _clock.Elapsed.TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (_clock.Elapsed.TotalSeconds < until) Thread.SpinWait(50);
+    }
+
+    private void UpdateScreen()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Screen.SetSize(w, h);
+        if (_options.SafeTop > 0 || _options.SafeBottom > 0)
+        {
+            var top = Math.Min(_options.SafeTop, h / 3);
+            var bottom = Math.Min(_options.SafeBottom, h / 3);
+            Screen.SetSafeArea(new Rect(0, bottom, w, h - top - bottom));
+        }
+        _painter.Width = w;
+        _painter.Height = h;
+    }
+
+    /// <summary>Gives the window an icon (an RGBA picture, row 0 at the bottom as ours are kept).</summary>
+    public unsafe void SetIcon(Texture2D icon)
+    {
+        if (icon.Format != Rendering.TextureFormat.RGBA32) return;
+        var rows = new byte[icon.Data.Length];
+        var stride = icon.Width * 4;
+        for (var y = 0; y < icon.Height; y++)
+            Buffer.BlockCopy(icon.Data, y * stride, rows, (icon.Height - 1 - y) * stride, stride);
+        fixed (byte* p = rows)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    private void Render()
+    {
+        _renderClock.Start();
+        _fonts.Refresh(); // before any drawing, which may still hold the old atlas
+        var w = _painter.Width;
+        var h = _painter.Height;
+        Raylib.BeginDrawing();
+        _renderer.DrawWorld(RenderSources.World, w, h);
+        if (_pendingComparison is { } stem)
+        {
+            _pendingComparison = null;
+            WriteComparison(stem, w, h);
+        }
+        UiOverlay.Instance.Draw(_painter);
+        var overlays = RenderSources.Overlays;
+        for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_painter);
+        _painter.EndFrame();
+        DrawNotch(w, h);
+        if (_options.FrameTimeOverlay) DrawFrameTimes();
+        Rlgl.DrawRenderBatchActive();
+        if (_pendingScreenshot is { } path)
+        {
+            _pendingScreenshot = null;
+            SaveScreen(path);
+        }
+        // Swapping waits for the GL to finish the frame: that is render time too.
+        Raylib.EndDrawing();
+        _renderClock.Stop();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        PlayerLoop.Remove("window");
+        Graphics.Backend = _previousBackend;
+        RenderSources.Fonts = EstimatedFontMetrics.Instance;
+        UI.TextMetrics.Current = _previousMetrics;
+        CloseAudio();
+        _fonts.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

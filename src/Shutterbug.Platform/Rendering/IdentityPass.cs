@@ -1,0 +1,85 @@
+namespace Shutterbug.Platform.Rendering;
+
+/// <summary>
+/// What a camera's picture shows of some labelled renderers. Each renderer is given a label (1 and up);
+/// the pass draws the camera's view with every opaque renderer in its label (0 for unlabelled ones, which
+/// still hide what lies behind them) and counts, per label, the pixels it covers: <see cref="Visible"/>.
+/// For every label that shows at all it also counts the pixels its renderers would cover with nothing
+/// else in the scene, inside the same frame: <see cref="Unoccluded"/>. Labels and counts are kept for
+/// the next pass to reuse, so a pass allocates nothing once its arrays have grown.
+/// </summary>
+public sealed class IdentityPass
+{
+    /// <summary>Labels fit the 16 bits of an identity pixel.</summary>
+    public const int MaxLabel = ushort.MaxValue;
+
+    private readonly Dictionary<MeshRenderer, int> _labels = new(ReferenceEqualityComparer.Instance);
+    private int[] _visible = new int[16];
+    private int[] _unoccluded = new int[16];
+
+    /// <summary>Width and height in pixels of the last pass.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public int Pixels => Width * Height;
+
+    /// <summary>One more than the highest label given.</summary>
+    public int LabelCount { get; private set; } = 1;
+
+    /// <summary>The renderers that carry a label, with it.</summary>
+    public IReadOnlyDictionary<MeshRenderer, int> Labels => _labels;
+
+    /// <summary>Drops every label and count.</summary>
+    public void Clear()
+    {
+        _labels.Clear();
+        LabelCount = 1;
+        Array.Clear(_visible);
+        Array.Clear(_unoccluded);
+        Width = Height = 0;
+    }
+
+    public void Label(MeshRenderer renderer, int label)
+    {
+        if (label is < 1 or > MaxLabel) throw new ArgumentOutOfRangeException(nameof(label), "labels run from 1 to 65535");
+        _labels[renderer] = label;
+        if (label >= LabelCount) LabelCount = label + 1;
+        if (label >= _visible.Length)
+        {
+            var n = Math.Max(label + 1, _visible.Length * 2);
+            Array.Resize(ref _visible, n);
+            Array.Resize(ref _unoccluded, n);
+        }
+    }
+
+    /// <summary>The renderer's label; 0 when it has none.</summary>
+    public int LabelOf(MeshRenderer renderer) => _labels.TryGetValue(renderer, out var l) ? l : 0;
+
+    /// <summary>Pixels of the last picture that show the label.</summary>
+    public int Visible(int label) => (uint)label < (uint)LabelCount ? _visible[label] : 0;
+
+    /// <summary>Pixels the label's renderers would cover in the last picture with nothing in front of them; 0 where nothing showed.</summary>
+    public int Unoccluded(int label) => (uint)label < (uint)LabelCount ? _unoccluded[label] : 0;
+
+    /// <summary>Backends start a pass here: the counts go back to zero for a picture of this size.</summary>
+    public void Begin(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Array.Clear(_visible);
+        Array.Clear(_unoccluded);
+    }
+
+    /// <summary>Backends add a label's counts here.</summary>
+    public void AddVisible(int label, int pixels)
+    {
+        if ((uint)label < (uint)LabelCount) _visible[label] += pixels;
+    }
+
+    public void SetUnoccluded(int label, int pixels)
+    {
+        if ((uint)label < (uint)LabelCount) _unoccluded[label] = pixels;
+    }
+
+    /// <summary>Whether a renderer takes part: drawn and opaque (see-through tints hide nothing).</summary>
+    public static bool Draws(MeshRenderer r) => r.IsDrawn && r.color.A >= 0.999f;
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Shutterbug.Content;
+using Shutterbug.Game.Photo;
+using Shutterbug.Game.World;
+using Shutterbug.Platform.Animation;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Navigation;
+using Shutterbug.Platform.Physics;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Serialization;
+
+namespace Shutterbug.Tools;
+
+public enum Severity { Warning, Error }
+
+/// <summary>One thing the checker found, on the line a level maker would edit.</summary>
+public sealed record Finding(SourceSpot Spot, Severity Severity, string Text)
+{
+    public override string ToString() =>
+        $"{(Spot.IsKnown ? Spot.ToString() : "?:0:0")}: {(Severity == Severity.Error ? "error" : "warning")}: {Text}";
+}
+
+/// <summary>
+/// Loads a park as the game does and reports what loads but cannot be right: requests that can never be
+/// met, people nobody can reach, names the game will not find. Used by <c>Shutterbug check</c> and the tests.
+/// </summary>
+public static class ParkCheck
+{
+    /// <summary>How far off the ground a person or animal may stand before it reads as floating or sunk.</summary>
+    public const float GroundTolerance = 0.15f;
+
+    public static List<Finding> Run(string file)
+    {
+        var findings = new List<Finding>();
+        using var host = new HeadlessHost();
+        var source = new SceneSource();
+        Scene scene;
+        try
+        {
+            GameContent.RegisterAssets();
+            scene = Platform.Serialization.SceneFile.Load(file, source);
+        }
+        catch (SceneLoadException e)
+        {
+            findings.Add(new Finding(new SourceSpot(e.File, e.Line, e.Column), Severity.Error, e.Problem));
+            return findings;
+        }
+        // Two frames wake everything, fill the ECS world and bake the nav mesh.
+        host.Frames(2);
+        new Linter(file, scene, source, findings).Run();
+        return findings;
+    }
+
+    private sealed class Linter(string file, Scene scene, SceneSource source, List<Finding> findings)
+    {
+        private readonly List<GameObject> _all = scene.AllObjects().ToList();
+
+        private void Error(SourceSpot at, string text) => findings.Add(new Finding(at, Severity.Error, text));
+        private void Warn(SourceSpot at, string text) => findings.Add(new Finding(at, Severity.Warning, text));
+        private SourceSpot FileTop => new(file, 1, 1);
+
+        public void Run()
+        {
+            CheckCamera();
+            var player = _all.FirstOrDefault(o => o.GetComponent<UnitBehaviour>() is { isPlayer: true });
+            if (player is null) Error(FileTop, "no player: an object with a UnitBehaviour marked isPlayer");
+            CheckSpeeds();
+            CheckKinds();
+            var persons = _all.Where(o => o.GetComponent<TaskListProvider>() is not null).ToList();
+            foreach (var person in persons) CheckRequest(person);
+            CheckStanding(player);
+            if (player is not null) CheckReach(player, persons);
+            CheckNames();
+        }
+
+        private void CheckCamera()
+        {
+            if (!_all.Any(o => o.Tag == "MainCamera" && o.GetComponent<Camera>() is not null))
+                Error(FileTop, "no main camera (an object tagged MainCamera with a Camera): the window would show only sky");
+        }
+
+        private void CheckSpeeds()
+        {
+            foreach (var o in _all)
+            {
+                if (o.GetComponent<UnitProvider>() is { } unit)
+                {
+                    if (unit.data.Speed < 0) Error(source.Of(unit, "data.Speed"), $"'{o.Name}' has a negative speed ({unit.data.Speed})");
+                    if (unit.data.ModifiedSpeed < 0) Error(source.Of(unit, "data.ModifiedSpeed"), $"'{o.Name}' has a negative speed ({unit.data.ModifiedSpeed})");
+                }
+                if (o.GetComponent<NavMeshAgent>() is { speed: < 0 } agent)
+                    Error(source.Of(agent, nameof(agent.speed)), $"'{o.Name}' has a negative agent speed ({agent.speed})");
+            }
+        }
+
+        private void CheckKinds()
+        {
+            foreach (var o in _all)
+                if (o.GetComponent<CharacterModel>() is { } model && model.kind is not (TaskItem.Man or TaskItem.Woman) && !Characters.TryAnimalOf(model.kind, out _))
+                    Error(source.Of(model, nameof(model.kind)), $"'{o.Name}': {model.kind} is neither a person nor an animal, so nothing is drawn");
+        }
+
+        private void CheckRequest(GameObject person)
+        {
+            var tasks = person.GetComponent<TaskListProvider>()!;
+            var required = tasks.data.RequiredItems ?? [];
+            var prohibited = tasks.data.ProhibitedItems ?? [];
+            if (required.Count == 0)
+                Error(source.Of(tasks, "data.RequiredItems"), $"'{person.Name}' asks for nothing: any photo meets an empty request");
+            foreach (var kind in required.Intersect(prohibited))
+                Error(source.Of(tasks, "data.ProhibitedItems"), $"'{person.Name}' both wants and forbids {kind}: the request can never be met");
+            foreach (var kind in required.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key))
+                Warn(source.Of(tasks, "data.RequiredItems"), $"'{person.Name}' asks for {kind} twice");
+            if (person.GetComponent<PosingAnimationProvider>() is { } pose)
+            {
+                var name = pose.data.Value;
+                var animator = person.GetComponentInChildren<Animator>(includeInactive: true);
+                var known = PosingAnimation.animationsList.Contains(name) && (animator?.Controller is not { } c || c.HasState(name));
+                if (!known)
+                    Error(source.Of(pose, "data.Value"), $"'{person.Name}': unknown pose '{name}' (poses: {string.Join(", ", PosingAnimation.animationsList)})");
+            }
+            if (person.GetComponent<TikTokDescriptionProvider>() is { } description)
+                CheckSprites(description.data.Body, source.Of(description, "data.Body"), person.Name);
+        }
+
+        // Rich text names inline sprites; an unknown one shows as nothing at all.
+        private void CheckSprites(string? text, SourceSpot at, string owner)
+        {
+            if (string.IsNullOrEmpty(text)) return;
+            const string tag = "<sprite name=";
+            for (var i = text.IndexOf(tag, StringComparison.Ordinal); i >= 0; i = text.IndexOf(tag, i + 1, StringComparison.Ordinal))
+            {
+                var end = text.IndexOf('>', i);
+                if (end < 0) break;
+                var name = text[(i + tag.Length)..end].Trim('"', '\'', ' ');
+                if (!Platform.UI.SpriteSet.Default.TryGet(name, out _))
+                    Error(at, $"'{owner}': unknown sprite '{name}' in the text");
+            }
+        }
+
+        private void CheckStanding(GameObject? player)
+        {
+            var grounds = _all.Select(o => o.GetComponent<NavMeshSurface>()).OfType<NavMeshSurface>().Where(s => s.Enabled).Select(s => s.WorldBounds()).ToList();
+            if (grounds.Count == 0)
+            {
+                Error(FileTop, "no walkable ground (a NavMeshSurface): nobody can walk");
+                return;
+            }
+            foreach (var o in _all)
+            {
+                var isPerson = o.GetComponent<PersonProvider>() is not null;
+                var isAnimal = o.GetComponent<CharacterModel>() is { } m && m.kind is not (TaskItem.Man or TaskItem.Woman) && !isPerson;
+                var isPlayer = o == player;
+                var isItem = o.GetComponent<TaskItemObjectProvider>() is not null;
+                if (!isPerson && !isAnimal && !isPlayer && !isItem) continue;
+                var p = o.Transform.Position;
+                var at = source.Of(o);
+                var under = grounds.Where(b => p.X >= b.Min.X && p.X <= b.Max.X && p.Z >= b.Min.Z && p.Z <= b.Max.Z).ToList();
+                if (under.Count == 0)
+                {
+                    Error(at, $"'{o.Name}' stands off the walkable ground (at {p.X:0.#}, {p.Z:0.#})");
+                    continue;
+                }
+                var groundY = under.Max(b => b.Max.Y);
+                if (isPerson || isAnimal || isPlayer)
+                {
+                    var lift = p.Y - groundY;
+                    if (lift > GroundTolerance) Error(at, $"'{o.Name}' floats {lift:0.##} m above the ground");
+                    else if (lift < -GroundTolerance) Error(at, $"'{o.Name}' is sunk {-lift:0.##} m into the ground");
+                }
+                if (InsideScenery(o) is { } blocker)
+                    Error(at, $"'{o.Name}' stands inside '{blocker.GameObject.Name}'");
+            }
+        }
+
+        // Scenery only: people and animals standing close together is how the park is meant to look.
+        private static Collider? InsideScenery(GameObject o)
+        {
+            var probe = o.Transform.Position + new Vector3(0, 0.5f, 0);
+            foreach (var c in Physics.OverlapSphere(probe, 0.05f))
+            {
+                var other = c.GameObject;
+                if (other == o || other.Transform.Root == o.Transform.Root || c.isTrigger) continue;
+                if (other.GetComponent<CharacterModel>() is not null || other.GetComponent<PersonProvider>() is not null) continue;
+                if (other.GetComponent<NavMeshSurface>() is not null) continue;
+                return c;
+            }
+            return null;
+        }
+
+        private void CheckReach(GameObject player, List<GameObject> persons)
+        {
+            var reach = player.GetComponent<InteractZoneTriggerRadiusProvider>()?.data.InRadis ?? 2f;
+            var path = new NavMeshPath();
+            foreach (var person in persons)
+            {
+                var p = person.Transform.Position;
+                // Anywhere within reach will do: the person is an obstacle, so their own spot is not walkable.
+                if (!NearestWalkable(p, reach, out var goal) || !NavMesh.CalculatePath(player.Transform.Position, goal, path) || path.Status != NavMeshPathStatus.PathComplete)
+                    Error(source.Of(person), $"'{person.Name}' cannot be reached on foot from where the player starts");
+            }
+            for (var i = 0; i < persons.Count; i++)
+            for (var j = i + 1; j < persons.Count; j++)
+            {
+                var d = Vector3.Distance(persons[i].Transform.Position, persons[j].Transform.Position);
+                if (d < 2 * reach)
+                    Warn(source.Of(persons[j]), $"'{persons[j].Name}' and '{persons[i].Name}' stand {d:0.#} m apart: their reaches ({reach:0.#} m) overlap, so walking up to one may start the other's conversation");
+            }
+        }
+
+        private static bool NearestWalkable(Vector3 p, float reach, out Vector3 goal)
+        {
+            for (var r = 0.5f; r <= reach; r += 0.25f)
+            for (var a = 0; a < 360; a += 30)
+            {
+                var rad = a * MathF.PI / 180;
+                var q = p + new Vector3(MathF.Cos(rad) * r, 0, MathF.Sin(rad) * r);
+                if (NavMesh.IsWalkable(q)) { goal = q; return true; }
+            }
+            goal = p;
+            return false;
+        }
+
+        // Scripts name objects by path or by plain name; two objects sharing one cannot be told apart.
+        private void CheckNames()
+        {
+            foreach (var group in _all.Where(o => source.Of(o).IsKnown).GroupBy(PathOf).Where(g => g.Count() > 1))
+            {
+                var first = group.First();
+                foreach (var o in group.Skip(1))
+                    Warn(source.Of(o), $"another object is also '{group.Key}' ({source.Of(first)}): a script cannot tell them apart");
+            }
+        }
+
+        private static string PathOf(GameObject o)
+        {
+            var path = o.Name;
+            for (var t = o.Transform.Parent; t is not null; t = t.Parent) path = t.GameObject.Name + "/" + path;
+            return path;
+        }
+    }
+}

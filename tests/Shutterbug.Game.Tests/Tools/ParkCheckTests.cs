@@ -1,0 +1,69 @@
+using Shutterbug.Content;
+using Shutterbug.Tools;
+
+namespace Shutterbug.Game.Tests.Tools;
+
+/// <summary>The checker on the shipped parks and on broken copies of a small one, each with one mistake.</summary>
+public class ParkCheckTests
+{
+    private static string Park(string name) => Path.Combine(AppContext.BaseDirectory, "Tools", "Parks", name);
+
+    public static TheoryData<string, string> Mistakes => new()
+    {
+        { "PoseTypo.scene.yaml", "132:24: error: 'Person Alice': unknown pose 'Joyfull Jump'" },
+        { "WantsAndForbids.scene.yaml", "128:57: error: 'Person Alice' both wants and forbids Tree" },
+        { "EmptyRequest.scene.yaml", "128:32: error: 'Person Alice' asks for nothing" },
+        { "Floating.scene.yaml", "122:5: error: 'Person Alice' floats 2 m above the ground" },
+        { "InFountain.scene.yaml", "122:5: error: 'Person Alice' stands inside 'Fountain'" },
+        { "InFountain.scene.yaml", "122:5: error: 'Person Alice' cannot be reached on foot" },
+        { "NegativeSpeed.scene.yaml", "79:47: error: 'Player' has a negative speed (-3.5)" },
+        { "NoCamera.scene.yaml", "1:1: error: no main camera" },
+        { "CarPerson.scene.yaml", "137:15: error: 'Person Alice': RedCar is neither a person nor an animal" },
+        { "OffGround.scene.yaml", "122:5: error: 'Person Alice' stands off the walkable ground" },
+        { "UnknownSprite.scene.yaml", "130:23: error: 'Person Alice': unknown sprite 'Unicorn'" },
+        { "SameName.scene.yaml", "150:5: warning: another object is also 'Oak'" },
+        { "Crowded.scene.yaml", "138:5: warning: 'Person Amy' and 'Person Alice' stand 1.5 m apart" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void Each_mistake_is_found_on_its_line(string file, string expected)
+    {
+        var findings = ParkCheck.Run(Park(file)).Select(f => f.ToString()).ToList();
+
+        Assert.Contains(findings, f => f.StartsWith(Park(file) + ":" + expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_small_park_and_the_shipped_parks_are_clean()
+    {
+        foreach (var park in new[] { Park("Tiny.scene.yaml") }.Concat(GameContent.Parks.Select(p => p.File)))
+            Assert.Empty(ParkCheck.Run(park));
+    }
+
+    [Fact]
+    public void A_file_that_does_not_load_is_one_error_at_its_line()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"shutterbug-check-{Guid.NewGuid():N}.scene.yaml");
+        File.WriteAllText(path, "objects:\n  - name: A\n    components:\n      - type: NoSuchThing\n");
+        try
+        {
+            var finding = Assert.Single(ParkCheck.Run(path));
+            Assert.Equal($"{path}:4:15: error: unknown component type 'NoSuchThing'", finding.ToString());
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("Tiny.scene.yaml", false, 0, "0 errors, 0 warnings")]
+    [InlineData("Crowded.scene.yaml", false, 0, "0 errors, 1 warning")]
+    [InlineData("Crowded.scene.yaml", true, 1, "0 errors, 1 warning")]
+    [InlineData("NoCamera.scene.yaml", false, 2, "1 error, 0 warnings")]
+    public void The_command_exits_clean_warned_or_broken(string file, bool strict, int code, string summary)
+    {
+        var output = new StringWriter();
+
+        Assert.Equal(code, CheckCommand.Run([Park(file)], strict, output));
+        Assert.EndsWith($"1 file checked: {summary}{Environment.NewLine}", output.ToString());
+    }
+}
