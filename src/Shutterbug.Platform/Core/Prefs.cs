@@ -12,24 +12,22 @@ public static class Prefs
 {
     public const string FileName = "prefs.txt";
 
-    private static readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
-    private static string? _folder;
-    private static bool _loaded;
-    private static bool _complained;
+    // The process-exit hook that removes this process's temporary folders, hooked once.
+    private static int _cleanupHooked;
 
-    static Prefs() => Runtime.AddModule("Prefs", static () => { }, Reset);
-
-    internal static void EnsureRegistered() { }
+    private static PrefsState S => Runtime.Current.Prefs;
+    private static Dictionary<string, int> Values => S.Values;
 
     /// <summary>The folder of the settings file; by default the user's config folder. Setting it reloads.</summary>
     public static string Folder
     {
-        get => _folder ?? DefaultFolder;
+        get => S.Folder ?? DefaultFolder;
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
-            _folder = value;
-            _loaded = false;
+            var s = S;
+            s.Folder = value;
+            s.Loaded = false;
         }
     }
 
@@ -38,18 +36,17 @@ public static class Prefs
 
     public static string FilePath => Path.Combine(Folder, FileName);
 
-    /// <summary>Moves the store to a fresh, empty folder of this process (tests and headless runs).</summary>
+    /// <summary>Moves the store to a fresh, empty folder of this runtime (tests and headless runs).</summary>
     public static void UseTemporaryFolder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), $"shutterbug-prefs-{Environment.ProcessId}");
+        // One folder per runtime: runtimes side by side in one process must not share a store.
+        var processFolder = Path.Combine(Path.GetTempPath(), $"shutterbug-prefs-{Environment.ProcessId}");
+        var folder = Path.Combine(processFolder, Runtime.Current.Id.ToString(CultureInfo.InvariantCulture));
         Folder = folder;
         DeleteQuietly(folder, recursive: false);
-        if (_cleanupHooked) return;
-        _cleanupHooked = true;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(folder, recursive: true);
+        if (Interlocked.Exchange(ref _cleanupHooked, 1) == 1) return;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(processFolder, recursive: true);
     }
-
-    private static bool _cleanupHooked;
 
     private static void DeleteQuietly(string folder, bool recursive)
     {
@@ -97,8 +94,9 @@ public static class Prefs
 
     private static void Load()
     {
-        if (_loaded) return;
-        _loaded = true;
+        var state = S;
+        if (state.Loaded) return;
+        state.Loaded = true;
         Values.Clear();
         var path = FilePath;
         string[] lines;
@@ -147,16 +145,17 @@ public static class Prefs
 
     private static void Complain(string line)
     {
-        if (_complained) return;
-        _complained = true;
+        var state = S;
+        if (state.Complained) return;
+        state.Complained = true;
         Log.Warning(line);
     }
+}
 
-    /// <summary>Forgets what was read so the next access reads the file again (a restart, as the store sees it).</summary>
-    internal static void Reset()
-    {
-        Values.Clear();
-        _loaded = false;
-        _complained = false;
-    }
+internal sealed class PrefsState
+{
+    public readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
+    public string? Folder;
+    public bool Loaded;
+    public bool Complained;
 }

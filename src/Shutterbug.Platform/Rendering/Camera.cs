@@ -18,7 +18,7 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> Live = new();
+    private static List<Camera> Live => Runtime.Current.Rendering.Cameras;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -101,6 +101,4 @@ public sealed class Camera : Behaviour
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
 }

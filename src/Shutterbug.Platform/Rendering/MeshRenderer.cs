@@ -15,7 +15,7 @@ public sealed class MeshFilter : Component
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
-    private static readonly List<MeshRenderer> Live = new();
+    private static List<MeshRenderer> Live => Runtime.Current.Rendering.Renderers;
     private int _liveIndex = -1;
     private MeshFilter? _filter;
 
@@ -76,12 +76,6 @@ public sealed class MeshRenderer : Behaviour
         Live.RemoveAt(Live.Count - 1);
         _liveIndex = -1;
     }
-
-    internal static void ResetAll()
-    {
-        foreach (var r in Live) r._liveIndex = -1;
-        Live.Clear();
-    }
 }
 
 /// <summary>
@@ -89,7 +83,7 @@ public sealed class MeshRenderer : Behaviour
 /// </summary>
 public sealed class MeshOutline : Behaviour
 {
-    private static readonly List<MeshOutline> Live = new();
+    private static List<MeshOutline> Live => Runtime.Current.Rendering.Outlines;
 
     public Color color = new(0.12f, 0.1f, 0.14f);
     /// <summary>Width in world units of the inverted hull.</summary>
@@ -101,6 +95,4 @@ public sealed class MeshOutline : Behaviour
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
 }

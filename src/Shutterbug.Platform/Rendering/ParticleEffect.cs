@@ -19,7 +19,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
-    private static readonly List<ParticleEffect> Live = new();
+    private static List<ParticleEffect> Live => Runtime.Current.Rendering.Particles;
 
     public Sprite? sprite;
     public Color color = Color.White;
@@ -137,6 +137,4 @@ public sealed class ParticleEffect : Behaviour
         _seed ^= _seed << 5;
         return (_seed & 0xFFFFFF) / (float)0x1000000;
     }
-
-    internal static void ResetAll() => Live.Clear();
 }

@@ -19,6 +19,8 @@ public interface IGameProbe
     Vector3? PositionOf(string name);
     /// <summary>Screen rectangle (pixels, origin bottom left) of a named UI object, when it is shown.</summary>
     Rect? ScreenRectOf(string name);
+    /// <summary>Opens a screen of the game by name (title, pause, album…); why it cannot, or null.</summary>
+    string? OpenScreen(string name);
 }
 
 /// <summary>Knows only the scene graph: positions of named objects; no UI or game state.</summary>
@@ -30,6 +32,7 @@ public class SceneProbe : IGameProbe
     public virtual Vector3? PlayerPosition => Find("Player")?.Transform.Position;
     public virtual Vector3? PositionOf(string name) => Find(name)?.Transform.Position;
     public virtual Rect? ScreenRectOf(string name) => null;
+    public virtual string? OpenScreen(string name) => "this scene has no screens";
 
     /// <summary>An object by path from a root, else the first object of that name anywhere (an active one if there is).</summary>
     public static GameObject? Find(string name)
@@ -196,6 +199,12 @@ public sealed class ScriptRunner : IDisposable
                 Input.QueuePointer(new PointerEvent(PointerPhase.Up, _pointer));
                 _phase = 1;
                 return false;
+
+            case StepKind.Screen:
+                if (_phase == 1) return true;
+                if (_probe.OpenScreen(s.Name!) is { } why) return Fail(s, why);
+                _phase = 1;
+                return false; // shown from the coming frame
 
             case StepKind.Key:
                 if (_phase == 0) { Input.QueueKeyDown(s.Key); _phase = 1; return false; }

@@ -23,6 +23,9 @@ public sealed class UIManager : Singleton<UIManager>
 
     public int PopupCount => _popupStack.Count;
 
+    /// <summary>The most recently opened popup group, or null when none is open.</summary>
+    public UIView? TopPopup => _popupStack.Count > 0 ? _popupStack.Peek() : null;
+
     protected override void AwakeInternal()
     {
         foreach (var node in nodesCollection.UINodes) _nodes[node.Id] = node;
