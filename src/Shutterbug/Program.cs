@@ -134,7 +134,8 @@ public static class Program
             Console.Error.WriteLine("Try 'Shutterbug --help'.");
             return ExitUsage;
         }
-        var code = parsed.Invoke();
+        // Exceptions reach our own handler (exit 70), not the library's (exit 1, which means a failed expectation).
+        var code = parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
         return code != 0 ? code : result;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Navigation;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.Movement;
 
@@ -13,7 +14,7 @@ public sealed class NavMeshAgentMovement : Behaviour
 {
     /// <summary>Editor value: horizontal distance at which a corner counts as reached.</summary>
     public float threshold = 0.03f;
-    public UnitProvider? unitProvider;
+    [Required] public UnitProvider? unitProvider;
     /// <summary>Corners still to visit, the next one first.</summary>
     public List<Vector3> corners = new();
     public bool isMoving;

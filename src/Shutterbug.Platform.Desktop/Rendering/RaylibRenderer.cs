@@ -25,11 +25,14 @@ internal sealed class RaylibRenderer : IDisposable
     public RaylibRenderer()
     {
         Gpu = new GpuCache();
+        Identity = new GpuIdentityPass(Gpu);
         _frame = new RenderFrame(Gpu, _lit, _outline, _sprite);
         _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), _faded, new TransparentPass(), _shadows, new ParticlePass()];
     }
 
     public GpuCache Gpu { get; }
+    /// <summary>The photo's identity pass, on the same meshes as the view.</summary>
+    public GpuIdentityPass Identity { get; }
     public int UploadedMeshes => Gpu.UploadedMeshes;
     public int UploadedTextures => Gpu.UploadedTextures;
     /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
@@ -55,10 +58,10 @@ internal sealed class RaylibRenderer : IDisposable
         f.Triangles = 0;
         f.Items.Clear();
         f.Billboards.Clear();
-        world?.Collect(f.Items, f.Billboards);
         f.Width = width;
         f.Height = height;
         f.Aspect = width / (float)Math.Max(1, height);
+        world?.Collect(f.Items, f.Billboards, f.Camera, f.Aspect);
         f.ViewProj = f.Camera.ViewMatrix * f.Camera.ProjectionMatrix(f.Aspect);
         f.Outlines = RenderSettings.OutlinesVisible;
         SetViewUniforms(f);
@@ -87,6 +90,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        Identity.Dispose();
         Gpu.Dispose();
         _shadows.Dispose();
         _faded.Dispose();
