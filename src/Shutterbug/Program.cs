@@ -245,7 +245,7 @@ public static class Program
 
         Runtime.Reset();
         // A faulty scene file is reported before any window opens.
-        if (o.Scene is not null && SceneFile.Check(o.Scene) is { } sceneError)
+        if (o.Scene is not null && SceneFileCheck.Check(o.Scene) is { } sceneError)
         {
             Console.Error.WriteLine($"scene does not load: {sceneError}");
             return ExitLoadFailed;
@@ -417,7 +417,7 @@ internal sealed class LogOutput : IDisposable
 }
 
 /// <summary>Checks a scene file before the window opens: it can be read and its content parses.</summary>
-internal static class SceneFile
+internal static class SceneFileCheck
 {
     /// <summary>Why the file does not load, or null. Faults that only show while building are found on load.</summary>
     public static string? Check(string path)
