@@ -36,6 +36,7 @@ public sealed class ScriptTests
               - wait-until: { shown: "OpenCameraButton" }
               - expect: { log: "Photo SUCCESS" }
               - expect: { verdict: "Person Alice", success: false }
+              - look: {}
               - screen: Album
               - quit: {}
             """);
@@ -43,7 +44,7 @@ public sealed class ScriptTests
         Assert.Equal(
             [StepKind.Stick, StepKind.WalkTo, StepKind.Wait, StepKind.WaitUntil, StepKind.Tap, StepKind.Press, StepKind.Drag,
              StepKind.Release, StepKind.Key, StepKind.Screenshot, StepKind.Capture, StepKind.WaitUntil, StepKind.Expect, StepKind.Expect,
-             StepKind.Screen, StepKind.Quit],
+             StepKind.Look, StepKind.Screen, StepKind.Quit],
             s.Steps.Select(x => x.Kind));
         Assert.Equal(new Vector2(0, 1), s.Steps[0].Vector); // a stick is at most one long
         Assert.Equal(2.5f, s.Steps[0].Seconds);
@@ -52,7 +53,7 @@ public sealed class ScriptTests
         Assert.Equal(new Condition(Shown: "OpenCameraButton"), s.Steps[11].Condition);
         Assert.Equal((Key.C, 0.2f), (s.Steps[8].Key, s.Steps[8].Seconds));
         Assert.Equal(9, s.Steps[2].Line);
-        Assert.Equal("Album", s.Steps[14].Name);
+        Assert.Equal("Album", s.Steps[15].Name);
     }
 
     [Theory]
