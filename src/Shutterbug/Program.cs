@@ -109,7 +109,7 @@ public static class Program
         {
             if (p.GetValue(version))
             {
-                Console.WriteLine(AppVersion.Full);
+                Console.WriteLine($"Shutterbug {Application.Version}");
                 return result = ExitOk;
             }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));

@@ -167,9 +167,9 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Version_prints_the_version_of_the_project_file()
+    public void Version_prints_the_version_set_in_the_build_props()
     {
-        var project = File.ReadAllText(App.RepoFile("src/Shutterbug/Shutterbug.csproj"));
+        var project = File.ReadAllText(App.RepoFile("Directory.Build.props"));
         var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
         var run = App.Run(["--version"], withDisplay: false);
         Assert.Equal(0, run.ExitCode);
