@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
@@ -12,6 +13,28 @@ public sealed class ValueRangeAttribute(double min, double max) : Attribute
 {
     public double Min { get; } = min;
     public double Max { get; } = max;
+}
+
+/// <summary>
+/// A string field that takes one of a fixed list of names (pose names, say), read from a static member
+/// of <paramref name="owner"/>. Scene loads refuse other names at their line, and the schema and the
+/// reference list them, so the list is written once, next to the code that needs it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class OneOfAttribute(Type owner, string member) : Attribute
+{
+    /// <summary>What one such name is called in messages ("pose").</summary>
+    public string What { get; init; } = "name";
+
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+            var value = owner.GetField(member, flags)?.GetValue(null) ?? owner.GetProperty(member, flags)?.GetValue(null);
+            return value is IEnumerable names ? names.Cast<object>().Select(n => n.ToString()!).ToArray() : [];
+        }
+    }
 }
 
 /// <summary>A reference or asset the component cannot work without: a scene file must give it, and not as <c>~</c>.</summary>
@@ -30,6 +53,8 @@ public static class FieldRules
     {
         if (member.GetCustomAttribute<RequiredAttribute>() is not null && value is null)
             return $"'{member.Name}' is required and may not be ~";
+        if (member.GetCustomAttribute<OneOfAttribute>() is { } oneOf && value is string name && !oneOf.Names.Contains(name))
+            return $"unknown {oneOf.What} '{name}' (one of: {string.Join(", ", oneOf.Names)})";
         if (member.GetCustomAttribute<ValueRangeAttribute>() is not { } range) return null;
         foreach (var x in Numbers(value))
             if (!(x >= range.Min && x <= range.Max))

@@ -36,6 +36,30 @@ public static class TypeCatalog
         }
     }
 
+    /// <summary>Every component type of <paramref name="assemblies"/> a scene may name, by name.</summary>
+    public static IReadOnlyList<Type> All(IReadOnlyCollection<Assembly> assemblies)
+    {
+        Find("");
+        lock (Gate)
+            return _byName!.Values.SelectMany(l => l).Distinct().Where(t => assemblies.Contains(t.Assembly))
+                .OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>The members a scene file may set on <paramref name="type"/>, in declaration order, base types first.</summary>
+    public static IReadOnlyList<MemberInfo> Members(Type type)
+    {
+        var chain = new List<Type>();
+        // The engine's own bases (name, enabled) are not editor values: 'enabled' has its own key.
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType) chain.Insert(0, t);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var members = new List<MemberInfo>();
+        foreach (var t in chain)
+        foreach (var m in t.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(m => m.MetadataToken))
+            if (m is FieldInfo or PropertyInfo && FindMember(type, m.Name) is { } found && found.DeclaringType == t && seen.Add(m.Name))
+                members.Add(found);
+        return members;
+    }
+
     private static void Scan()
     {
         _byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
