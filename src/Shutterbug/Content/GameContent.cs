@@ -47,7 +47,7 @@ public static class GameContent
         if (!Assets.Contains(MenusPrefab))
         {
             var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Menus.prefab.yaml");
-            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(File.ReadAllText(path), path);
+            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(Shutterbug.Platform.Serialization.SceneFile.Read(path), path);
         }
     }
 
