@@ -109,7 +109,7 @@ public static class Program
         {
             if (p.GetValue(version))
             {
-                Console.WriteLine(AppVersion.Full);
+                Console.WriteLine($"Shutterbug {Application.Version}");
                 return result = ExitOk;
             }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));
@@ -126,6 +126,7 @@ public static class Program
         });
         // Subcommands are parsed against a root that already has its action, else they would be required.
         root.Subcommands.Add(Tools.CheckCommand.Create());
+        root.Subcommands.Add(Tools.SchemaCommand.Create());
         root.Subcommands.Add(Tools.IconFiles.Create());
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
         if (parsed.Errors.Count > 0)
@@ -134,7 +135,8 @@ public static class Program
             Console.Error.WriteLine("Try 'Shutterbug --help'.");
             return ExitUsage;
         }
-        var code = parsed.Invoke();
+        // Exceptions reach our own handler (exit 70), not the library's (exit 1, which means a failed expectation).
+        var code = parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
         return code != 0 ? code : result;
     }
 
@@ -244,7 +246,7 @@ public static class Program
 
         Runtime.Reset();
         // A faulty scene file is reported before any window opens.
-        if (o.Scene is not null && SceneFile.Check(o.Scene) is { } sceneError)
+        if (o.Scene is not null && SceneFileCheck.Check(o.Scene) is { } sceneError)
         {
             Console.Error.WriteLine($"scene does not load: {sceneError}");
             return ExitLoadFailed;
@@ -416,7 +418,7 @@ internal sealed class LogOutput : IDisposable
 }
 
 /// <summary>Checks a scene file before the window opens: it can be read and its content parses.</summary>
-internal static class SceneFile
+internal static class SceneFileCheck
 {
     /// <summary>Why the file does not load, or null. Faults that only show while building are found on load.</summary>
     public static string? Check(string path)

@@ -88,8 +88,9 @@ public static class RenderSettings
     /// How far along its view a camera shows anything but fog: its far plane, or the fog's end when that
     /// is nearer (from there on every surface is the flat fog colour).
     /// </summary>
-    public static float ViewDistance(Camera camera) =>
-        FogEnabled ? MathF.Min(camera.farClipPlane, MathF.Max(FogEnd, FogStart)) : camera.farClipPlane;
+    public static float ViewDistance(Camera camera) => ViewDistance(camera.farClipPlane);
+
+    public static float ViewDistance(float far) => FogEnabled ? MathF.Min(far, MathF.Max(FogEnd, FogStart)) : far;
 
     /// <summary>Fog amount 0..1 at a distance from the camera.</summary>
     public static float FogAmount(float distance) =>

@@ -18,6 +18,9 @@ public sealed class MeshRenderer : Behaviour
     private static List<MeshRenderer> Live => Runtime.Current.Rendering.Renderers;
     private int _liveIndex = -1;
     private MeshFilter? _filter;
+    internal object? Group;
+    private MeshOutline? _outline;
+    private int _outlineEpoch = -1;
 
     /// <summary>Multiplied with the mesh's vertex colours.</summary>
     public Color color = Color.White;
@@ -52,6 +55,24 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// The outline that draws around this renderer: the nearest enabled one on its object or an ancestor.
+    /// Found again only after an outline was switched or an object reparented, not every frame.
+    /// </summary>
+    internal MeshOutline? DrawnOutline
+    {
+        get
+        {
+            var epoch = Runtime.Current.Rendering.OutlineEpoch + Transform.HierarchyEpoch;
+            if (epoch == _outlineEpoch) return _outline;
+            _outlineEpoch = epoch;
+            _outline = null;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<MeshOutline>() is { IsActiveAndEnabled: true } o) { _outline = o; break; }
+            return _outline;
+        }
+    }
+
     /// <summary>Whether it draws this frame.</summary>
     public bool IsDrawn => visible && Mesh is { Triangles.Length: > 0 };
 
@@ -59,10 +80,12 @@ public sealed class MeshRenderer : Behaviour
     {
         _liveIndex = Live.Count;
         Live.Add(this);
+        RenderGroups.Add(this);
     }
 
     protected override void OnDisable()
     {
+        RenderGroups.Remove(this);
         if (_liveIndex < 0) return;
         var last = Live[^1];
         Live[_liveIndex] = last;
@@ -87,6 +110,6 @@ public sealed class MeshOutline : Behaviour
 
     public static IReadOnlyList<MeshOutline> All => Live;
 
-    protected override void OnEnable() => Live.Add(this);
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable() { Live.Add(this); Runtime.Current.Rendering.OutlineEpoch++; }
+    protected override void OnDisable() { Live.Remove(this); Runtime.Current.Rendering.OutlineEpoch++; }
 }

@@ -84,6 +84,12 @@ public interface IRenderWorld
 {
     bool TryGetCamera(out CameraView view);
     void Collect(List<DrawItem> items, List<BillboardItem> billboards);
+
+    /// <summary>
+    /// The items that may show in <paramref name="view"/> at <paramref name="aspect"/> (more is fine, never
+    /// fewer); a world that cannot cull gives all of them.
+    /// </summary>
+    void Collect(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect) => Collect(items, billboards);
 }
 
 /// <summary>The sources the window host draws; set by the app (or its content) at start.</summary>

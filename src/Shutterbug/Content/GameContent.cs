@@ -26,7 +26,7 @@ public static class GameContent
             var parks = new List<ParkInfo>();
             foreach (var file in Directory.GetFiles(ScenesFolder, "*.scene.yaml").Order(StringComparer.Ordinal))
             {
-                try { parks.Add(new ParkInfo(Shutterbug.Platform.Serialization.SceneFile.TitleOf(file), file)); }
+                try { parks.Add(new ParkInfo(SceneFile.TitleOf(file), file)); }
                 catch (SceneLoadException e) { Log.Warning($"park left out: {e.Message}"); }
             }
             parks.Sort((a, b) => (Path.GetFileName(b.File) == MainScene).CompareTo(Path.GetFileName(a.File) == MainScene));
@@ -58,6 +58,6 @@ public static class GameContent
     public static Scene Load(string? sceneFile = null)
     {
         RegisterAssets();
-        return Shutterbug.Platform.Serialization.SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
+        return SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shutterbug.Game.Photo;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
@@ -230,6 +231,10 @@ public sealed class ScriptRunner : IDisposable
                 _phase = 1;
                 return false;
 
+            case StepKind.Look:
+                Look();
+                return true;
+
             case StepKind.Expect:
                 return Holds(s.Condition!, out var saw) || Fail(s, $"expected {s.Condition}; saw {saw}");
 
@@ -237,6 +242,27 @@ public sealed class ScriptRunner : IDisposable
                 Finished = true;
                 return false;
         }
+    }
+
+    private readonly PhotoJudge _judge = new();
+
+    /// <summary>
+    /// Logs what a photo taken now would show, judged as the shutter judges it (on the GPU in the window,
+    /// by the software renderer headless): "look: Tree Man | Tree 5400/6100 …", kinds then pixel counts.
+    /// </summary>
+    private void Look()
+    {
+        var camera = Camera.Main;
+        if (camera is null) { Log.Info("look: no camera"); return; }
+        var seen = _judge.Look(camera, Screen.Width, Screen.Height);
+        var line = new System.Text.StringBuilder("look:");
+        foreach (var kind in Enum.GetValues<TaskItem>())
+            if ((seen & PhotoJudge.Bit(kind)) != 0) line.Append(' ').Append(kind);
+        line.Append(" |");
+        var pass = _judge.LastPass;
+        foreach (var (label, kind) in _judge.Items())
+            if (pass.Visible(label) > 0) line.Append(' ').Append(kind).Append(' ').Append(pass.Visible(label)).Append('/').Append(pass.Unoccluded(label));
+        Log.Info(line.ToString());
     }
 
     private bool Fail(ScriptStep s, string what)
