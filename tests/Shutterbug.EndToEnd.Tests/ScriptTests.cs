@@ -79,6 +79,7 @@ public sealed class ScriptTests
     [InlineData("steps:\n  - walk-to: A\n    timeout: 1e9\n", 3, "'timeout' may be at most 3600 s")]
     [InlineData("steps:\n  - key: 'W, A'\n", 2, "unknown key 'W, A'")]
     [InlineData("steps:\n  - key: '3'\n", 2, "unknown key '3'")]
+    [InlineData("steps:\n  - screenshot: xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\n", 2, "a file name of at most 200 bytes, not 210")]
     public void A_bad_script_names_its_line_and_problem(string yaml, int line, string problem)
     {
         var e = Assert.Throws<ScriptLoadException>(() => PlayScript.Parse(yaml, "bad.yaml"));

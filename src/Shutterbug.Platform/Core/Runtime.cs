@@ -7,7 +7,6 @@ using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Navigation;
 using Shutterbug.Platform.Physics;
 using Shutterbug.Platform.Rendering;
-using Shutterbug.Platform.Services;
 using Shutterbug.Platform.Tweening;
 using Shutterbug.Platform.UI;
 
@@ -94,7 +93,6 @@ public sealed class Runtime : IDisposable
     internal readonly RenderingState Rendering = new();
     internal readonly RenderSourcesState RenderSources = new();
     internal readonly AudioState Audio = new();
-    internal readonly ServicesState Services = new();
     private object?[] _slots = [];
 
     public Runtime()
