@@ -1,6 +1,7 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
+using Shutterbug.Services;
 
 namespace Shutterbug.Content;
 
@@ -44,20 +45,19 @@ public static class GameContent
         if (!Assets.Contains(SoundSynth.ButtonClickName)) SoundSynth.RegisterAssets();
         PropLibrary.Register();
         UiAssets.EnsureRegistered();
-        if (!Assets.Contains(MenusPrefab))
+        if (!Assets.Contains(GameUi.Prefab))
         {
-            var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Menus.prefab.yaml");
-            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(File.ReadAllText(path), path);
+            var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Park.prefab.yaml");
+            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(Shutterbug.Platform.Serialization.SceneFile.Read(path), path);
         }
     }
 
-    /// <summary>The prefab of the screens around the park (title, pause, settings, album, summary).</summary>
-    public const string MenusPrefab = "MenuScreens";
 
     /// <summary>Registers the assets and loads the main scene (or another scene file).</summary>
     public static Scene Load(string? sceneFile = null)
     {
         RegisterAssets();
+        LocalServices.InstallWhereNone();
         return SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
     }
 }

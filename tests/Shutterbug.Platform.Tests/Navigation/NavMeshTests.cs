@@ -232,4 +232,20 @@ public class NavMeshTests
         host.Frames(3);
         Assert.Equal(before + 1, NavMesh.Bakes);
     }
+
+    [Fact]
+    public void A_ground_too_big_for_its_cells_bakes_with_coarser_ones_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground(size: 10_000);
+        ground.cellSize = 0.05f; // 200,000 cells a side: 160 GB of grid as asked
+        ground.agentRadius = 5;
+
+        NavMesh.Bake();
+
+        var side = 10_000 / NavMesh.CellSize;
+        Assert.True(side * side <= NavGrid.MaxCells, $"{side} cells a side");
+        Assert.True(NavMesh.IsWalkable(Vector3.Zero));
+        Assert.Single(Log.Lines, l => l.StartsWith("nav mesh: 10000 × 10000 of ground at cells of 0.05 would be too big to bake; using cells of "));
+    }
 }
