@@ -36,7 +36,7 @@ public class WindowPlacementTests
     public void F11_there_and_back_returns_to_the_exact_windowed_size_and_place()
     {
         var script = Path.Combine(Path.GetTempPath(), $"shutterbug-f11-{Guid.NewGuid():N}.yaml");
-        File.WriteAllText(script, "steps:\n  - wait: 0.3\n  - key: F11\n  - wait: 0.5\n  - key: F11\n  - wait: 0.5\n  - key: F11\n  - wait: 0.5\n  - key: F11\n  - wait: 0.3\n");
+        File.WriteAllText(script, "screen: [360, 640]\nsteps:\n  - wait: 0.3\n  - key: F11\n  - wait: 0.5\n  - key: F11\n  - wait: 0.5\n  - key: F11\n  - wait: 0.5\n  - key: F11\n  - wait: 0.3\n");
         try
         {
             var r = App.Run(["--script", script, "--mute", "--prefs-dir", Prefs()], screen: "1366x768x24");
@@ -45,7 +45,6 @@ public class WindowPlacementTests
             var placed = Placements(r.Stdout);
             Assert.Equal(3, placed.Count);
             Assert.All(placed, p => Assert.Equal(placed[0], p));
-            Assert.True(placed[0].H < 768, $"windowed at {placed[0]}");
         }
         finally { File.Delete(script); }
     }

@@ -271,7 +271,7 @@ public static class PropMeshes
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            var lift = new Vector3(0, 0.06f, 0); // above the plaza and path
+            var lift = new Vector3(0, 0.05f, 0); // above the plaza and path
             Vector3 p0 = d0 * inner + lift, p1 = d0 * outer + lift, p2 = d1 * outer + lift, p3 = d1 * inner + lift;
             b.Quad(p0, p1, p2, p3, Color.White);
             b.Quad(p3, p2, p1, p0, Color.White);
