@@ -7,7 +7,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
-using Shutterbug.Platform.Services;
+using Shutterbug.Services;
 using Shutterbug.Scripts;
 
 namespace Shutterbug;
@@ -284,7 +284,7 @@ public static class Program
         UiAssets.EnsureRegistered();
         host.SetIcon(Assets.Get<Shutterbug.Platform.Rendering.Sprite>(UiAssets.OpenCamera).Texture);
         // The window in the background counts as the game being covered: play pauses.
-        host.FocusChanged += shown => (AppServices.Social as LocalSocialService)?.SetGameShown(shown);
+        host.FocusChanged += LocalServices.SetGameShown;
         if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {
             Console.Error.WriteLine($"scene does not load: {loadError}");

@@ -1,6 +1,7 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
+using Shutterbug.Services;
 
 namespace Shutterbug.Content;
 
@@ -58,6 +59,7 @@ public static class GameContent
     public static Scene Load(string? sceneFile = null)
     {
         RegisterAssets();
+        LocalServices.InstallWhereNone();
         return SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
     }
 }
