@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Shutterbug.Content;
+using Shutterbug.Game.Album;
 using Shutterbug.Demo;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Desktop;
@@ -32,6 +33,7 @@ public sealed record RunOptions
     public bool Msaa { get; init; } = true;
     public bool Demo { get; init; }
     public string? PrefsDir { get; init; }
+    public string? PicturesDir { get; init; }
     public string? Language { get; init; }
 }
 
@@ -50,6 +52,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The Windows release is a windowed program with no console of its own: started from a
+        // terminal, it writes --help, --version and script reports there.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         // The filter runs before the stack unwinds, while the run's log (and its file) is still open.
         try { return MainCore(args); }
         catch (Exception e) when (LogTrace(e))
@@ -87,12 +92,13 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo park instead of the game's scene" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No 4x multisampling (faster on software OpenGL)" };
-        var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings (default: the user's config folder)" };
+        var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings and the saved park (default: the user's config folder)" };
+        var picturesDir = new Option<string?>("--pictures-dir") { Description = "Folder for the photos' PNGs (default: the pictures folder's Shutterbug/)" };
         var language = new Option<string?>("--language") { Description = "Language of the texts: en or de (default: the system's, else English)" };
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, language,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, picturesDir, language,
         };
         // Our own --version prints the game's name with it, not the bare assembly version.
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
@@ -103,7 +109,7 @@ public static class Program
         {
             if (p.GetValue(version))
             {
-                Console.WriteLine(AppVersion.Full);
+                Console.WriteLine($"Shutterbug {Application.Version}");
                 return result = ExitOk;
             }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));
@@ -114,13 +120,14 @@ public static class Program
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
                 Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa), Demo = p.GetValue(demo),
-                PrefsDir = p.GetValue(prefsDir), Language = p.GetValue(language),
+                PrefsDir = p.GetValue(prefsDir), PicturesDir = p.GetValue(picturesDir), Language = p.GetValue(language),
             };
             return result = Run(o);
         });
         // Subcommands are parsed against a root that already has its action, else they would be required.
         root.Subcommands.Add(Tools.CheckCommand.Create());
         root.Subcommands.Add(Tools.SchemaCommand.Create());
+        root.Subcommands.Add(Tools.IconFiles.Create());
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
         if (parsed.Errors.Count > 0)
         {
@@ -128,7 +135,8 @@ public static class Program
             Console.Error.WriteLine("Try 'Shutterbug --help'.");
             return ExitUsage;
         }
-        var code = parsed.Invoke();
+        // Exceptions reach our own handler (exit 70), not the library's (exit 1, which means a failed expectation).
+        var code = parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
         return code != 0 ? code : result;
     }
 
@@ -238,7 +246,7 @@ public static class Program
 
         Runtime.Reset();
         // A faulty scene file is reported before any window opens.
-        if (o.Scene is not null && SceneFile.Check(o.Scene) is { } sceneError)
+        if (o.Scene is not null && SceneFileCheck.Check(o.Scene) is { } sceneError)
         {
             Console.Error.WriteLine($"scene does not load: {sceneError}");
             return ExitLoadFailed;
@@ -253,8 +261,12 @@ public static class Program
 
         if (o.Headless) return RunHeadless(o, play, w, h, fixedStep ?? 1f / 60f);
 
+        // A player's run opens on the title and keeps its park and photos where the player has them.
+        var playerRun = play is null && o.Frames is null && !o.Demo;
+        ParkSession.Current = o.Demo ? null : Session(o, playerRun);
         var hostOptions = new HostOptions
         {
+            EscapeQuits = o.Demo,
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
             Unpaced = play is not null, Msaa = o.Msaa, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
             Fonts = GameFonts.Files, Texts = GameFonts.Texts(o.Scene),
@@ -272,6 +284,7 @@ public static class Program
             return ExitLoadFailed;
         }
         var code = Play(host, o, play, o.Frames);
+        ParkSession.Current?.Photos.Flush();
         if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
         return WithFaults(code);
     }
@@ -282,6 +295,24 @@ public static class Program
         if (Faults.Count == 0) return code;
         Console.Error.WriteLine($"internal error: {Faults.Count} {(Faults.Count == 1 ? "behaviour or system" : "behaviours or systems")} threw and {(Faults.Count == 1 ? "was" : "were")} switched off (the log says which)");
         return ExitInternalError;
+    }
+
+    /// <summary>
+    /// Where this run keeps its park and photos: the named folders, else the player's own for a player's
+    /// run, else throwaway ones (a script or a benchmark never touches the player's saved park or pictures).
+    /// </summary>
+    private static ParkSession Session(RunOptions o, bool playerRun)
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), $"shutterbug-run-{Environment.ProcessId}");
+        if (!playerRun && (o.PrefsDir is null || o.PicturesDir is null))
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            };
+        var progress = o.PrefsDir is not null ? Path.GetFullPath(o.PrefsDir) : playerRun ? Prefs.Folder : Path.Combine(scratch, "config");
+        var pictures = o.PicturesDir is not null ? Path.GetFullPath(o.PicturesDir) : playerRun ? PhotoFolder.DefaultFolder() : Path.Combine(scratch, "pictures");
+        return new ParkSession(progress, pictures, playerRun, o.Scene);
     }
 
     /// <summary>Tells why no window could be opened; returns the exit code for it.</summary>
@@ -300,6 +331,7 @@ public static class Program
     {
         using var host = new HeadlessHost(w, h, step, reset: false);
         if (o.SafeTop > 0 || o.SafeBottom > 0) Screen.SetSafeArea(new Rect(0, o.SafeBottom, w, h - o.SafeTop - o.SafeBottom));
+        ParkSession.Current = o.Demo ? null : Session(o, playerRun: false);
         if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {
             Console.Error.WriteLine($"scene does not load: {loadError}");
@@ -329,6 +361,21 @@ public static class Program
         if (runner.Passed) Console.WriteLine(report);
         else Console.Error.WriteLine(report);
         return runner.Passed ? ExitOk : ExitScriptFailed;
+    }
+}
+
+internal static partial class WindowsConsole
+{
+    private const int ParentProcess = -1;
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
+
+    public static void AttachToParent()
+    {
+        try { AttachConsole(ParentProcess); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
 
@@ -371,7 +418,7 @@ internal sealed class LogOutput : IDisposable
 }
 
 /// <summary>Checks a scene file before the window opens: it can be read and its content parses.</summary>
-internal static class SceneFile
+internal static class SceneFileCheck
 {
     /// <summary>Why the file does not load, or null. Faults that only show while building are found on load.</summary>
     public static string? Check(string path)
@@ -391,14 +438,17 @@ internal static class SceneFile
 /// <summary>What the game shows: the main scene (or another scene file), or the built-in renderer demo park.</summary>
 internal static class ContentStart
 {
-    public static IGameProbe Probe { get; private set; } = new SceneProbe();
+    private sealed class Started { public IGameProbe Probe = new SceneProbe(); }
+
+    /// <summary>What scripts read of the content the current runtime started.</summary>
+    public static IGameProbe Probe => Runtime.Current.State<Started>().Probe;
 
     /// <summary>Loads the scene file (or the built-in park); returns why the file does not load, or null.</summary>
     public static string? Start(string? scene, bool demo = false)
     {
         RenderSources.World = SceneRenderWorld.Instance;
         RenderSources.Overlays.Clear();
-        Probe = new GameProbe();
+        Runtime.Current.State<Started>().Probe = new GameProbe();
         if (demo)
         {
             DemoScene.Load();

@@ -36,13 +36,14 @@ public sealed class ScriptTests
               - wait-until: { shown: "OpenCameraButton" }
               - expect: { log: "Photo SUCCESS" }
               - expect: { verdict: "Person Alice", success: false }
+              - look: {}
               - quit: {}
             """);
         Assert.Equal((7, (540, 960), "out/shots"), (s.Seed, s.ScreenSize, s.Screenshots));
         Assert.Equal(
             [StepKind.Stick, StepKind.WalkTo, StepKind.Wait, StepKind.WaitUntil, StepKind.Tap, StepKind.Press, StepKind.Drag,
              StepKind.Release, StepKind.Key, StepKind.Screenshot, StepKind.Capture, StepKind.WaitUntil, StepKind.Expect, StepKind.Expect,
-             StepKind.Quit],
+             StepKind.Look, StepKind.Quit],
             s.Steps.Select(x => x.Kind));
         Assert.Equal(new Vector2(0, 1), s.Steps[0].Vector); // a stick is at most one long
         Assert.Equal(2.5f, s.Steps[0].Seconds);

@@ -43,13 +43,47 @@ public static class VirtualDisplay
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing) && _server is null && HoldOpen(existing)) return existing;
-        var name = StartXvfb();
-        if (name is null || !HoldOpen(name)) return null;
-        Environment.SetEnvironmentVariable("DISPLAY", name);
-        return name;
+        var server = StartXvfb();
+        if (server is null || !HoldOpen(server.Value.Name)) return null;
+        _server = server.Value.Process;
+        Environment.SetEnvironmentVariable("DISPLAY", server.Value.Name);
+        return server.Value.Name;
     }
 
-    private static string? StartXvfb()
+    private static readonly SemaphoreSlim Turns = new(1, 1);
+
+    /// <summary>
+    /// A display for one windowed run. Windows side by side on one display take each other's focus, and
+    /// the game pauses without it; so each run gets an Xvfb of its own when Xvfb is installed, and
+    /// otherwise runs take turns on the shared display.
+    /// </summary>
+    public static IDisposable Borrow(out string name)
+    {
+        if (StartXvfb() is { } own)
+        {
+            name = own.Name;
+            return new Stop(own.Process);
+        }
+        name = Require();
+        Turns.Wait();
+        return new Release();
+    }
+
+    private sealed class Stop(Process server) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            server.Dispose();
+        }
+    }
+
+    private sealed class Release : IDisposable
+    {
+        public void Dispose() => Turns.Release();
+    }
+
+    private static (Process Process, string Name)? StartXvfb()
     {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return null;
@@ -64,10 +98,7 @@ public static class VirtualDisplay
             if (p is null) continue;
             var line = p.StandardOutput.ReadLineAsync();
             if (line.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(line.Result, out var n) && n >= 0)
-            {
-                _server = p;
-                return $":{n}";
-            }
+                return (p, $":{n}");
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
         return null;
@@ -95,6 +126,19 @@ public static class App
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    private static int _runs;
+
+    /// <summary>A file of the repository the tests were built from, found upward from the test binaries.</summary>
+    public static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, relative);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException(relative);
+    }
+
     /// <summary>Runs the app, with extra environment variables if given.</summary>
     public static Result Run(IEnumerable<string> arguments, bool withDisplay = true, int timeoutMs = 60_000,
         IReadOnlyDictionary<string, string>? environment = null)
@@ -107,10 +151,16 @@ public static class App
         if (!args.Contains("--prefs-dir"))
         {
             psi.ArgumentList.Add("--prefs-dir");
-            psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), $"shutterbug-e2e-prefs-{Environment.ProcessId}"));
+            // One folder per run: runs side by side must not share a settings file.
+            psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), $"shutterbug-e2e-prefs-{Environment.ProcessId}", Interlocked.Increment(ref _runs).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (withDisplay) psi.Environment["DISPLAY"] = VirtualDisplay.Require();
+        IDisposable? display = null;
+        if (withDisplay)
+        {
+            display = VirtualDisplay.Borrow(out var name);
+            psi.Environment["DISPLAY"] = name;
+        }
         else
         {
             psi.Environment.Remove("DISPLAY");
@@ -118,6 +168,7 @@ public static class App
         }
         SilentAudio.Apply(psi);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        using var borrowed = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -56,55 +56,6 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_playthrough_earns_a_viral_post_and_a_flop_in_the_window()
-    {
-        var script = RepoFile("scripts/playthrough.yaml");
-        var shots = Path.Combine(_dir, "shots");
-
-        var run = App.Run(["--script", script, "--mute", "--no-msaa", "--screenshots", shots], timeoutMs: 150_000);
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
-        Assert.Contains("] Photo SUCCESS", run.Stdout);
-        // Voices, clicks, the shutter and the stamp reached the window's audio backend.
-        var sounds = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"(\d+) sounds played");
-        Assert.True(sounds.Success && int.Parse(sounds.Groups[1].Value) >= 4, run.Stdout);
-        Assert.Contains("] Photo FAIL, prohibited items: RedCar", run.Stdout);
-        PngImage Shot(string name) => PngImage.Load(Path.Combine(shots, name + ".png"));
-        foreach (var name in new[] { "gameplay", "dialog", "camera", "feed", "camera-fail", "feed-fail" })
-        {
-            var png = Shot(name);
-            Assert.Equal((540, 960), (png.Width, png.Height));
-            Assert.True(png.DistinctColours() > 50, $"{name}: the picture is nearly blank");
-        }
-        var camera = Shot("camera");
-        var feed = Shot("feed");
-        // The post shows the photo: the sky of the camera's view is at the top of the feed too.
-        var camSky = camera.Mean(100, 30, 340, 20);
-        var feedSky = feed.Mean(100, 30, 340, 20);
-        Assert.True(Math.Abs(camSky.B - feedSky.B) < 25 && feedSky.B > 180, $"camera sky {camSky}, feed sky {feedSky}");
-        // The shutter: a white disc at the bottom centre of the camera screen, absent from the gameplay screen.
-        var shutter = camera.Mean(255, 815, 30, 30);
-        Assert.True(Math.Min(shutter.R, Math.Min(shutter.G, shutter.B)) > 225, $"shutter {shutter}");
-        // The task bubble: white, in the upper half, while the dialog plays.
-        var bubble = Shot("dialog").Mean(255, 180, 30, 12);
-        Assert.True(Math.Min(bubble.R, Math.Min(bubble.G, bubble.B)) > 235, $"task bubble {bubble}");
-        // The stamps land low on the post, below the face: green for the viral post, red for the flop.
-        var (good, bad) = (feed.Mean(235, 600, 50, 50), Shot("feed-fail").Mean(235, 600, 50, 50));
-        Assert.True(good.G > good.R + 60, $"success stamp {good}");
-        Assert.True(bad.R > bad.G + 60, $"fail stamp {bad}");
-    }
-
-    private static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, relative);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException(relative);
-    }
-
-    [Fact]
     public void A_failed_expectation_exits_1_and_says_which_step_and_what_was_seen()
     {
         var script = Script("""
@@ -216,9 +167,9 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Version_prints_the_version_of_the_project_file()
+    public void Version_prints_the_version_set_in_the_build_props()
     {
-        var project = File.ReadAllText(RepoFile("src/Shutterbug/Shutterbug.csproj"));
+        var project = File.ReadAllText(App.RepoFile("Directory.Build.props"));
         var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
         var run = App.Run(["--version"], withDisplay: false);
         Assert.Equal(0, run.ExitCode);

@@ -1,2 +1,2 @@
-// The platform keeps process-wide state (scene, loop, time); tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test has its own runtime (the platform's state follows the test's flow), so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -72,13 +72,14 @@ public sealed class TikTokView : Behaviour
         rt.SizeDelta = fitted;
     }
 
-    /// <summary>Shows the photo; the one it replaces is shown nowhere else, so it is released.</summary>
-    public void SetPhoto(Texture2D texture)
-    {
-        var previous = photo.Texture;
-        photo.Texture = texture;
-        if (previous != null && !ReferenceEquals(previous, texture)) previous.Release();
-    }
+    /// <summary>Shows the photo; the album keeps the ones it replaces.</summary>
+    public void SetPhoto(Texture2D texture) => photo.Texture = texture;
+
+    /// <summary>The figures the last post counted up to.</summary>
+    public int LastLikes { get; private set; }
+    public int LastComments { get; private set; }
+    public int LastShares { get; private set; }
+    public int LastSaves { get; private set; }
 
     public void PlayAnimation(bool success)
     {
@@ -107,6 +108,7 @@ public sealed class TikTokView : Behaviour
             shares = GameRandom.Range(1, 10);
             saves = GameRandom.Range(1, 5);
         }
+        (LastLikes, LastComments, LastShares, LastSaves) = (likes, comments, shares, saves);
         var stamp = success ? successImage : failImage;
 
         sequence.Append(CreateTextCounterTween(likesText, likes, CountDuration).SetEase(Ease.InQuart));
@@ -129,6 +131,15 @@ public sealed class TikTokView : Behaviour
             panel?.GameObject.SetActive(false);
             UIManager.Instance.ShowViewNode(GameplayNode, false);
         });
+    }
+
+    /// <summary>A player in a hurry: the first call lands the stamp now, the next one goes back to play.</summary>
+    public bool Hurry()
+    {
+        if (_sequence is not { } sequence || !sequence.IsActive() || sequence.IsComplete()) return false;
+        var stampAt = CountDuration + StampDelay;
+        sequence.FastForward(sequence.Elapsed() < stampAt ? stampAt : sequence.Duration());
+        return true;
     }
 
     /// <summary>Counts the label from 0 up to <paramref name="to"/>; the caller sets the ease.</summary>

@@ -26,6 +26,6 @@ public sealed class StartDialogSystem : UpdateSystemBase
             ref var tasks = ref entity.Get<TaskList>();
             view.StartDialog(tasks.RequiredItems, tasks.ProhibitedItems, entity);
         }
-        if (GlobalEventsProvider.Instance?.TakePhoto.IsActive() == true) view.Close();
+        if (CameraEvents.TakePhoto.IsActiveOrFalse()) view.Close();
     }
 }

@@ -97,6 +97,22 @@ public sealed class TaskDialogView : Behaviour
         });
     }
 
+    private static readonly float[] StepTimes = [FirstMessageAt, SecondMessageAt, TaskMessageAt, OpenCameraAt, FinishedAt];
+
+    /// <summary>A player in a hurry: the next step of the dialog happens now; the rest keeps its pace.</summary>
+    public bool Hurry()
+    {
+        if (_sequence is not { } sequence || !sequence.IsActive() || sequence.IsComplete()) return false;
+        var at = sequence.Elapsed();
+        foreach (var t in StepTimes)
+        {
+            if (t <= at) continue;
+            sequence.FastForward(t);
+            return true;
+        }
+        return false;
+    }
+
     public void Close()
     {
         _sequence?.Complete(withCallbacks: false);

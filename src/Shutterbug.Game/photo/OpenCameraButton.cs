@@ -16,19 +16,12 @@ public sealed class OpenCameraButton : EntityProvider
     public Image iconImage = null!;
     public Sprite? openSprite;
     public Sprite? closeSprite;
-    /// <summary>Desktop key that presses the button while it is on screen (None: no key).</summary>
-    public Key hotkey = Key.None;
 
     private bool _cameraOpened;
 
     public bool CameraOpened => _cameraOpened;
 
     protected override void Start() => button.OnClick.AddListener(OnClick);
-
-    protected override void Update()
-    {
-        if (hotkey != Key.None && Input.GetKeyDown(hotkey) && button.IsInteractable()) button.OnClick.Invoke();
-    }
 
     public void OnClick()
     {
@@ -37,13 +30,13 @@ public sealed class OpenCameraButton : EntityProvider
             iconImage.Sprite = openSprite;
             UIManager.Instance.ShowViewNode(gameplayNode.NodeId, false);
             _cameraOpened = false;
-            GlobalEventsProvider.Instance?.CloseCamera.Raise();
+            CameraEvents.CloseCamera?.Raise();
         }
         else
         {
             iconImage.Sprite = closeSprite;
             UIManager.Instance.ShowViewNode(takePhotoNode.NodeId, false);
-            GlobalEventsProvider.Instance?.OpenCamera.Raise();
+            CameraEvents.OpenCamera?.Raise();
             _cameraOpened = true;
         }
     }
@@ -53,6 +46,6 @@ public sealed class OpenCameraButton : EntityProvider
     {
         iconImage.Sprite = openSprite;
         _cameraOpened = false;
-        GlobalEventsProvider.Instance?.CloseCamera.Raise();
+        CameraEvents.CloseCamera?.Raise();
     }
 }

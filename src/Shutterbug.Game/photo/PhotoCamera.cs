@@ -19,6 +19,15 @@ public sealed class PhotoCamera : Behaviour
 
     public Queue<Texture2D> ScreenshotsBuffer { get; } = new();
 
+    /// <summary>
+    /// Photos the buffer keeps, newest last: the gallery's last few, bounded so a long session does not
+    /// hold every picture (the album keeps its own copies). Dropping one releases nothing: the feed may show it.
+    /// </summary>
+    public const int BufferCapacity = 3;
+
+    /// <summary>The newest capture, or null before the first.</summary>
+    public Texture2D? Latest { get; private set; }
+
     /// <summary>What the last picture shows; read it after <see cref="TakeScreenshotImmediate"/>.</summary>
     public PhotoJudge Judge { get; } = new();
 
@@ -32,7 +41,13 @@ public sealed class PhotoCamera : Behaviour
     public Texture2D TakeScreenshotImmediate()
     {
         renderTexture = Target();
-        return Judge.Capture(mainCamera!, renderTexture);
+        var picture = Judge.Capture(mainCamera!, renderTexture);
+        // The gallery and the album follow every photo.
+        if (ScreenshotsBuffer.Count >= BufferCapacity) ScreenshotsBuffer.Dequeue();
+        ScreenshotsBuffer.Enqueue(picture);
+        Latest = picture;
+        NewScreenshot?.Invoke();
+        return picture;
     }
 
     /// <summary>

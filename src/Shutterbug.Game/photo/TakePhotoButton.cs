@@ -16,8 +16,6 @@ public sealed class TakePhotoButton : Behaviour, IPointerDownHandler, IPointerUp
 
     public Image centerImage = null!;
     public Image faderImage = null!;
-    /// <summary>Desktop key that works the shutter like a finger while the camera screen is up (None: no key).</summary>
-    public Key hotkey = Key.None;
 
     private Canvas? _canvas;
     // One photo per time the camera screen is up: a second release before it hides would shoot the view
@@ -30,15 +28,8 @@ public sealed class TakePhotoButton : Behaviour, IPointerDownHandler, IPointerUp
 
     protected override void Update()
     {
-        // Views hide by switching their canvas off, so the key works only while the shutter is drawn.
-        if (_canvas is { Enabled: false })
-        {
-            _released = false;
-            return;
-        }
-        if (hotkey == Key.None) return;
-        if (Input.GetKeyDown(hotkey)) OnPointerDown(null!);
-        if (Input.GetKeyUp(hotkey)) OnPointerUp(null!);
+        // Views hide by switching their canvas off: the next time the shutter is drawn, it shoots again.
+        if (_canvas is { Enabled: false }) _released = false;
     }
 
     public void OnPointerDown(PointerEventData eventData)
@@ -57,5 +48,5 @@ public sealed class TakePhotoButton : Behaviour, IPointerDownHandler, IPointerUp
         centerImage.RectTransform.Transform.TweenScale(1f, ScaleDuration).OnComplete(OnClick);
     }
 
-    public void OnClick() => GlobalEventsProvider.Instance?.TakePhoto.Raise();
+    public void OnClick() => CameraEvents.TakePhoto?.Raise();
 }

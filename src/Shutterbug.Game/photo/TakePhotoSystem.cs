@@ -29,7 +29,7 @@ public sealed class TakePhotoSystem : UpdateSystemBase
 
     public override void Tick(float deltaTime)
     {
-        if (GlobalEventsProvider.Instance?.TakePhoto.IsActive() != true) return;
+        if (!CameraEvents.TakePhoto.IsActiveOrFalse()) return;
 
         // Without the phone camera or the feed post in the scene there is nothing to shoot or show.
         if (_photocamera.IsEmpty || _photogrammView.IsEmpty) return;

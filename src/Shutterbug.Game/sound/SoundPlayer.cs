@@ -13,12 +13,16 @@ public sealed class SoundPlayer : Behaviour
     public AudioClip? answerPeople;
     public AudioClip? stamp;
 
-    public static SoundPlayer? Instance { get; private set; }
+    private sealed class Slot { public SoundPlayer? Instance; }
+
+    /// <summary>The runtime's first live player.</summary>
+    public static SoundPlayer? Instance => Runtime.Current.State<Slot>().Instance;
 
     protected override void Awake()
     {
         // The first live player stays; a later one neither replaces it nor removes itself.
-        if (Instance is null || !IsAlive(Instance)) Instance = this;
+        var slot = Runtime.Current.State<Slot>();
+        if (slot.Instance is null || !IsAlive(slot.Instance)) slot.Instance = this;
     }
 
     public void PlayButtonClick() => Play(buttonClick);
@@ -29,6 +33,6 @@ public sealed class SoundPlayer : Behaviour
 
     private void Play(AudioClip? clip)
     {
-        if (SoundSettingsProvider.SoundOn) audioSource?.PlayOneShot(clip);
+        if (SoundSettingsProvider.SoundOn) audioSource?.PlayOneShot(clip, SoundSettingsProvider.Volume / 100f);
     }
 }

@@ -8,8 +8,20 @@ public static class SoundSettingsProvider
     public const string SoundPrefsKey = "SoundPrefs";
     public const string HapticPrefsKey = "HapticPrefs";
 
-    public static event Action<bool>? OnSoundChanged;
-    public static event Action<bool>? OnHapticChanged;
+    // Listeners belong to the runtime: they go with its objects.
+    private sealed class Listeners { public Action<bool>? Sound, Haptic; }
+
+    public static event Action<bool>? OnSoundChanged
+    {
+        add => Runtime.Current.State<Listeners>().Sound += value;
+        remove => Runtime.Current.State<Listeners>().Sound -= value;
+    }
+
+    public static event Action<bool>? OnHapticChanged
+    {
+        add => Runtime.Current.State<Listeners>().Haptic += value;
+        remove => Runtime.Current.State<Listeners>().Haptic -= value;
+    }
 
     // Read through to the store on every call so a change from anywhere is seen at once.
     public static bool SoundOn
@@ -18,8 +30,17 @@ public static class SoundSettingsProvider
         set
         {
             Prefs.SetInt(SoundPrefsKey, value ? 1 : 0);
-            OnSoundChanged?.Invoke(value);
+            Runtime.Current.State<Listeners>().Sound?.Invoke(value);
         }
+    }
+
+    public const string VolumePrefsKey = "SoundVolume";
+
+    /// <summary>Loudness of every sound in percent, 0 to 100 (100 when never stored).</summary>
+    public static int Volume
+    {
+        get => Math.Clamp(Prefs.GetInt(VolumePrefsKey, 100), 0, 100);
+        set => Prefs.SetInt(VolumePrefsKey, Math.Clamp(value, 0, 100));
     }
 
     public static bool HapticOn
@@ -28,7 +49,7 @@ public static class SoundSettingsProvider
         set
         {
             Prefs.SetInt(HapticPrefsKey, value ? 1 : 0);
-            OnHapticChanged?.Invoke(value);
+            Runtime.Current.State<Listeners>().Haptic?.Invoke(value);
         }
     }
 }

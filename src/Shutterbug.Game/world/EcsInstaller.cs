@@ -24,10 +24,19 @@ public sealed class EcsInstaller : Behaviour
         EntityProvider.EntityOf(singleton).Set(new InputVector { Value = Vector2.Zero });
     }
 
+    private SystemsGroup? _group;
+
     protected override void OnEnable()
     {
         world = EcsWorld.Default;
-        Install(world, CreateSystems());
+        _group = Install(world, CreateSystems());
+    }
+
+    // A park loaded again brings its own installer; the old one's systems go with its scene.
+    protected override void OnDisable()
+    {
+        if (_group is not null) world?.RemoveSystemsGroup(_group);
+        _group = null;
     }
 
     internal static SystemsGroup Install(EcsWorld world, IReadOnlyList<UpdateSystemBase> systems)

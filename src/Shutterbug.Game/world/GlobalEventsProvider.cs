@@ -10,7 +10,10 @@ public sealed class GlobalEventsProvider : Behaviour
     public GlobalEvent? openCamera;
     public GlobalEvent? closeCamera;
 
-    public static GlobalEventsProvider? Instance { get; private set; }
+    private sealed class Slot { public GlobalEventsProvider? Instance; }
+
+    /// <summary>The runtime's live provider.</summary>
+    public static GlobalEventsProvider? Instance => Runtime.Current.State<Slot>().Instance;
 
     // An unassigned reference still reads as a working, never-active event rather than a null to trip over.
     public GlobalEvent TakePhoto => takePhoto ??= new GlobalEvent("TakePhoto");
@@ -19,12 +22,13 @@ public sealed class GlobalEventsProvider : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is not null && IsAlive(Instance) && Instance != this)
+        var slot = Runtime.Current.State<Slot>();
+        if (slot.Instance is not null && IsAlive(slot.Instance) && slot.Instance != this)
         {
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        slot.Instance = this;
         SceneManager.DontDestroyOnLoad(GameObject);
     }
 }

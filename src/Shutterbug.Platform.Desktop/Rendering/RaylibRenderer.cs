@@ -24,11 +24,14 @@ internal sealed class RaylibRenderer : IDisposable
     public RaylibRenderer()
     {
         Gpu = new GpuCache();
+        Identity = new GpuIdentityPass(Gpu);
         _frame = new RenderFrame(Gpu, _lit, _outline, _sprite);
         _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), new TransparentPass(), _shadows, new ParticlePass()];
     }
 
     public GpuCache Gpu { get; }
+    /// <summary>The photo's identity pass, on the same meshes as the view.</summary>
+    public GpuIdentityPass Identity { get; }
     public int UploadedMeshes => Gpu.UploadedMeshes;
     public int UploadedTextures => Gpu.UploadedTextures;
     /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
@@ -54,10 +57,10 @@ internal sealed class RaylibRenderer : IDisposable
         f.Triangles = 0;
         f.Items.Clear();
         f.Billboards.Clear();
-        world?.Collect(f.Items, f.Billboards);
         f.Width = width;
         f.Height = height;
         f.Aspect = width / (float)Math.Max(1, height);
+        world?.Collect(f.Items, f.Billboards, f.Camera, f.Aspect);
         f.ViewProj = f.Camera.ViewMatrix * f.Camera.ProjectionMatrix(f.Aspect);
         f.Outlines = RenderSettings.OutlinesVisible;
         SetViewUniforms(f);
@@ -86,6 +89,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        Identity.Dispose();
         Gpu.Dispose();
         _shadows.Dispose();
         _sprite.Dispose();

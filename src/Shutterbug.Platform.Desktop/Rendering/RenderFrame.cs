@@ -35,6 +35,8 @@ internal sealed unsafe class RenderFrame
 
     public readonly List<DrawItem> Items = new(256);
     public readonly List<BillboardItem> Billboards = new(256);
+    /// <summary>The view's frustum, as far as anything but fog shows.</summary>
+    public readonly Plane[] Planes = new Plane[6];
     /// <summary>Per item (by index in <see cref="Items"/>): inside the camera's frustum.</summary>
     public readonly List<bool> InView = new(256);
     /// <summary>Item indices nearest first, and their squared distances (arrays grow, never shrink).</summary>

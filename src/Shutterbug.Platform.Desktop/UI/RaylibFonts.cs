@@ -27,7 +27,7 @@ internal sealed class RaylibFonts : IFontMetricsSource, UI.IFontMetrics, IDispos
     // Typography the code itself may write (quotes, dashes, bullets, the feed's hearts and stars).
     private static readonly int[] Symbols = [0xB7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2665, 0x2605, 0x2713, 0x2717, 0x263A, 0x2639, 0x2764];
 
-    private readonly SortedSet<int> _loaded = [];
+    private readonly HashSet<int> _loaded = [];
     private readonly HashSet<int> _asked = [];
     private readonly List<int> _pending = [];
     private readonly string? _regularPath;
@@ -113,7 +113,7 @@ internal sealed class RaylibFonts : IFontMetricsSource, UI.IFontMetrics, IDispos
     {
         if (path is not null)
         {
-            var cps = _loaded.ToArray();
+            var cps = _loaded.Order().ToArray();
             var font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {

@@ -30,7 +30,9 @@ public sealed partial class RaylibHost
     private static readonly (GamepadButton Button, Key Key)[] PadMap =
     [
         (GamepadButton.RightFaceDown, Key.Space), (GamepadButton.RightFaceLeft, Key.C), (GamepadButton.RightFaceUp, Key.M),
-        (GamepadButton.MiddleRight, Key.Escape),
+        (GamepadButton.MiddleRight, Key.Escape), (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
     ];
 
     private readonly bool[] _padHeld = new bool[PadMap.Length];
@@ -65,8 +67,10 @@ public sealed partial class RaylibHost
             if (Raylib.IsKeyPressed(rk)) Input.QueueKeyDown(k);
             if (Raylib.IsKeyReleased(rk)) Input.QueueKeyUp(k);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) quit = true;
+        if (_options.EscapeQuits && Raylib.IsKeyPressed(KeyboardKey.Escape)) quit = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (Screen.TakeFullScreenRequest() is { } wanted && wanted != Raylib.IsWindowFullscreen()) ToggleFullScreen();
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
 
         if (Raylib.IsGamepadAvailable(GamepadId))
         {
@@ -78,8 +82,8 @@ public sealed partial class RaylibHost
                 var down = Raylib.IsGamepadButtonDown(GamepadId, PadMap[i].Button);
                 if (down == _padHeld[i]) continue;
                 _padHeld[i] = down;
-                if (down) Input.QueueKeyDown(PadMap[i].Key); else Input.QueueKeyUp(PadMap[i].Key);
-                if (down && PadMap[i].Key == Key.Escape) quit = true;
+                if (down) Input.QueueKeyDown(PadMap[i].Key, InputDevice.Gamepad); else Input.QueueKeyUp(PadMap[i].Key);
+                if (down && _options.EscapeQuits && PadMap[i].Key == Key.Escape) quit = true;
             }
         }
 

@@ -17,30 +17,18 @@ public static class Animators
     /// <summary>After the camera brain has placed the cameras for the frame.</summary>
     public const int LateOrder = 900;
 
-    private static readonly List<Animator> Live = new();
-    private static readonly List<Plane[]> Views = new();
-    private static readonly List<(Vector3 Eye, Vector3 Forward, float Reach)> Depths = new();
-    private static int _viewCount;
+    private static List<Animator> Live => Runtime.Current.Animation.Live;
 
     public static int Count => Live.Count;
 
     /// <summary>Rigs posed in the last frame (diagnostics: the rest were out of every view).</summary>
-    public static int PosedLastFrame { get; private set; }
-
-    static Animators() => SceneManager.Loaded += static _ => BindAll();
-
-    internal static void EnsureRegistered() => Runtime.AddModule("Animation", Register, Live.Clear);
+    public static int PosedLastFrame => Runtime.Current.Animation.PosedLastFrame;
 
     // Rigs are found and bound with the scene's load, not on the first frame.
-    private static void BindAll()
+    internal static void BindAll(AnimationState s)
     {
-        for (var i = 0; i < Live.Count; i++) Live[i].Bind();
-    }
-
-    private static void Register()
-    {
-        PlayerLoop.AddUpdate(UpdateOrder, "Animators", Tick);
-        PlayerLoop.AddLate(LateOrder, "Animators.InView", PoseNewlyVisible);
+        var live = s.Live;
+        for (var i = 0; i < live.Count; i++) live[i].Bind();
     }
 
     internal static void Add(Animator a)
@@ -50,61 +38,72 @@ public static class Animators
 
     internal static void Remove(Animator a) => Live.Remove(a);
 
-    private static void Tick()
+    internal static void Tick(AnimationState s, float dt)
     {
-        var dt = Time.DeltaTime;
-        TakeViews();
+        TakeViews(s);
+        var live = s.Live;
         var posed = 0;
-        for (var i = 0; i < Live.Count; i++)
+        for (var i = 0; i < live.Count; i++)
         {
-            var a = Live[i];
-            if (!a.AdvanceTime(dt) || !InView(a)) continue;
+            var a = live[i];
+            if (!a.AdvanceTime(dt) || !InView(s, a)) continue;
             a.Pose();
             posed++;
         }
-        PosedLastFrame = posed;
+        s.PosedLastFrame = posed;
     }
 
-    private static void PoseNewlyVisible()
+    internal static void PoseNewlyVisible(AnimationState s)
     {
-        TakeViews();
-        for (var i = 0; i < Live.Count; i++)
+        TakeViews(s);
+        var live = s.Live;
+        for (var i = 0; i < live.Count; i++)
         {
-            var a = Live[i];
-            if (!a.PoseStale || !InView(a)) continue;
+            var a = live[i];
+            if (!a.PoseStale || !InView(s, a)) continue;
             a.Pose();
-            PosedLastFrame++;
+            s.PosedLastFrame++;
         }
     }
 
     // The frusta of the enabled cameras as they stand now. With no camera at all every rig is posed.
-    private static void TakeViews()
+    private static void TakeViews(AnimationState s)
     {
         var cams = Camera.AllEnabled;
-        _viewCount = cams.Count;
-        while (Views.Count < _viewCount) Views.Add(new Plane[6]);
-        Depths.Clear();
-        for (var i = 0; i < _viewCount; i++)
+        s.ViewCount = cams.Count;
+        while (s.Views.Count < s.ViewCount) s.Views.Add(new Plane[6]);
+        s.Depths.Clear();
+        for (var i = 0; i < s.ViewCount; i++)
         {
             var cam = cams[i];
-            GeometryUtility.CalculateFrustumPlanes(cam, Views[i]);
-            Depths.Add((cam.Transform.Position, cam.Transform.Forward, RenderSettings.ViewDistance(cam)));
+            GeometryUtility.CalculateFrustumPlanes(cam, s.Views[i]);
+            s.Depths.Add((cam.Transform.Position, cam.Transform.Forward, RenderSettings.ViewDistance(cam)));
         }
     }
 
-    private static bool InView(Animator a)
+    private static bool InView(AnimationState s, Animator a)
     {
-        if (_viewCount == 0) return true;
+        if (s.ViewCount == 0) return true;
         var (c, r) = a.CullSphere();
-        for (var v = 0; v < _viewCount; v++)
+        for (var v = 0; v < s.ViewCount; v++)
         {
-            var (eye, forward, reach) = Depths[v];
+            var (eye, forward, reach) = s.Depths[v];
             if (Vector3.Dot(c - eye, forward) - r > reach) continue;
-            var planes = Views[v];
+            var planes = s.Views[v];
             var inside = true;
             for (var p = 0; p < 6 && inside; p++) inside = Vector3.Dot(planes[p].Normal, c) + planes[p].D >= -r;
             if (inside) return true;
         }
         return false;
     }
+}
+
+/// <summary>One runtime's animators and the views they were culled against this frame.</summary>
+internal sealed class AnimationState
+{
+    public readonly List<Animator> Live = new();
+    public readonly List<Plane[]> Views = new();
+    public readonly List<(Vector3 Eye, Vector3 Forward, float Reach)> Depths = new();
+    public int ViewCount;
+    public int PosedLastFrame;
 }

@@ -21,39 +21,34 @@ public interface IAudioBackend
     void PlayOneShot(AudioClip clip, float volume);
 }
 
-/// <summary>The process's audio output. With no backend every play is silent, which is said once in the log.</summary>
+/// <summary>The runtime's audio output. With no backend every play is silent, which is said once in the log.</summary>
 public static class AudioOutput
 {
-    private static bool _saidSilent;
+    public static IAudioBackend? Backend { get => Runtime.Current.Audio.Backend; set => Runtime.Current.Audio.Backend = value; }
 
-    static AudioOutput() => Runtime.AddModule("Audio", static () => { }, Reset);
-
-    internal static void EnsureRegistered() { }
-
-    public static IAudioBackend? Backend { get; set; }
-
-    /// <summary>Every one-shot asked for since the last reset, heard or not (scripts and tests read it).</summary>
-    public static int PlayCount { get; private set; }
+    /// <summary>Every one-shot asked for since the runtime started, heard or not (scripts and tests read it).</summary>
+    public static int PlayCount => Runtime.Current.Audio.PlayCount;
 
     internal static void Play(AudioSource source, AudioClip clip, float volume)
     {
-        PlayCount++;
-        if (Backend is { } backend)
+        var audio = Runtime.Current.Audio;
+        audio.PlayCount++;
+        if (audio.Backend is { } backend)
         {
             backend.PlayOneShot(clip, volume);
             return;
         }
-        if (_saidSilent) return;
-        _saidSilent = true;
+        if (audio.SaidSilent) return;
+        audio.SaidSilent = true;
         Log.Info("audio: no device, sounds are silent");
     }
+}
 
-    internal static void Reset()
-    {
-        Backend = null;
-        PlayCount = 0;
-        _saidSilent = false;
-    }
+internal sealed class AudioState
+{
+    public IAudioBackend? Backend;
+    public int PlayCount;
+    public bool SaidSilent;
 }
 
 /// <summary>A backend that only remembers what it was asked to play.</summary>

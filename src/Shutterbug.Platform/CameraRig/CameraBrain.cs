@@ -12,7 +12,7 @@ namespace Shutterbug.Platform.CameraRig;
 public sealed class CameraBrain : Behaviour
 {
     public const int LateOrder = 200;
-    private static readonly List<CameraBrain> Brains = new();
+    private static List<CameraBrain> Brains => Runtime.Current.CameraRig.Brains;
 
     /// <summary>Seconds of a blend between virtual cameras (0 cuts).</summary>
     public float defaultBlendTime = 0.8f;
@@ -31,10 +31,12 @@ public sealed class CameraBrain : Behaviour
 
     internal static void UpdateAll()
     {
+        var rig = Runtime.Current.CameraRig;
         var dt = Time.DeltaTime;
-        var cams = VirtualCamera.Live;
+        var cams = rig.Live;
         for (var i = 0; i < cams.Count; i++) cams[i].Step(dt);
-        for (var i = 0; i < Brains.Count; i++) Brains[i].Place(dt);
+        var brains = rig.Brains;
+        for (var i = 0; i < brains.Count; i++) brains[i].Place(dt);
     }
 
     private void Place(float dt)
@@ -97,14 +99,12 @@ public sealed class CameraBrain : Behaviour
         if (look.LengthSquared() > 1e-8f) rotation = MathUtil.LookRotation(look, Vector3.UnitY);
         return new CameraState(position, rotation, fov, pivot);
     }
-
-    internal static void ResetAll() => Brains.Clear();
 }
 
-/// <summary>Registers the brain's late-phase entry and the rigs' reset hook.</summary>
-public static class CameraRigModule
+/// <summary>One runtime's live virtual cameras and brains.</summary>
+internal sealed class CameraRigState
 {
-    public static void EnsureRegistered() => Runtime.AddModule("CameraRig",
-        static () => PlayerLoop.AddLate(CameraBrain.LateOrder, "CameraBrain", CameraBrain.UpdateAll),
-        static () => { VirtualCamera.ResetAll(); CameraBrain.ResetAll(); });
+    public readonly List<VirtualCamera> Live = new();
+    public readonly List<CameraBrain> Brains = new();
+    public int Stamps;
 }

@@ -19,7 +19,12 @@ public enum BindingMode
 }
 
 /// <summary>One orbit of a free-look rig: height above and horizontal distance from the followed point.</summary>
-public record struct Orbit(float height, float radius);
+public struct Orbit(float height, float radius)
+{
+    // Editor values, named as scene files write them.
+    public float height = height;
+    public float radius = radius;
+}
 
 /// <summary>
 /// An orbit rig: follows a target and circles it at <see cref="horizontalAxis"/> degrees on an orbit

@@ -13,8 +13,7 @@ public readonly record struct CameraState(Vector3 Position, Quaternion Rotation,
 /// </summary>
 public abstract class VirtualCamera : Behaviour
 {
-    private static readonly List<VirtualCamera> LiveList = new();
-    private static int _stampCounter;
+    private static List<VirtualCamera> LiveList => Runtime.Current.CameraRig.Live;
 
     public int priority = 10;
     /// <summary>Vertical field of view in degrees that this camera gives the main camera.</summary>
@@ -45,7 +44,7 @@ public abstract class VirtualCamera : Behaviour
 
     protected override void OnEnable()
     {
-        ActivationStamp = ++_stampCounter;
+        ActivationStamp = ++Runtime.Current.CameraRig.Stamps;
         SnapNext = true;
         LiveList.Add(this);
     }
@@ -60,12 +59,6 @@ public abstract class VirtualCamera : Behaviour
     }
 
     protected abstract void UpdateState(float deltaTime, bool snap);
-
-    internal static void ResetAll()
-    {
-        LiveList.Clear();
-        _stampCounter = 0;
-    }
 }
 
 /// <summary>Sits on its follow target, looking where the target looks (first-person view).</summary>

@@ -7,19 +7,18 @@ namespace Shutterbug.Platform.Core;
 /// </summary>
 public static class Faults
 {
-    private static readonly HashSet<object> Seen = new(ReferenceEqualityComparer.Instance);
-
-    static Faults() => Runtime.AddModule("Faults", static () => { }, Reset);
+    private static FaultState S => Runtime.Current.Faults;
 
     /// <summary>How many behaviours and systems were switched off since the run began.</summary>
-    public static int Count { get; private set; }
+    public static int Count => S.Count;
 
     /// <summary>A component's hook threw: log it (once per component) and switch the component off.</summary>
     internal static void Report(Component c, string hook, Exception e)
     {
-        if (Seen.Add(c))
+        var s = S;
+        if (s.Seen.Add(c))
         {
-            Count++;
+            s.Count++;
             Log.Error($"{c.GetType().Name} on '{PathOf(c.GameObject)}' threw in {hook} and is switched off: {e.GetType().Name}: {e.Message}");
             Log.Error(e.ToString());
         }
@@ -34,8 +33,9 @@ public static class Faults
     /// <summary>Something other than a component threw (an ECS system, a loop entry): log it once; the caller switches it off.</summary>
     internal static void Report(object what, string name, Exception e)
     {
-        if (!Seen.Add(what)) return;
-        Count++;
+        var s = S;
+        if (!s.Seen.Add(what)) return;
+        s.Count++;
         Log.Error($"{name} threw and is switched off: {e.GetType().Name}: {e.Message}");
         Log.Error(e.ToString());
     }
@@ -47,9 +47,11 @@ public static class Faults
         return path;
     }
 
-    internal static void Reset()
-    {
-        Seen.Clear();
-        Count = 0;
-    }
+}
+
+/// <summary>One runtime's switched-off behaviours and systems.</summary>
+internal sealed class FaultState
+{
+    public readonly HashSet<object> Seen = new(ReferenceEqualityComparer.Instance);
+    public int Count;
 }

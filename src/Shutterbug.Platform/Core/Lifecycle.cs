@@ -7,59 +7,80 @@ namespace Shutterbug.Platform.Core;
 /// </summary>
 internal static class Lifecycle
 {
-    private static readonly List<Behaviour?> Behaviours = new();
+    private static BehaviourLifecycle Of => Runtime.Current.Lifecycle;
+
+    public static int LiveBehaviourCount => Of.LiveBehaviourCount;
+    public static bool InBatch => Of.InBatch;
+    public static void Register(GameObject go) => Of.Register(go);
+    public static IDisposable Batch() => Of.Batch();
+    public static void ComponentAdded(Component c) => Of.ComponentAdded(c);
+    public static void RefreshEnabled(Behaviour b) => Of.RefreshEnabled(b);
+    public static void HierarchyActiveChanged(GameObject go, bool active) => Of.HierarchyActiveChanged(go, active);
+    public static void DestroyGameObject(GameObject go) => Of.DestroyGameObject(go);
+    public static void DestroyComponent(Component c) => Of.DestroyComponent(c);
+}
+
+/// <summary>One runtime's behaviours in loop order, and those waiting for their first frame.</summary>
+internal sealed class BehaviourLifecycle
+{
+    private readonly List<Behaviour?> _behaviours = new();
     // Only behaviours that override Update or LateUpdate, in the same order: most components of a park
     // (providers, colliders, markers) have neither, and the loop should not walk them every frame.
-    private static readonly List<Behaviour?> Updaters = new();
-    private static readonly List<Behaviour?> LateUpdaters = new();
-    private static List<Behaviour> PendingStarts = new();
-    private static List<Behaviour> _startBatch = new();
-    private static readonly List<GameObject> BatchObjects = new();
-    private static int _batchDepth;
-    private static int _removedSlots;
+    private readonly List<Behaviour?> _updaters = new();
+    private readonly List<Behaviour?> _lateUpdaters = new();
+    private List<Behaviour> _pendingStarts = new();
+    private List<Behaviour> _startBatch = new();
+    private readonly List<GameObject> _batchObjects = new();
+    private int _batchDepth;
+    private int _removedSlots;
 
-    public static int LiveBehaviourCount => Behaviours.Count - _removedSlots;
+    public int LiveBehaviourCount => _behaviours.Count - _removedSlots;
 
-    public static void Register(GameObject go)
+    public void Register(GameObject go)
     {
-        if (_batchDepth > 0) BatchObjects.Add(go);
+        if (_batchDepth > 0) _batchObjects.Add(go);
     }
 
     /// <summary>While a batch is open, new components are not woken; closing it wakes them in creation order.</summary>
-    public static IDisposable Batch()
+    public IDisposable Batch()
     {
         _batchDepth++;
-        return new BatchScope();
+        return new BatchScope(this);
     }
 
-    private sealed class BatchScope : IDisposable
+    private sealed class BatchScope(BehaviourLifecycle owner) : IDisposable
     {
         private bool _done;
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            if (--_batchDepth > 0) return;
-            var objects = BatchObjects.ToArray();
-            BatchObjects.Clear();
-            foreach (var go in objects)
-            {
-                if (!go.ActiveInHierarchy) continue;
-                foreach (var c in go.Components.ToArray()) Activate(c);
-            }
+            owner.EndBatch();
         }
     }
 
-    public static bool InBatch => _batchDepth > 0;
+    private void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        var objects = _batchObjects.ToArray();
+        _batchObjects.Clear();
+        foreach (var go in objects)
+        {
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components.ToArray()) Activate(c);
+        }
+    }
 
-    public static void ComponentAdded(Component c)
+    public bool InBatch => _batchDepth > 0;
+
+    public void ComponentAdded(Component c)
     {
         if (_batchDepth > 0) return;
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
     /// <summary>Wakes the component if needed and enables it if it is a live, enabled behaviour.</summary>
-    private static void Activate(Component c)
+    private void Activate(Component c)
     {
         if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         if (!c.Awoken)
@@ -73,23 +94,23 @@ internal static class Lifecycle
         if (c is Behaviour b && b.Enabled && !b.EnabledCalled) Enable(b);
     }
 
-    private static void Track(Behaviour b)
+    private void Track(Behaviour b)
     {
-        b.LoopIndex = Behaviours.Count;
-        Behaviours.Add(b);
-        if (b.Hooks.Update) { b.UpdateIndex = Updaters.Count; Updaters.Add(b); }
-        if (b.Hooks.LateUpdate) { b.LateIndex = LateUpdaters.Count; LateUpdaters.Add(b); }
-        if (!b.Started && !b.StartPending) { b.StartPending = true; PendingStarts.Add(b); }
+        b.LoopIndex = _behaviours.Count;
+        _behaviours.Add(b);
+        if (b.Hooks.Update) { b.UpdateIndex = _updaters.Count; _updaters.Add(b); }
+        if (b.Hooks.LateUpdate) { b.LateIndex = _lateUpdaters.Count; _lateUpdaters.Add(b); }
+        if (!b.Started && !b.StartPending) { b.StartPending = true; _pendingStarts.Add(b); }
     }
 
-    private static void Enable(Behaviour b)
+    private void Enable(Behaviour b)
     {
         b.EnabledCalled = true;
         try { b.InvokeOnEnable(); }
         catch (Exception e) { Faults.Report(b, "OnEnable", e); }
     }
 
-    private static void Disable(Behaviour b)
+    private void Disable(Behaviour b)
     {
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
@@ -98,7 +119,7 @@ internal static class Lifecycle
         catch (Exception e) { Faults.Report(b, "OnDisable", e); }
     }
 
-    public static void RefreshEnabled(Behaviour b)
+    public void RefreshEnabled(Behaviour b)
     {
         if (b.IsDestroyed || InBatch && !b.Awoken) return;
         var live = b.Enabled && b.GameObject.ActiveInHierarchy;
@@ -107,14 +128,14 @@ internal static class Lifecycle
         else if (!live && b.EnabledCalled) Disable(b);
     }
 
-    public static void HierarchyActiveChanged(GameObject go, bool active)
+    public void HierarchyActiveChanged(GameObject go, bool active)
     {
-        if (InBatch && BatchObjects.Contains(go.Transform.Root.GameObject) && !go.Components.Any(c => c.Awoken))
+        if (InBatch && _batchObjects.Contains(go.Transform.Root.GameObject) && !go.Components.Any(c => c.Awoken))
             return;
         Walk(go, active);
     }
 
-    private static void Walk(GameObject go, bool active)
+    private void Walk(GameObject go, bool active)
     {
         if (active && !go.ActiveSelf) return;
         foreach (var c in go.Components.ToArray())
@@ -127,36 +148,36 @@ internal static class Lifecycle
             if (child.GameObject.ActiveSelf) Walk(child.GameObject, active);
     }
 
-    public static void DestroyGameObject(GameObject go)
+    public void DestroyGameObject(GameObject go)
     {
         if (go.IsDestroyed) return;
         foreach (var child in go.Transform.Children.ToArray()) DestroyGameObject(child.GameObject);
         foreach (var c in go.Components.ToArray()) DestroyComponentCore(c);
         go.Transform.DetachFromParentForDestroy();
         go.IsDestroyed = true;
-        BatchObjects.Remove(go);
+        _batchObjects.Remove(go);
     }
 
-    public static void DestroyComponent(Component c)
+    public void DestroyComponent(Component c)
     {
         if (c is Transform) { DestroyGameObject(c.GameObject); return; }
         DestroyComponentCore(c);
         c.GameObject.RemoveComponentInternal(c);
     }
 
-    private static void DestroyComponentCore(Component c)
+    private void DestroyComponentCore(Component c)
     {
         if (c.IsDestroyed) return;
         if (c is Behaviour b)
         {
             Disable(b);
             Routines.StopAll(b);
-            if (b.LoopIndex >= 0 && b.LoopIndex < Behaviours.Count && Behaviours[b.LoopIndex] == b)
+            if (b.LoopIndex >= 0 && b.LoopIndex < _behaviours.Count && _behaviours[b.LoopIndex] == b)
             {
-                Behaviours[b.LoopIndex] = null;
+                _behaviours[b.LoopIndex] = null;
                 _removedSlots++;
-                if (b.UpdateIndex >= 0) Updaters[b.UpdateIndex] = null;
-                if (b.LateIndex >= 0) LateUpdaters[b.LateIndex] = null;
+                if (b.UpdateIndex >= 0) _updaters[b.UpdateIndex] = null;
+                if (b.LateIndex >= 0) _lateUpdaters[b.LateIndex] = null;
             }
         }
         var awoken = c.Awoken;
@@ -167,19 +188,19 @@ internal static class Lifecycle
     }
 
     /// <summary>First-frame calls of every behaviour that is live and has not started yet.</summary>
-    public static void RunPendingStarts()
+    public void RunPendingStarts()
     {
-        if (PendingStarts.Count == 0) return;
+        if (_pendingStarts.Count == 0) return;
         // Starts can create objects; those start next frame (they land in the fresh list). The two lists
         // swap rather than copy: disabled behaviours wait here every frame and must not cost an array each.
-        var batch = PendingStarts;
-        PendingStarts = _startBatch;
+        var batch = _pendingStarts;
+        _pendingStarts = _startBatch;
         _startBatch = batch;
         for (var i = 0; i < batch.Count; i++)
         {
             var b = batch[i];
             if (b.IsDestroyed || b.Started) continue;
-            if (!b.IsActiveAndEnabled) { PendingStarts.Add(b); continue; }
+            if (!b.IsActiveAndEnabled) { _pendingStarts.Add(b); continue; }
             b.StartPending = false;
             b.Started = true;
             try { b.InvokeStart(); }
@@ -188,24 +209,24 @@ internal static class Lifecycle
         batch.Clear();
     }
 
-    public static void RunUpdate()
+    public void RunUpdate()
     {
-        var n = Updaters.Count;
+        var n = _updaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = Updaters[i];
+            var b = _updaters[i];
             if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
             try { b.InvokeUpdate(); }
             catch (Exception e) { Faults.Report(b, "Update", e); }
         }
     }
 
-    public static void RunLateUpdate()
+    public void RunLateUpdate()
     {
-        var n = LateUpdaters.Count;
+        var n = _lateUpdaters.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = LateUpdaters[i];
+            var b = _lateUpdaters[i];
             if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
             try { b.InvokeLateUpdate(); }
             catch (Exception e) { Faults.Report(b, "LateUpdate", e); }
@@ -213,20 +234,20 @@ internal static class Lifecycle
     }
 
     /// <summary>Drops the slots of destroyed behaviours once enough of them pile up.</summary>
-    public static void Compact()
+    public void Compact()
     {
-        if (_removedSlots < 64 || _removedSlots * 4 < Behaviours.Count) return;
+        if (_removedSlots < 64 || _removedSlots * 4 < _behaviours.Count) return;
         var j = 0;
-        for (var i = 0; i < Behaviours.Count; i++)
+        for (var i = 0; i < _behaviours.Count; i++)
         {
-            var b = Behaviours[i];
+            var b = _behaviours[i];
             if (b is null) continue;
             b.LoopIndex = j;
-            Behaviours[j++] = b;
+            _behaviours[j++] = b;
         }
-        Behaviours.RemoveRange(j, Behaviours.Count - j);
-        Squeeze(Updaters, static (b, i) => b.UpdateIndex = i);
-        Squeeze(LateUpdaters, static (b, i) => b.LateIndex = i);
+        _behaviours.RemoveRange(j, _behaviours.Count - j);
+        Squeeze(_updaters, static (b, i) => b.UpdateIndex = i);
+        Squeeze(_lateUpdaters, static (b, i) => b.LateIndex = i);
         _removedSlots = 0;
     }
 
@@ -241,17 +262,5 @@ internal static class Lifecycle
             list[j++] = b;
         }
         list.RemoveRange(j, list.Count - j);
-    }
-
-    public static void Reset()
-    {
-        Behaviours.Clear();
-        Updaters.Clear();
-        LateUpdaters.Clear();
-        PendingStarts.Clear();
-        _startBatch.Clear();
-        BatchObjects.Clear();
-        _batchDepth = 0;
-        _removedSlots = 0;
     }
 }

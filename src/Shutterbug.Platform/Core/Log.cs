@@ -9,16 +9,19 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     private const int MaxKeptLines = 4096;
-    private static readonly List<string> Kept = new();
 
     /// <summary>Where lines are echoed; the app sets it to the console. Null keeps the log silent.</summary>
-    public static TextWriter? Sink { get; set; }
+    public static TextWriter? Sink { get => Runtime.Current.Log.Sink; set => Runtime.Current.Log.Sink = value; }
 
     /// <summary>Raised for every line with its level and text.</summary>
-    public static event Action<LogLevel, string>? LineWritten;
+    public static event Action<LogLevel, string>? LineWritten
+    {
+        add => Runtime.Current.Log.LineWritten += value;
+        remove => Runtime.Current.Log.LineWritten -= value;
+    }
 
     /// <summary>The most recent lines (info, warnings and errors alike), oldest first.</summary>
-    public static IReadOnlyList<string> Lines => Kept;
+    public static IReadOnlyList<string> Lines => Runtime.Current.Log.Kept;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -26,17 +29,20 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
-        if (Kept.Count >= MaxKeptLines) Kept.RemoveRange(0, MaxKeptLines / 4);
-        Kept.Add(message);
-        Sink?.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
-        LineWritten?.Invoke(level, message);
+        var log = Runtime.Current.Log;
+        var kept = log.Kept;
+        if (kept.Count >= MaxKeptLines) kept.RemoveRange(0, MaxKeptLines / 4);
+        kept.Add(message);
+        log.Sink?.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
+        log.LineWritten?.Invoke(level, message);
     }
 
-    public static void Clear() => Kept.Clear();
+    public static void Clear() => Runtime.Current.Log.Kept.Clear();
+}
 
-    internal static void Reset()
-    {
-        Kept.Clear();
-        LineWritten = null;
-    }
+internal sealed class LogState
+{
+    public readonly List<string> Kept = new();
+    public TextWriter? Sink;
+    public Action<LogLevel, string>? LineWritten;
 }

@@ -9,29 +9,52 @@ namespace Shutterbug.Platform.Core;
 /// </summary>
 public static class PlayerLoop
 {
+    /// <summary>Adds an entry to the update phase; entries run by ascending order key.</summary>
+    public static void AddUpdate(int order, string name, Action run) => Runtime.Current.Loop.AddUpdate(order, name, run);
+    public static void AddLate(int order, string name, Action run) => Runtime.Current.Loop.AddLate(order, name, run);
+    public static void AddInput(int order, string name, Action run) => Runtime.Current.Loop.AddInput(order, name, run);
+    public static void AddRender(int order, string name, Action run) => Runtime.Current.Loop.AddRender(order, name, run);
+    public static void AddAudio(int order, string name, Action run) => Runtime.Current.Loop.AddAudio(order, name, run);
+
+    public static void Remove(string name) => Runtime.Current.Loop.Remove(name);
+
+    /// <summary>Names of the update-phase entries in run order (for diagnostics and tests).</summary>
+    public static IEnumerable<string> UpdateOrder => Runtime.Current.Loop.UpdateOrder;
+    public static IEnumerable<string> LateOrder => Runtime.Current.Loop.LateOrder;
+
+    /// <summary>Runs one whole frame of the current runtime that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public static void RunFrame(float realDelta, bool render = true) => Runtime.Current.RunFrame(realDelta, render);
+
+    /// <summary>How long each phase of the last frame took, for frame-time reports.</summary>
+    public static FrameTimings LastFrame => Runtime.Current.Loop.LastFrame;
+}
+
+/// <summary>One runtime's loop entries, phase by phase.</summary>
+internal sealed class PlayerLoopState
+{
     private readonly record struct Entry(int Order, string Name, Action Run);
 
-    private static readonly List<Entry> UpdateEntries = new();
-    private static readonly List<Entry> LateEntries = new();
-    private static readonly List<Entry> InputEntries = new();
-    private static readonly List<Entry> RenderEntries = new();
-    private static readonly List<Entry> AudioEntries = new();
-    private static bool _defaultsRegistered;
+    private readonly List<Entry> _update = new();
+    private readonly List<Entry> _late = new();
+    private readonly List<Entry> _input = new();
+    private readonly List<Entry> _render = new();
+    private readonly List<Entry> _audio = new();
 
-    /// <summary>Adds an entry to the update phase; entries run by ascending order key.</summary>
-    public static void AddUpdate(int order, string name, Action run) => Insert(UpdateEntries, new Entry(order, name, run));
-    public static void AddLate(int order, string name, Action run) => Insert(LateEntries, new Entry(order, name, run));
-    public static void AddInput(int order, string name, Action run) => Insert(InputEntries, new Entry(order, name, run));
-    public static void AddRender(int order, string name, Action run) => Insert(RenderEntries, new Entry(order, name, run));
-    public static void AddAudio(int order, string name, Action run) => Insert(AudioEntries, new Entry(order, name, run));
+    public FrameTimings LastFrame;
 
-    public static void Remove(string name)
+    public void AddUpdate(int order, string name, Action run) => Insert(_update, new Entry(order, name, run));
+    public void AddLate(int order, string name, Action run) => Insert(_late, new Entry(order, name, run));
+    public void AddInput(int order, string name, Action run) => Insert(_input, new Entry(order, name, run));
+    public void AddRender(int order, string name, Action run) => Insert(_render, new Entry(order, name, run));
+    public void AddAudio(int order, string name, Action run) => Insert(_audio, new Entry(order, name, run));
+
+    public void Remove(string name)
     {
-        UpdateEntries.RemoveAll(e => e.Name == name);
-        LateEntries.RemoveAll(e => e.Name == name);
-        InputEntries.RemoveAll(e => e.Name == name);
-        RenderEntries.RemoveAll(e => e.Name == name);
-        AudioEntries.RemoveAll(e => e.Name == name);
+        _update.RemoveAll(e => e.Name == name);
+        _late.RemoveAll(e => e.Name == name);
+        _input.RemoveAll(e => e.Name == name);
+        _render.RemoveAll(e => e.Name == name);
+        _audio.RemoveAll(e => e.Name == name);
     }
 
     private static void Insert(List<Entry> list, Entry e)
@@ -42,61 +65,25 @@ public static class PlayerLoop
         list.Insert(i, e);
     }
 
-    /// <summary>Names of the update-phase entries in run order (for diagnostics and tests).</summary>
-    public static IEnumerable<string> UpdateOrder => UpdateEntries.Select(e => e.Name);
-    public static IEnumerable<string> LateOrder => LateEntries.Select(e => e.Name);
+    public IEnumerable<string> UpdateOrder => _update.Select(e => e.Name);
+    public IEnumerable<string> LateOrder => _late.Select(e => e.Name);
 
-    internal static void EnsureDefaults()
-    {
-        if (_defaultsRegistered) return;
-        _defaultsRegistered = true;
-        Routines.Register();
-        Runtime.RunModuleRegistrations();
-    }
-
-    /// <summary>Runs one whole frame that took <paramref name="realDelta"/> seconds of real time.</summary>
-    public static void RunFrame(float realDelta, bool render = true)
-    {
-        EnsureDefaults();
-        Application.IsPlaying = true;
-        var t0 = Stopwatch.GetTimestamp();
-        Time.BeginFrame();
-        Input.BeginFrame();
-        Run(InputEntries);
-        Time.Advance(realDelta);
-        var t1 = Stopwatch.GetTimestamp();
-        Lifecycle.RunPendingStarts();
-        Lifecycle.RunUpdate();
-        Run(UpdateEntries);
-        var t2 = Stopwatch.GetTimestamp();
-        Lifecycle.RunLateUpdate();
-        Run(LateEntries);
-        var t3 = Stopwatch.GetTimestamp();
-        if (render) Run(RenderEntries);
-        var t4 = Stopwatch.GetTimestamp();
-        Run(AudioEntries);
-        Lifecycle.Compact();
-        LastFrame = new FrameTimings(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Stopwatch.GetTimestamp() - t4);
-    }
-
-    /// <summary>How long each phase of the last frame took, for frame-time reports.</summary>
-    public static FrameTimings LastFrame { get; private set; }
+    public void RunInput() => Run(_input);
+    public void RunUpdate() => Run(_update);
+    public void RunLate() => Run(_late);
+    public void RunRender() => Run(_render);
+    public void RunAudio() => Run(_audio);
 
     private static void Run(List<Entry> entries)
     {
         // Index loop: an entry may register another (it then runs from the next frame on).
         var n = entries.Count;
-        for (var i = 0; i < n && i < entries.Count; i++) entries[i].Run();
-    }
-
-    internal static void Reset()
-    {
-        UpdateEntries.Clear();
-        LateEntries.Clear();
-        InputEntries.Clear();
-        RenderEntries.Clear();
-        AudioEntries.Clear();
-        _defaultsRegistered = false;
+        for (var i = 0; i < n && i < entries.Count; i++)
+        {
+            // The last line of defence: one facility's fault is logged once and the frame goes on.
+            try { entries[i].Run(); }
+            catch (Exception e) { Faults.Report(entries[i].Name, $"loop entry '{entries[i].Name}'", e); }
+        }
     }
 }
 

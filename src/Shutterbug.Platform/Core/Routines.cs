@@ -36,44 +36,53 @@ public static class Routines
     /// <summary>Order key of the routine runner within the update phase.</summary>
     public const int UpdateOrder = 300;
 
-    private static readonly List<Routine> Running = new();
-    private static readonly List<Routine> Added = new();
-
-    public static int Count => Running.Count + Added.Count;
-
-    internal static void Register() => PlayerLoop.AddUpdate(UpdateOrder, "Routines", Tick);
+    public static int Count => Runtime.Current.Routines.Count;
 
     /// <summary>Starts a routine owned by nobody (it lives until it ends or is stopped).</summary>
-    public static Routine Start(IEnumerator body) => Start(null, body);
+    public static Routine Start(IEnumerator body) => Runtime.Current.Routines.Start(null, body);
 
-    internal static Routine Start(Behaviour? owner, IEnumerator body)
-    {
-        var r = new Routine { Owner = owner, IsRunning = true, StartFrame = Time.FrameCount };
-        r.Stack.Push(body);
-        Step(r);
-        if (r.IsRunning) Added.Add(r);
-        return r;
-    }
+    internal static Routine Start(Behaviour? owner, IEnumerator body) => Runtime.Current.Routines.Start(owner, body);
 
     public static void Stop(Routine routine) => routine.IsRunning = false;
 
-    public static void StopAll(Behaviour owner)
+    public static void StopAll(Behaviour owner) => Runtime.Current.Routines.StopAll(owner);
+}
+
+/// <summary>One runtime's running routines.</summary>
+internal sealed class RoutineRunner(TimeState clock)
+{
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _added = new();
+
+    public int Count => _running.Count + _added.Count;
+
+    public Routine Start(Behaviour? owner, IEnumerator body)
     {
-        foreach (var r in Running) if (r.Owner == owner) r.IsRunning = false;
-        foreach (var r in Added) if (r.Owner == owner) r.IsRunning = false;
+        var r = new Routine { Owner = owner, IsRunning = true, StartFrame = clock.FrameCount };
+        r.Stack.Push(body);
+        Step(r);
+        if (r.IsRunning) _added.Add(r);
+        return r;
     }
 
-    private static void Tick()
+    public void StopAll(Behaviour owner)
     {
-        if (Added.Count > 0)
+        foreach (var r in _running) if (r.Owner == owner) r.IsRunning = false;
+        foreach (var r in _added) if (r.Owner == owner) r.IsRunning = false;
+    }
+
+    public void Tick()
+    {
+        if (_added.Count > 0)
         {
-            Running.AddRange(Added);
-            Added.Clear();
+            _running.AddRange(_added);
+            _added.Clear();
         }
-        for (var i = 0; i < Running.Count; i++)
+        var frame = clock.FrameCount;
+        for (var i = 0; i < _running.Count; i++)
         {
-            var r = Running[i];
-            if (!r.IsRunning || r.StartFrame == Time.FrameCount) continue;
+            var r = _running[i];
+            if (!r.IsRunning || r.StartFrame == frame) continue;
             try
             {
                 if (!Ready(r)) continue;
@@ -86,10 +95,10 @@ public static class Routines
                 else Faults.Report(r, "a routine", e);
             }
         }
-        Running.RemoveAll(static r => !r.IsRunning);
+        _running.RemoveAll(static r => !r.IsRunning);
     }
 
-    private static bool Ready(Routine r)
+    private bool Ready(Routine r)
     {
         if (r.WaitFor is not null)
         {
@@ -101,10 +110,10 @@ public static class Routines
             if (!r.WaitCondition()) return false;
             r.WaitCondition = null;
         }
-        return Time.GameTime + 1e-6f >= r.WaitUntilTime;
+        return clock.GameTime + 1e-6f >= r.WaitUntilTime;
     }
 
-    private static void Step(Routine r)
+    private void Step(Routine r)
     {
         while (r.IsRunning)
         {
@@ -118,7 +127,7 @@ public static class Routines
             switch (top.Current)
             {
                 case null: return;
-                case WaitForSeconds w: r.WaitUntilTime = Time.GameTime + w.Seconds; return;
+                case WaitForSeconds w: r.WaitUntilTime = clock.GameTime + w.Seconds; return;
                 case WaitUntil u:
                     if (u.Condition()) continue;
                     r.WaitCondition = u.Condition;
@@ -131,11 +140,5 @@ public static class Routines
                 default: return;
             }
         }
-    }
-
-    internal static void Reset()
-    {
-        Running.Clear();
-        Added.Clear();
     }
 }

@@ -1,47 +1,188 @@
+using System.Diagnostics;
+using Shutterbug.Platform.Animation;
+using Shutterbug.Platform.Audio;
+using Shutterbug.Platform.CameraRig;
+using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Navigation;
+using Shutterbug.Platform.Physics;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Services;
+using Shutterbug.Platform.Tweening;
+using Shutterbug.Platform.UI;
+
 namespace Shutterbug.Platform.Core;
 
 /// <summary>
-/// Process-wide state of the platform. Facilities register their player-loop entries and their reset
-/// hooks here so a test (or a new host) can start from a clean slate.
+/// Everything one host's game lives in: time, input, scenes and their objects, assets, the ECS world,
+/// events, UI, rendering and audio state, services. The static facades (<see cref="Core.Time"/>,
+/// <see cref="Core.Input"/>, <see cref="SceneManager"/>…) are views of the current runtime, so game code
+/// reads them as before while two hosts, or two tests running side by side, never share state.
 /// </summary>
-public static class Runtime
+public sealed class Runtime : IDisposable
 {
-    private static readonly List<(string Name, Action Register)> Registrations = new();
-    private static readonly List<(string Name, Action Reset)> Resets = new();
+    // The current runtime follows the logical flow, so tests running in parallel on pool threads see
+    // their own across awaits. A frame runs synchronously on one thread, so while it runs the runtime is
+    // also pinned in a thread-static: per-frame facade reads then cost one thread-local load.
+    private static readonly AsyncLocal<Runtime?> FlowCurrent = new();
+    [ThreadStatic] private static Runtime? _pinned;
+    private static int _created;
 
-    /// <summary>Adds a facility's loop registration; it runs whenever the loop is (re)built.</summary>
-    public static void AddModule(string name, Action register, Action reset)
+    /// <summary>The runtime of this flow (made on first use when there is none).</summary>
+    public static Runtime Current => _pinned ?? FlowCurrent.Value ?? Install(new Runtime());
+
+    /// <summary>Destroys every object of this flow's runtime and starts a fresh one in its place.</summary>
+    public static Runtime Reset()
     {
-        lock (Registrations)
+        var old = _pinned ?? FlowCurrent.Value;
+        var fresh = new Runtime();
+        if (old is not null)
         {
-            if (Registrations.Any(r => r.Name == name)) return;
-            Registrations.Add((name, register));
-            Resets.Add((name, reset));
+            old.Dispose();
+            fresh.CarryOver(old);
         }
+        return Install(fresh);
     }
 
-    internal static void RunModuleRegistrations()
+    private static Runtime Install(Runtime r)
     {
-        (string Name, Action Register)[] regs;
-        lock (Registrations) regs = Registrations.ToArray();
-        foreach (var (_, register) in regs) register();
+        FlowCurrent.Value = r;
+        if (_pinned is not null) _pinned = r;
+        return r;
     }
 
-    /// <summary>Destroys every object and clears every facility's static state.</summary>
-    public static void Reset()
+    /// <summary>Makes this runtime the current one of the calling flow.</summary>
+    public Runtime MakeCurrent() => Install(this);
+
+    /// <summary>Pins the runtime to this thread until the scope ends (a frame, or a host's loop).</summary>
+    public PinScope Pin()
     {
-        SceneManager.Reset();
-        (string Name, Action Reset)[] resets;
-        lock (Registrations) resets = Resets.ToArray();
-        foreach (var (_, reset) in resets) reset();
-        Lifecycle.Reset();
-        Routines.Reset();
-        PlayerLoop.Reset();
-        Input.Reset();
-        Screen.Reset();
-        Time.Reset();
-        Application.Reset();
-        GameRandom.Reset();
-        Log.Reset();
+        var previous = _pinned;
+        _pinned = this;
+        return new PinScope(previous);
+    }
+
+    public readonly struct PinScope(Runtime? previous) : IDisposable
+    {
+        public void Dispose() => _pinned = previous;
+    }
+
+    /// <summary>Numbers runtimes within the process (names their temporary folders).</summary>
+    public int Id { get; } = Interlocked.Increment(ref _created);
+
+    // The engine's state, one object per facility.
+    internal readonly TimeState Time = new();
+    internal readonly ApplicationState Application = new();
+    internal readonly InputState Input = new();
+    internal readonly ScreenState Screen = new();
+    internal readonly SceneState Scenes = new();
+    internal readonly BehaviourLifecycle Lifecycle = new();
+    internal readonly RoutineRunner Routines;
+    internal readonly PlayerLoopState Loop = new();
+    internal readonly LogState Log = new();
+    internal readonly FaultState Faults = new();
+    internal Random Random = new(0);
+    internal readonly PrefsState Prefs = new();
+    internal readonly AssetStore Assets = new();
+    internal readonly EcsState Ecs = new();
+    internal readonly AnimationState Animation = new();
+    internal readonly List<Tween> Tweens = new(256);
+    internal readonly PhysicsState Physics = new();
+    internal readonly NavigationState Navigation = new();
+    internal readonly CameraRigState CameraRig = new();
+    internal readonly UiState Ui = new();
+    internal readonly RenderingState Rendering = new();
+    internal readonly RenderSourcesState RenderSources = new();
+    internal readonly AudioState Audio = new();
+    internal readonly ServicesState Services = new();
+    private object?[] _slots = [];
+
+    public Runtime()
+    {
+        Routines = new RoutineRunner(Time);
+        // The player loop's facilities, in one list; a new engine module adds its entries here.
+        Loop.AddUpdate(Core.Routines.UpdateOrder, "Routines", Routines.Tick);
+        Loop.AddUpdate(World.UpdateOrder, "Ecs.Update", () => Ecs.Default.Update(Time.DeltaTime));
+        Loop.AddLate(World.LateOrder, "Ecs.Late", () => Ecs.Default.LateUpdate(Time.DeltaTime));
+        Loop.AddUpdate(Animators.UpdateOrder, "Animators", () => Animators.Tick(Animation, Time.DeltaTime));
+        Loop.AddLate(Animators.LateOrder, "Animators.InView", () => Animators.PoseNewlyVisible(Animation));
+        Loop.AddUpdate(Tweening.Tweens.UpdateOrder, "Tweens", () => Tweening.Tweens.Tick(this));
+        Loop.AddUpdate(NavMeshAgent.UpdateOrder, "Navigation.Agents", () => NavMeshAgent.StepAll(this));
+        Loop.AddLate(CameraBrain.LateOrder, "CameraBrain", CameraBrain.UpdateAll);
+        Loop.AddInput(EventSystem.InputOrder, "UI.Events", EventSystem.Process);
+        // Work a scene needs once, done with its load so the first frame costs what any frame costs.
+        Scenes.Loaded += _ => Animators.BindAll(Animation);
+        Scenes.Loaded += _ => NavMesh.BakeOnLoad(Navigation);
+    }
+
+    /// <summary>
+    /// One frame, in a fixed order: input → time → pending first-frame calls → update phase → late phase →
+    /// render → audio. Behaviours' Update and LateUpdate run first in their phase, in scene order.
+    /// </summary>
+    public void RunFrame(float realDelta, bool render = true)
+    {
+        using var pin = Pin();
+        Application.IsPlaying = true;
+        var t0 = Stopwatch.GetTimestamp();
+        Time.BeginFrame();
+        Input.BeginFrame();
+        Loop.RunInput();
+        Time.Advance(realDelta);
+        var t1 = Stopwatch.GetTimestamp();
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdate();
+        Loop.RunUpdate();
+        var t2 = Stopwatch.GetTimestamp();
+        Lifecycle.RunLateUpdate();
+        Loop.RunLate();
+        var t3 = Stopwatch.GetTimestamp();
+        if (render) Loop.RunRender();
+        var t4 = Stopwatch.GetTimestamp();
+        Loop.RunAudio();
+        Lifecycle.Compact();
+        Loop.LastFrame = new FrameTimings(t1 - t0, t2 - t1, t3 - t2, t4 - t3, Stopwatch.GetTimestamp() - t4);
+    }
+
+    /// <summary>
+    /// State of a type outside the engine (a game's singletons and their events), one instance per
+    /// runtime, made on first use.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        var i = Slot<T>.Index;
+        var slots = _slots;
+        if (i < slots.Length && slots[i] is T found) return found;
+        if (i >= slots.Length) Array.Resize(ref _slots, Math.Max(i + 1, slots.Length * 2));
+        var made = new T();
+        _slots[i] = made;
+        return made;
+    }
+
+    private static int _slotCount;
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
+    }
+
+    // What the window host installed and what the app chose for the run (backend, fonts, log sink,
+    // language) outlive a reset within the same flow, as the window and the run go on.
+    private void CarryOver(Runtime old)
+    {
+        Rendering.Backend = old.Rendering.Backend;
+        Rendering.Releasing = old.Rendering.Releasing;
+        RenderSources.Fonts = old.RenderSources.Fonts;
+        Ui.Metrics = old.Ui.Metrics;
+        Ui.MetricsVersion = old.Ui.MetricsVersion + 1;
+        Ui.DefaultSprites = old.Ui.DefaultSprites;
+        Log.Sink = old.Log.Sink;
+        Ui.Strings = old.Ui.Strings;
+    }
+
+    /// <summary>Destroys every object, so references kept elsewhere read as gone.</summary>
+    public void Dispose()
+    {
+        using (Pin())
+            SceneManager.DestroyAll();
     }
 }

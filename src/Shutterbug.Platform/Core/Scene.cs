@@ -51,27 +51,30 @@ public sealed class Scene
 /// </summary>
 public static class SceneManager
 {
-    private static Scene _active = new("Untitled");
-    private static readonly Scene KeptScene = new("DontDestroyOnLoad");
+    private static Scene KeptScene => Runtime.Current.Scenes.Kept;
 
-    public static Scene ActiveScene => _active;
+    public static Scene ActiveScene => Runtime.Current.Scenes.Active;
     public static Scene KeptAcrossLoads => KeptScene;
 
     /// <summary>
     /// Runs after a load, once every new object is awake and enabled and before the first frame: the place
     /// for work a scene needs once (baking navigation), so the first frame costs what any frame costs.
     /// </summary>
-    public static event Action<Scene>? Loaded;
+    public static event Action<Scene>? Loaded
+    {
+        add => Runtime.Current.Scenes.Loaded += value;
+        remove => Runtime.Current.Scenes.Loaded -= value;
+    }
 
     /// <summary>Replaces the active scene by a new one and fills it with <paramref name="build"/>.</summary>
     public static Scene Load(string name, Action<Scene> build)
     {
         UnloadActive();
         var scene = new Scene(name);
-        _active = scene;
+        Runtime.Current.Scenes.Active = scene;
         using (Lifecycle.Batch())
             build(scene);
-        Loaded?.Invoke(scene);
+        Runtime.Current.Scenes.Loaded?.Invoke(scene);
         return scene;
     }
 
@@ -92,21 +95,29 @@ public static class SceneManager
     }
 
     /// <summary>Finds an object by path in the active scene, then in the kept scene.</summary>
-    public static GameObject? Find(string path) => _active.Find(path) ?? KeptScene.Find(path);
+    public static GameObject? Find(string path) => ActiveScene.Find(path) ?? KeptScene.Find(path);
 
-    public static IEnumerable<GameObject> AllObjects() => _active.AllObjects().Concat(KeptScene.AllObjects());
+    public static IEnumerable<GameObject> AllObjects() => ActiveScene.AllObjects().Concat(KeptScene.AllObjects());
 
     private static void UnloadActive()
     {
-        foreach (var root in _active.RootObjects.ToArray()) EngineObject.Destroy(root);
-        _active.IsLoaded = false;
+        var active = ActiveScene;
+        foreach (var root in active.RootObjects.ToArray()) EngineObject.Destroy(root);
+        active.IsLoaded = false;
     }
 
-    internal static void Reset()
+    /// <summary>Destroys the active scene and the kept one, so references held elsewhere read as gone.</summary>
+    internal static void DestroyAll()
     {
-        // Destroy the active scene too, so references kept in statics (singletons) read as gone.
-        foreach (var root in _active.RootObjects.ToArray()) EngineObject.Destroy(root);
+        foreach (var root in ActiveScene.RootObjects.ToArray()) EngineObject.Destroy(root);
         foreach (var root in KeptScene.RootObjects.ToArray()) EngineObject.Destroy(root);
-        _active = new Scene("Untitled");
+        Runtime.Current.Scenes.Active = new Scene("Untitled");
     }
+}
+
+internal sealed class SceneState
+{
+    public Scene Active = new("Untitled");
+    public readonly Scene Kept = new("DontDestroyOnLoad");
+    public Action<Scene>? Loaded;
 }

@@ -17,6 +17,19 @@ public sealed class Transform : Component
     private bool _worldDirty = true;
     private int _ownVersion;
 
+    /// <summary>The render group of the renderers under this root (kept by the renderer's spatial index).</summary>
+    internal object? RenderGroup;
+
+    /// <summary>A root transform changed (moved, turned, scaled or reparented).</summary>
+    internal static event Action<Transform>? RootChanged;
+
+    /// <summary>A transform got another parent: every transform of its subtree may have another root.</summary>
+    internal static event Action<Transform>? Reparented;
+
+    /// <summary>Changes whenever any transform gets another parent (in any runtime: it only invalidates caches).</summary>
+    internal static int HierarchyEpoch => _hierarchyEpoch;
+    private static int _hierarchyEpoch;
+
     /// <summary>
     /// Changes with every change of this transform or an ancestor; lets followers skip unchanged frames.
     /// It is the sum of the own change counts up the chain, so a change costs one increment instead of a
@@ -166,6 +179,8 @@ public sealed class Transform : Component
             Rotation = rot;
         }
         MarkDirty();
+        Interlocked.Increment(ref _hierarchyEpoch);
+        Reparented?.Invoke(this);
         var isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) Lifecycle.HierarchyActiveChanged(GameObject, isActive);
     }
@@ -204,6 +219,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         unchecked { _ownVersion++; }
+        if (_parent is null && RenderGroup is not null) RootChanged?.Invoke(this);
         MarkWorldDirty();
     }
 

@@ -1,3 +1,5 @@
+using Shutterbug.Platform.Core;
+
 namespace Shutterbug.Platform.Ecs;
 
 /// <summary>
@@ -6,8 +8,6 @@ namespace Shutterbug.Platform.Ecs;
 /// </summary>
 public sealed class GlobalEvent
 {
-    private static readonly List<GlobalEvent> All = new();
-
     private bool _raised;
     private bool _active;
     private bool _raisedWhileActive;
@@ -15,7 +15,8 @@ public sealed class GlobalEvent
     public GlobalEvent(string name = "")
     {
         Name = name;
-        lock (All) All.Add(this);
+        // The runtime's late phase publishes it; the list goes with the runtime.
+        Runtime.Current.Ecs.Events.Add(this);
     }
 
     public string Name { get; }
@@ -42,14 +43,8 @@ public sealed class GlobalEvent
 
     internal static void ProcessAll()
     {
-        lock (All)
-            foreach (var e in All) e.Process();
-    }
-
-    internal static void ResetAll()
-    {
-        lock (All)
-            foreach (var e in All) e._raised = e._active = e._raisedWhileActive = false;
+        var all = Runtime.Current.Ecs.Events;
+        for (var i = 0; i < all.Count; i++) all[i].Process();
     }
 
     public override string ToString() => $"GlobalEvent({Name})";

@@ -8,7 +8,7 @@ namespace Shutterbug.Platform.Ecs;
 /// </summary>
 public class EntityProvider : Behaviour
 {
-    private static readonly Dictionary<GameObject, (Entity Entity, int Providers)> Links = new();
+    private static Dictionary<GameObject, (Entity Entity, int Providers)> Links => Runtime.Current.Ecs.Links;
     private bool _linked;
 
     /// <summary>The object's entity; null (default) until a provider on the object was first enabled.</summary>
@@ -49,8 +49,6 @@ public class EntityProvider : Behaviour
     /// <summary>Called on enable with the shared entity (a plain entity provider attaches nothing).</summary>
     protected virtual void Attach(Entity entity) { }
     protected virtual void Detach(Entity entity) { }
-
-    internal static void ResetLinks() => Links.Clear();
 }
 
 /// <summary>

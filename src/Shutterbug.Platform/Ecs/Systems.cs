@@ -8,27 +8,11 @@ public abstract class UpdateSystemBase
     public abstract void Tick(float deltaTime);
 }
 
-/// <summary>A system of the late phase, after every per-frame behaviour.</summary>
-public abstract class LateUpdateSystemBase
-{
-    public World World { get; internal set; } = null!;
-    public abstract void Initialize();
-    public abstract void Tick(float deltaTime);
-}
-
-/// <summary>Set-up work with no per-frame step.</summary>
-public abstract class InitializerBase
-{
-    public World World { get; internal set; } = null!;
-    public abstract void Initialize();
-}
-
 /// <summary>An ordered list of systems bound to one world.</summary>
 public sealed class SystemsGroup
 {
     private readonly List<(object System, bool Enabled)> _systems = new();
     private UpdateSystemBase[] _update = [];
-    private LateUpdateSystemBase[] _late = [];
     private bool _initialized;
 
     public SystemsGroup(World world) => World = world;
@@ -38,8 +22,6 @@ public sealed class SystemsGroup
     public IEnumerable<object> Systems => _systems.Select(s => s.System);
 
     public void AddSystem(UpdateSystemBase system, bool enabled = true) => AddCore(system, enabled);
-    public void AddSystem(LateUpdateSystemBase system, bool enabled = true) => AddCore(system, enabled);
-    public void AddInitializer(InitializerBase initializer) => AddCore(initializer, true);
 
     private void AddCore(object system, bool enabled)
     {
@@ -55,13 +37,10 @@ public sealed class SystemsGroup
             switch (s)
             {
                 case UpdateSystemBase u: u.World = World; u.Initialize(); break;
-                case LateUpdateSystemBase l: l.World = World; l.Initialize(); break;
-                case InitializerBase i: i.World = World; i.Initialize(); break;
             }
             World.RefreshFilters();
         }
         _update = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<UpdateSystemBase>().ToArray();
-        _late = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<LateUpdateSystemBase>().ToArray();
     }
 
     // A system that throws is logged once and leaves the schedule; the others keep their order.
@@ -71,23 +50,11 @@ public sealed class SystemsGroup
         var i = _systems.FindIndex(s => ReferenceEquals(s.System, system));
         if (i >= 0) _systems[i] = _systems[i] with { Enabled = false };
         _update = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<UpdateSystemBase>().ToArray();
-        _late = _systems.Where(s => s.Enabled).Select(s => s.System).OfType<LateUpdateSystemBase>().ToArray();
     }
 
     internal void Tick(float dt)
     {
         var systems = _update;
-        for (var i = 0; i < systems.Length; i++)
-        {
-            try { systems[i].Tick(dt); }
-            catch (Exception e) { SwitchOff(systems[i], e); }
-            World.RefreshFilters();
-        }
-    }
-
-    internal void LateTick(float dt)
-    {
-        var systems = _late;
         for (var i = 0; i < systems.Length; i++)
         {
             try { systems[i].Tick(dt); }

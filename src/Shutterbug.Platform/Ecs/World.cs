@@ -12,8 +12,6 @@ public sealed class World
     public const int UpdateOrder = 100;
     public const int LateOrder = 100;
 
-    private static World? _default;
-
     private readonly Dictionary<Type, ComponentPool> _pools = new();
     private readonly List<ComponentPool> _poolList = new();
     private readonly List<Filter> _filters = new();
@@ -27,28 +25,8 @@ public sealed class World
     private readonly List<(int Key, SystemsGroup Group)> _groups = new();
     private readonly List<(int Key, SystemsGroup Group)> _newGroups = new();
 
-    static World()
-    {
-        Runtime.AddModule("Ecs", Register, ResetAll);
-    }
-
-    /// <summary>The world of the game; exists from start-up.</summary>
-    public static World Default => _default ??= new World();
-
-    public static void EnsureRegistered() => Runtime.AddModule("Ecs", Register, ResetAll);
-
-    private static void Register()
-    {
-        PlayerLoop.AddUpdate(UpdateOrder, "Ecs.Update", static () => Default.Update(Time.DeltaTime));
-        PlayerLoop.AddLate(LateOrder, "Ecs.Late", static () => Default.LateUpdate(Time.DeltaTime));
-    }
-
-    private static void ResetAll()
-    {
-        _default = null;
-        GlobalEvent.ResetAll();
-        EntityProvider.ResetLinks();
-    }
+    /// <summary>The world of the game (of the current runtime); exists from start-up.</summary>
+    public static World Default => Runtime.Current.Ecs.Default;
 
     public int EntityCount { get; private set; }
 
@@ -100,10 +78,11 @@ public sealed class World
         return found;
     }
 
+    // Per thread: worlds of runtimes running side by side must not tear each other's pair.
     private static class PoolCache<T> where T : struct
     {
-        public static World? Owner;
-        public static ComponentPool<T>? Pool;
+        [ThreadStatic] public static World? Owner;
+        [ThreadStatic] public static ComponentPool<T>? Pool;
     }
 
     private ComponentPool<T> FindPool<T>() where T : struct
@@ -161,6 +140,10 @@ public sealed class World
         _newGroups.Add((orderKey, group));
     }
 
+    /// <summary>Takes a group out (its scene is going); false when that group is not registered.</summary>
+    public bool RemoveSystemsGroup(SystemsGroup group) =>
+        _groups.RemoveAll(g => ReferenceEquals(g.Group, group)) + _newGroups.RemoveAll(g => ReferenceEquals(g.Group, group)) > 0;
+
     public bool HasSystemsGroup(int orderKey) => _groups.Exists(g => g.Key == orderKey) || _newGroups.Exists(g => g.Key == orderKey);
 
     /// <summary>The per-frame phase: takes up new groups (initialising their systems), then ticks every group.</summary>
@@ -182,11 +165,20 @@ public sealed class World
         for (var i = 0; i < _groups.Count; i++) _groups[i].Group.Tick(deltaTime);
     }
 
-    /// <summary>The late phase: late systems of every group, then global-event processing.</summary>
+    /// <summary>The late phase: global events raised this frame become active, those of the last frame end.</summary>
     public void LateUpdate(float deltaTime)
     {
         RefreshFilters();
-        for (var i = 0; i < _groups.Count; i++) _groups[i].Group.LateTick(deltaTime);
         GlobalEvent.ProcessAll();
     }
+}
+
+/// <summary>One runtime's ECS: its world, the scene objects' entities and the global events.</summary>
+internal sealed class EcsState
+{
+    private World? _default;
+
+    public World Default => _default ??= new World();
+    public readonly Dictionary<GameObject, (Entity Entity, int Providers)> Links = new();
+    public readonly List<GlobalEvent> Events = new();
 }

@@ -20,6 +20,8 @@ public sealed class HostOptions
     /// <summary>Smooth edges with 4× multisampling (costly on software GL).</summary>
     public bool Msaa { get; set; } = true;
     public bool Hidden { get; set; }
+    /// <summary>Esc (and the gamepad's Start) close the window; off when the game has a pause screen of its own.</summary>
+    public bool EscapeQuits { get; set; } = true;
     /// <summary>The game's own font files, tried before the system's.</summary>
     public FontFiles? Fonts { get; set; }
     /// <summary>Texts the game will show, so the glyph atlas holds their characters from the start.</summary>

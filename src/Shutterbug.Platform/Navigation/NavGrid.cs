@@ -58,6 +58,7 @@ internal sealed class NavGrid
         var min = live[0].B.Min;
         var max = live[0].B.Max;
         foreach (var (b, _) in live) { min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max); }
+        cell = WithinBudget(cell, radius, max.X - min.X, max.Z - min.Z);
         var w = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell));
         var d = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell));
         var g = new NavGrid(min.X, min.Z, w, d, cell, radius);
@@ -114,6 +115,27 @@ internal sealed class NavGrid
             }
         }
         return g;
+    }
+
+    /// <summary>Most cells a bake makes, and most cell visits it spends keeping agents off edges.</summary>
+    public const long MaxCells = 4_000_000, MaxWork = 200_000_000;
+
+    // Huge ground or a tiny cell would take gigabytes and minutes; coarser cells keep the park playable.
+    private static float WithinBudget(float cell, float radius, float width, float depth)
+    {
+        if (!float.IsFinite(width) || !float.IsFinite(depth)) return cell;
+        var wanted = cell;
+        static double Work(float c, float r, float w, float d)
+        {
+            var cells = Math.Ceiling(w / c + 1) * Math.Ceiling(d / c + 1);
+            var reach = r / c + 1;
+            return cells * Math.Max(1, Math.PI * reach * reach);
+        }
+        while ((Math.Ceiling(width / cell + 1) * Math.Ceiling(depth / cell + 1) > MaxCells || Work(cell, radius, width, depth) > MaxWork) && cell < 1e6f)
+            cell *= 1.25f;
+        if (cell != wanted)
+            Core.Log.Warning(FormattableString.Invariant($"nav mesh: {width:0.#} × {depth:0.#} of ground at cells of {wanted:0.###} would be too big to bake; using cells of {cell:0.###}"));
+        return cell;
     }
 
     public int CellAt(float x, float z)

@@ -11,20 +11,15 @@ namespace Shutterbug.Platform.Navigation;
 /// </summary>
 public static class NavMesh
 {
-    private static readonly List<NavMeshSurface> Surfaces = new();
-    private static readonly List<NavMeshObstacle> Obstacles = new();
-    private static NavGrid _grid = NavGrid.Empty;
-    private static bool _dirty = true;
+    private static NavigationState S => Runtime.Current.Navigation;
+    private static List<NavMeshSurface> Surfaces => S.Surfaces;
+    private static List<NavMeshObstacle> Obstacles => S.Obstacles;
 
-    static NavMesh()
+    // Baked with the scene's load rather than on the first frame that asks.
+    internal static void BakeOnLoad(NavigationState s)
     {
-        EnsureRegistered();
-        // Baked with the scene's load rather than on the first frame that asks.
-        SceneManager.Loaded += static _ => { if (_dirty && Surfaces.Count > 0) Bake(); };
+        if (s.Dirty && s.Surfaces.Count > 0) Bake(s);
     }
-
-    public static void EnsureRegistered() =>
-        Runtime.AddModule("Navigation", static () => PlayerLoop.AddUpdate(NavMeshAgent.UpdateOrder, "Navigation.Agents", NavMeshAgent.StepAll), Reset);
 
     /// <summary>True when no walkable ground is baked: agents then move freely.</summary>
     public static bool IsEmpty => Grid.IsEmpty;
@@ -38,28 +33,31 @@ public static class NavMesh
     {
         get
         {
-            if (_dirty) Bake();
-            return _grid;
+            var s = S;
+            if (s.Dirty) Bake(s);
+            return s.Grid;
         }
     }
 
-    internal static void AddSurface(NavMeshSurface s) { if (!Surfaces.Contains(s)) Surfaces.Add(s); _dirty = true; }
-    internal static void RemoveSurface(NavMeshSurface s) { Surfaces.Remove(s); _dirty = true; }
-    internal static void AddObstacle(NavMeshObstacle o) { if (!Obstacles.Contains(o)) Obstacles.Add(o); _dirty = true; }
-    internal static void RemoveObstacle(NavMeshObstacle o) { Obstacles.Remove(o); _dirty = true; }
+    internal static void AddSurface(NavMeshSurface s) { if (!Surfaces.Contains(s)) Surfaces.Add(s); MarkDirty(); }
+    internal static void RemoveSurface(NavMeshSurface s) { Surfaces.Remove(s); MarkDirty(); }
+    internal static void AddObstacle(NavMeshObstacle o) { if (!Obstacles.Contains(o)) Obstacles.Add(o); MarkDirty(); }
+    internal static void RemoveObstacle(NavMeshObstacle o) { Obstacles.Remove(o); MarkDirty(); }
 
     /// <summary>Asks for a re-bake on next use (after moving ground or obstacles).</summary>
-    public static void MarkDirty() => _dirty = true;
+    public static void MarkDirty() => S.Dirty = true;
 
-    /// <summary>Bakes done since the process started (diagnostics: a steady game bakes once per load).</summary>
-    public static int Bakes { get; private set; }
+    /// <summary>Bakes done since the runtime started (diagnostics: a steady game bakes once per load).</summary>
+    public static int Bakes => S.Bakes;
 
     /// <summary>Bakes the mesh now from the enabled surfaces and obstacles.</summary>
-    public static void Bake()
+    public static void Bake() => Bake(S);
+
+    private static void Bake(NavigationState s)
     {
-        Bakes++;
-        _dirty = false;
-        _grid = NavGrid.Bake(Surfaces, Obstacles);
+        s.Bakes++;
+        s.Dirty = false;
+        s.Grid = NavGrid.Bake(s.Surfaces, s.Obstacles);
     }
 
     /// <summary>Whether an agent's pivot may stand at <paramref name="position"/> (height ignored).</summary>
@@ -78,13 +76,14 @@ public static class NavMesh
         Grid.FindPath(from, to, path);
         return path.Status != NavMeshPathStatus.PathInvalid;
     }
+}
 
-    private static void Reset()
-    {
-        Surfaces.Clear();
-        Obstacles.Clear();
-        NavMeshAgent.ResetAll();
-        _grid = NavGrid.Empty;
-        _dirty = true;
-    }
+internal sealed class NavigationState
+{
+    public readonly List<NavMeshSurface> Surfaces = new();
+    public readonly List<NavMeshObstacle> Obstacles = new();
+    public readonly List<NavMeshAgent> Agents = new();
+    public NavGrid Grid = NavGrid.Empty;
+    public bool Dirty = true;
+    public int Bakes;
 }

@@ -13,7 +13,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Place of the agents' step in the update phase.</summary>
     public const int UpdateOrder = 400;
 
-    private static readonly List<NavMeshAgent> Agents = new();
+    private static List<NavMeshAgent> Agents => Runtime.Current.Navigation.Agents;
 
     /// <summary>Editor values: steering speed, distance at which a destination counts as reached, pivot height above ground.</summary>
     public float speed = 3.5f;
@@ -85,13 +85,12 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
-    internal static void StepAll()
+    internal static void StepAll(Runtime runtime)
     {
-        var dt = Time.DeltaTime;
-        for (var i = 0; i < Agents.Count; i++) Agents[i].Step(dt);
+        var dt = runtime.Time.DeltaTime;
+        var agents = runtime.Navigation.Agents;
+        for (var i = 0; i < agents.Count; i++) agents[i].Step(dt);
     }
-
-    internal static void ResetAll() => Agents.Clear();
 
     private void Step(float dt)
     {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Physics;
 
+using Shutterbug.Platform.Serialization;
+
 namespace Shutterbug.Platform.Navigation;
 
 /// <summary>
@@ -11,12 +13,12 @@ namespace Shutterbug.Platform.Navigation;
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
-    public Vector3 center;
-    public Vector3 size = new(10, 0, 10);
+    [ValueRange(-10_000, 10_000)] public Vector3 center;
+    [ValueRange(0, 10_000)] public Vector3 size = new(10, 0, 10);
     /// <summary>Obstacles and ground edges are kept this far from agents' pivots.</summary>
-    public float agentRadius = 0.3f;
+    [ValueRange(0, 5)] public float agentRadius = 0.3f;
     /// <summary>Resolution of the baked mesh in world units.</summary>
-    public float cellSize = 0.2f;
+    [ValueRange(0.05, 5)] public float cellSize = 0.2f;
 
     protected override void OnEnable() => NavMesh.AddSurface(this);
     protected override void OnDisable() => NavMesh.RemoveSurface(this);
@@ -38,8 +40,8 @@ public sealed class NavMeshSurface : Behaviour
 /// </summary>
 public sealed class NavMeshObstacle : Behaviour
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [ValueRange(-10_000, 10_000)] public Vector3 center;
+    [ValueRange(0, 10_000)] public Vector3 size = Vector3.One;
 
     protected override void OnEnable() => NavMesh.AddObstacle(this);
     protected override void OnDisable() => NavMesh.RemoveObstacle(this);

@@ -4,6 +4,8 @@ using Jitter2.LinearMath;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
 
+using Shutterbug.Platform.Serialization;
+
 namespace Shutterbug.Platform.Physics;
 
 /// <summary>
@@ -13,7 +15,7 @@ namespace Shutterbug.Platform.Physics;
 public abstract class Collider : Behaviour
 {
     /// <summary>Editor value: shape centre in the object's local space.</summary>
-    public Vector3 center;
+    [ValueRange(-10_000, 10_000)] public Vector3 center;
     public bool isTrigger;
 
     internal readonly ColliderProxy Proxy;
@@ -78,7 +80,7 @@ internal sealed class ColliderProxy(Collider owner) : IDynamicTreeProxy
 /// <summary>An oriented box of <see cref="size"/> around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [ValueRange(0, 10_000)] public Vector3 size = Vector3.One;
 
     private Vector3 _worldCenter;
     private Quaternion _rotation;
@@ -107,7 +109,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; its radius scales with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [ValueRange(0, 10_000)] public float radius = 0.5f;
 
     private Vector3 _worldCenter;
     private float _radius;
@@ -133,9 +135,10 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule of total <see cref="height"/> along local axis <see cref="direction"/> (0 x, 1 y, 2 z).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [ValueRange(0, 10_000)] public float radius = 0.5f;
+    [ValueRange(0, 10_000)] public float height = 2f;
+    /// <summary>The local axis the capsule lies along: 0 x, 1 y, 2 z.</summary>
+    [ValueRange(0, 2)] public int direction = 1;
 
     private Vector3 _a, _b;
     private float _radius;

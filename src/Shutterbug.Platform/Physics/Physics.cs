@@ -11,53 +11,49 @@ namespace Shutterbug.Platform.Physics;
 /// </summary>
 public static class Physics
 {
-    private static DynamicTree _tree = NewTree();
-    private static readonly List<Collider> Colliders = new();
-    private static readonly List<IDynamicTreeProxy> Candidates = new();
-    private static readonly List<Collider> Hits = new();
-
-    static Physics() => EnsureRegistered();
-
-    public static void EnsureRegistered() => Runtime.AddModule("Physics", static () => { }, Reset);
+    private static PhysicsState S => Runtime.Current.Physics;
 
     /// <summary>Number of colliders taking part in queries.</summary>
-    public static int ColliderCount => Colliders.Count;
-
-    private static DynamicTree NewTree() => new(static (_, _) => false) { EnableAutomaticOptimization = true };
+    public static int ColliderCount => S.Colliders.Count;
 
     internal static void Register(Collider c)
     {
         if (c.Registered) return;
+        var s = S;
         c.Registered = true;
         c.Sync();
-        Colliders.Add(c);
-        _tree.AddProxy(c.Proxy, false);
+        s.Colliders.Add(c);
+        s.Tree.AddProxy(c.Proxy, false);
     }
 
     internal static void Unregister(Collider c)
     {
         if (!c.Registered) return;
+        var s = S;
         c.Registered = false;
-        Colliders.Remove(c);
-        _tree.RemoveProxy(c.Proxy);
+        s.Colliders.Remove(c);
+        s.Tree.RemoveProxy(c.Proxy);
     }
 
     /// <summary>Moves the tree entries of colliders whose transform or shape changed since the last sync.</summary>
-    public static void SyncTransforms()
+    public static void SyncTransforms() => Sync(S);
+
+    private static void Sync(PhysicsState s)
     {
-        for (var i = 0; i < Colliders.Count; i++)
+        var colliders = s.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
-            var c = Colliders[i];
-            if (c.Sync()) _tree.Update(c.Proxy);
+            var c = colliders[i];
+            if (c.Sync()) s.Tree.Update(c.Proxy);
         }
     }
 
     /// <summary>All colliders touching the sphere, in tree order, as a fresh array.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius)
     {
-        Query(center, radius);
-        var result = Hits.Count == 0 ? Array.Empty<Collider>() : Hits.ToArray();
-        Hits.Clear();
+        var hits = Query(S, center, radius);
+        var result = hits.Count == 0 ? Array.Empty<Collider>() : hits.ToArray();
+        hits.Clear();
         return result;
     }
 
@@ -67,34 +63,37 @@ public static class Physics
     /// </summary>
     public static int OverlapSphere(Vector3 center, float radius, Collider[] results)
     {
-        Query(center, radius);
-        var n = Math.Min(Hits.Count, results.Length);
-        for (var i = 0; i < n; i++) results[i] = Hits[i];
-        Hits.Clear();
+        var hits = Query(S, center, radius);
+        var n = Math.Min(hits.Count, results.Length);
+        for (var i = 0; i < n; i++) results[i] = hits[i];
+        hits.Clear();
         return n;
     }
 
-    private static void Query(Vector3 center, float radius)
+    private static List<Collider> Query(PhysicsState s, Vector3 center, float radius)
     {
-        SyncTransforms();
-        Hits.Clear();
-        Candidates.Clear();
+        Sync(s);
+        var hits = s.Hits;
+        var candidates = s.Candidates;
+        hits.Clear();
+        candidates.Clear();
         var r = MathF.Max(radius, 0f);
         var box = new JBoundingBox(Collider.ToJ(center - new Vector3(r)), Collider.ToJ(center + new Vector3(r)));
-        _tree.Query(Candidates, in box);
-        foreach (var p in Candidates)
+        s.Tree.Query(candidates, in box);
+        foreach (var p in candidates)
         {
-            if (p is ColliderProxy cp && cp.Owner.OverlapsSphere(center, r)) Hits.Add(cp.Owner);
+            if (p is ColliderProxy cp && cp.Owner.OverlapsSphere(center, r)) hits.Add(cp.Owner);
         }
-        Candidates.Clear();
+        candidates.Clear();
+        return hits;
     }
+}
 
-    private static void Reset()
-    {
-        foreach (var c in Colliders) c.Registered = false;
-        Colliders.Clear();
-        Candidates.Clear();
-        Hits.Clear();
-        _tree = NewTree();
-    }
+/// <summary>One runtime's colliders and their tree; the lists behind them are reused query scratch.</summary>
+internal sealed class PhysicsState
+{
+    public readonly DynamicTree Tree = new(static (_, _) => false) { EnableAutomaticOptimization = true };
+    public readonly List<Collider> Colliders = new();
+    public readonly List<IDynamicTreeProxy> Candidates = new();
+    public readonly List<Collider> Hits = new();
 }

@@ -24,28 +24,29 @@ public interface IRenderBackend
 
 public static class Graphics
 {
-    private static IRenderBackend? _backend;
-
     public static IRenderBackend Backend
     {
-        get => _backend ??= SoftwareRenderer.Shared;
-        set => _backend = value;
+        get => Runtime.Current.Rendering.Backend ??= new SoftwareRenderer();
+        set => Runtime.Current.Rendering.Backend = value;
     }
 }
 
-/// <summary>Registers rendering's reset hook with the runtime. The installed backend survives resets: a host sets it once.</summary>
-public static class RenderingModule
+/// <summary>
+/// One runtime's drawables and lighting. The backend and the texture-release listeners belong to the
+/// host: a runtime reset within the same process keeps them.
+/// </summary>
+internal sealed class RenderingState
 {
-    public static void EnsureRegistered() => Runtime.AddModule("Rendering", static () => { }, Reset);
-
-    private static void Reset()
-    {
-        Camera.ResetAll();
-        MeshRenderer.ResetAll();
-        MeshOutline.ResetAll();
-        ParticleEffect.ResetAll();
-        Light.ResetAll();
-        RenderSettings.Reset();
-        RenderTexture.Active = null;
-    }
+    public readonly List<Camera> Cameras = new();
+    public readonly List<MeshRenderer> Renderers = new();
+    public readonly List<MeshOutline> Outlines = new();
+    public readonly List<ParticleEffect> Particles = new();
+    public readonly List<Light> Lights = new();
+    public readonly RenderSettingsState Settings = new();
+    public RenderTexture? ActiveTarget;
+    public IRenderBackend? Backend;
+    public Action<Texture2D>? Releasing;
+    public readonly RenderGroups.Index Groups = new();
+    /// <summary>Changes whenever an outline is switched on or off (renderers cache theirs by it).</summary>
+    public int OutlineEpoch;
 }

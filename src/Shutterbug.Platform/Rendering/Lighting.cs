@@ -6,7 +6,7 @@ namespace Shutterbug.Platform.Rendering;
 /// <summary>A directional light (the sun): it shines along its transform's forward.</summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> Live = new();
+    private static List<Light> Live => Runtime.Current.Rendering.Lights;
 
     public Color color = new(1f, 0.96f, 0.88f);
     public float intensity = 1f;
@@ -16,8 +16,6 @@ public sealed class Light : Behaviour
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
 }
 
 /// <summary>
@@ -26,45 +24,43 @@ public sealed class Light : Behaviour
 /// </summary>
 public static class RenderSettings
 {
-    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.5f, -0.8f, 0.35f));
+    internal static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.5f, -0.8f, 0.35f));
+
+    private static RenderSettingsState S => Runtime.Current.Rendering.Settings;
 
     /// <summary>Direction the sunlight travels (from the upper left by default).</summary>
     public static Vector3 SunDirection
     {
-        get => Light.Sun is { } l ? l.Transform.Forward : _sunDirection;
-        set => _sunDirection = value.LengthSquared() > 0 ? Vector3.Normalize(value) : DefaultSunDirection;
+        get => Light.Sun is { } l ? l.Transform.Forward : S.SunDirection;
+        set => S.SunDirection = value.LengthSquared() > 0 ? Vector3.Normalize(value) : DefaultSunDirection;
     }
 
     public static Color SunColor
     {
-        get => Light.Sun is { } l ? l.color * l.intensity : _sunColor;
-        set => _sunColor = value;
+        get => Light.Sun is { } l ? l.color * l.intensity : S.SunColor;
+        set => S.SunColor = value;
     }
 
-    private static Vector3 _sunDirection = DefaultSunDirection;
-    private static Color _sunColor = new(0.62f, 0.58f, 0.5f);
-
     /// <summary>Ambient light from above and from below (hemisphere lighting).</summary>
-    public static Color AmbientSky { get; set; } = new(0.55f, 0.6f, 0.7f);
-    public static Color AmbientGround { get; set; } = new(0.38f, 0.36f, 0.32f);
+    public static Color AmbientSky { get => S.AmbientSky; set => S.AmbientSky = value; }
+    public static Color AmbientGround { get => S.AmbientGround; set => S.AmbientGround = value; }
 
     /// <summary>
     /// Soft fill from the viewer's side, full on surfaces turned to the camera and gone on those turned
     /// away or up, so faces in front of the lens read clearly whatever side the sun is on.
     /// </summary>
-    public static Color FillLight { get; set; } = DefaultFill;
-    private static readonly Color DefaultFill = new(0.28f, 0.27f, 0.26f);
+    public static Color FillLight { get => S.FillLight; set => S.FillLight = value; }
 
-    public static Color SkyTop { get; set; } = new(0.45f, 0.68f, 0.95f);
-    public static Color SkyHorizon { get; set; } = new(0.93f, 0.96f, 1f);
+    public static Color SkyTop { get => S.SkyTop; set => S.SkyTop = value; }
+    public static Color SkyHorizon { get => S.SkyHorizon; set => S.SkyHorizon = value; }
 
-    public static bool FogEnabled { get; set; } = true;
-    public static Color FogColor { get; set; } = new(0.88f, 0.93f, 0.98f);
-    public static float FogStart { get; set; } = 30f;
-    public static float FogEnd { get; set; } = 120f;
+    public static bool FogEnabled { get => S.FogEnabled; set => S.FogEnabled = value; }
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
+    public static float FogStart { get => S.FogStart; set => S.FogStart = value; }
+    public static float FogEnd { get => S.FogEnd; set => S.FogEnd = value; }
 
     /// <summary>Whether mesh outlines are drawn at all (a game hides its highlights from photos, say).</summary>
-    public static bool OutlinesVisible { get; set; } = true;
+    public static bool OutlinesVisible { get => S.OutlinesVisible; set => S.OutlinesVisible = value; }
 
     /// <summary>Light arriving at a surface with this world normal: ambient hemisphere plus the sun.</summary>
     public static Vector3 LightFor(Vector3 normal)
@@ -92,28 +88,30 @@ public static class RenderSettings
     /// How far along its view a camera shows anything but fog: its far plane, or the fog's end when that
     /// is nearer (from there on every surface is the flat fog colour).
     /// </summary>
-    public static float ViewDistance(Camera camera) =>
-        FogEnabled ? MathF.Min(camera.farClipPlane, MathF.Max(FogEnd, FogStart)) : camera.farClipPlane;
+    public static float ViewDistance(Camera camera) => ViewDistance(camera.farClipPlane);
+
+    public static float ViewDistance(float far) => FogEnabled ? MathF.Min(far, MathF.Max(FogEnd, FogStart)) : far;
 
     /// <summary>Fog amount 0..1 at a distance from the camera.</summary>
     public static float FogAmount(float distance) =>
         FogEnabled ? MathUtil.InverseLerp(FogStart, FogEnd, distance) : 0f;
+}
 
-    internal static void Reset()
-    {
-        _sunDirection = DefaultSunDirection;
-        _sunColor = new Color(0.62f, 0.58f, 0.5f);
-        AmbientSky = new Color(0.55f, 0.6f, 0.7f);
-        AmbientGround = new Color(0.38f, 0.36f, 0.32f);
-        FillLight = DefaultFill;
-        SkyTop = new Color(0.45f, 0.68f, 0.95f);
-        SkyHorizon = new Color(0.93f, 0.96f, 1f);
-        FogEnabled = true;
-        FogColor = new Color(0.88f, 0.93f, 0.98f);
-        FogStart = 30f;
-        FogEnd = 120f;
-        OutlinesVisible = true;
-    }
+/// <summary>One runtime's lighting values.</summary>
+internal sealed class RenderSettingsState
+{
+    public Vector3 SunDirection = RenderSettings.DefaultSunDirection;
+    public Color SunColor = new(0.62f, 0.58f, 0.5f);
+    public Color AmbientSky = new(0.55f, 0.6f, 0.7f);
+    public Color AmbientGround = new(0.38f, 0.36f, 0.32f);
+    public Color FillLight = new(0.28f, 0.27f, 0.26f);
+    public Color SkyTop = new(0.45f, 0.68f, 0.95f);
+    public Color SkyHorizon = new(0.93f, 0.96f, 1f);
+    public bool FogEnabled = true;
+    public Color FogColor = new(0.88f, 0.93f, 0.98f);
+    public float FogStart = 30f;
+    public float FogEnd = 120f;
+    public bool OutlinesVisible = true;
 }
 
 /// <summary>Scene-authored lighting: copies its editor values into <see cref="RenderSettings"/> when enabled.</summary>

@@ -15,9 +15,12 @@ public sealed class MeshFilter : Component
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
-    private static readonly List<MeshRenderer> Live = new();
+    private static List<MeshRenderer> Live => Runtime.Current.Rendering.Renderers;
     private int _liveIndex = -1;
     private MeshFilter? _filter;
+    internal object? Group;
+    private MeshOutline? _outline;
+    private int _outlineEpoch = -1;
 
     /// <summary>Multiplied with the mesh's vertex colours.</summary>
     public Color color = Color.White;
@@ -52,6 +55,24 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// The outline that draws around this renderer: the nearest enabled one on its object or an ancestor.
+    /// Found again only after an outline was switched or an object reparented, not every frame.
+    /// </summary>
+    internal MeshOutline? DrawnOutline
+    {
+        get
+        {
+            var epoch = Runtime.Current.Rendering.OutlineEpoch + Transform.HierarchyEpoch;
+            if (epoch == _outlineEpoch) return _outline;
+            _outlineEpoch = epoch;
+            _outline = null;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<MeshOutline>() is { IsActiveAndEnabled: true } o) { _outline = o; break; }
+            return _outline;
+        }
+    }
+
     /// <summary>Whether it draws this frame.</summary>
     public bool IsDrawn => visible && Mesh is { Triangles.Length: > 0 };
 
@@ -59,22 +80,18 @@ public sealed class MeshRenderer : Behaviour
     {
         _liveIndex = Live.Count;
         Live.Add(this);
+        RenderGroups.Add(this);
     }
 
     protected override void OnDisable()
     {
+        RenderGroups.Remove(this);
         if (_liveIndex < 0) return;
         var last = Live[^1];
         Live[_liveIndex] = last;
         last._liveIndex = _liveIndex;
         Live.RemoveAt(Live.Count - 1);
         _liveIndex = -1;
-    }
-
-    internal static void ResetAll()
-    {
-        foreach (var r in Live) r._liveIndex = -1;
-        Live.Clear();
     }
 }
 
@@ -83,7 +100,7 @@ public sealed class MeshRenderer : Behaviour
 /// </summary>
 public sealed class MeshOutline : Behaviour
 {
-    private static readonly List<MeshOutline> Live = new();
+    private static List<MeshOutline> Live => Runtime.Current.Rendering.Outlines;
 
     public Color color = new(0.12f, 0.1f, 0.14f);
     /// <summary>Width in world units of the inverted hull.</summary>
@@ -93,8 +110,6 @@ public sealed class MeshOutline : Behaviour
 
     public static IReadOnlyList<MeshOutline> All => Live;
 
-    protected override void OnEnable() => Live.Add(this);
-    protected override void OnDisable() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
+    protected override void OnEnable() { Live.Add(this); Runtime.Current.Rendering.OutlineEpoch++; }
+    protected override void OnDisable() { Live.Remove(this); Runtime.Current.Rendering.OutlineEpoch++; }
 }

@@ -1,3 +1,5 @@
+using Shutterbug.Platform.Core;
+
 namespace Shutterbug.Platform.Rendering;
 
 /// <summary>
@@ -21,7 +23,7 @@ public sealed class RenderTexture
     public bool IsCreated { get; private set; }
 
     /// <summary>The target that reads of pixels come from; null means the screen.</summary>
-    public static RenderTexture? Active { get; set; }
+    public static RenderTexture? Active { get => Runtime.Current.Rendering.ActiveTarget; set => Runtime.Current.Rendering.ActiveTarget = value; }
 
     /// <summary>RGBA bytes, row 0 at the bottom (software backend).</summary>
     internal byte[] Pixels { get; private set; } = [];

@@ -84,20 +84,27 @@ public interface IRenderWorld
 {
     bool TryGetCamera(out CameraView view);
     void Collect(List<DrawItem> items, List<BillboardItem> billboards);
+
+    /// <summary>
+    /// The items that may show in <paramref name="view"/> at <paramref name="aspect"/> (more is fine, never
+    /// fewer); a world that cannot cull gives all of them.
+    /// </summary>
+    void Collect(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect) => Collect(items, billboards);
 }
 
 /// <summary>The sources the window host draws; set by the app (or its content) at start.</summary>
 public static class RenderSources
 {
     /// <summary>The 3D world the window draws; the scene's main camera and renderers unless set.</summary>
-    public static IRenderWorld World { get; set; } = SceneRenderWorld.Instance;
-    public static readonly List<IOverlay> Overlays = new();
+    public static IRenderWorld World { get => Runtime.Current.RenderSources.World; set => Runtime.Current.RenderSources.World = value; }
+    public static List<IOverlay> Overlays => Runtime.Current.RenderSources.Overlays;
     /// <summary>The painter's font metrics while a window is open, else the estimate.</summary>
-    public static IFontMetricsSource Fonts { get; internal set; } = EstimatedFontMetrics.Instance;
+    public static IFontMetricsSource Fonts { get => Runtime.Current.RenderSources.Fonts; internal set => Runtime.Current.RenderSources.Fonts = value; }
+}
 
-    internal static void Reset()
-    {
-        World = SceneRenderWorld.Instance;
-        Overlays.Clear();
-    }
+internal sealed class RenderSourcesState
+{
+    public IRenderWorld World = SceneRenderWorld.Instance;
+    public readonly List<IOverlay> Overlays = new();
+    public IFontMetricsSource Fonts = EstimatedFontMetrics.Instance;
 }

@@ -13,7 +13,7 @@ public sealed class SceneRenderWorld : IRenderWorld
 
     private const float MinShadowRadius = 0.35f;
 
-    private readonly Dictionary<MeshRenderer, MeshOutline> _outlined = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _near = new(256);
 
     public static CameraView ViewOf(Camera c) => new()
     {
@@ -32,38 +32,48 @@ public sealed class SceneRenderWorld : IRenderWorld
         return true;
     }
 
+    /// <summary>Every drawn renderer of the scene, in view or not (what a reference that does not cull draws).</summary>
     public void Collect(List<DrawItem> items, List<BillboardItem> billboards)
     {
-        _outlined.Clear();
-        var outlines = MeshOutline.All;
-        for (var i = 0; i < outlines.Count; i++)
-            if (outlines[i].IsActiveAndEnabled) MarkOutlined(outlines[i].Transform, outlines[i]);
-
         var renderers = MeshRenderer.All;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsDrawn) continue;
-            var world = r.Transform.LocalToWorldMatrix;
-            var item = new DrawItem { Mesh = r.Mesh!, World = world, Tint = r.color };
-            if (_outlined.TryGetValue(r, out var o))
-            {
-                item.Outline = o.width;
-                item.OutlineColor = o.color;
-                item.OutlineMinPixels = o.minPixels;
-            }
-            if (r.castsBlobShadow)
-            {
-                // On the ground under the part: a rig's hips cast from the feet of its root object.
-                var b = r.Bounds;
-                var ground = MathF.Min(b.Min.Y, r.Transform.Root.Position.Y);
-                item.Shadow = MathF.Max(MinShadowRadius, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
-                item.ShadowAt = new System.Numerics.Vector3(world.M41, ground, world.M43);
-                item.HasShadowPoint = true;
-            }
-            items.Add(item);
-        }
+        for (var i = 0; i < renderers.Count; i++) AddItem(items, renderers[i]);
+        CollectParticles(billboards);
+    }
 
+    /// <summary>The renderers of the groups the view may show, found through the spatial index.</summary>
+    public void Collect(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect)
+    {
+        _near.Clear();
+        RenderGroups.Query(view, aspect, _near);
+        for (var i = 0; i < _near.Count; i++) AddItem(items, _near[i]);
+        CollectParticles(billboards);
+    }
+
+    private static void AddItem(List<DrawItem> items, MeshRenderer r)
+    {
+        if (!r.IsDrawn) return;
+        var world = r.Transform.LocalToWorldMatrix;
+        var item = new DrawItem { Mesh = r.Mesh!, World = world, Tint = r.color };
+        if (r.DrawnOutline is { } o)
+        {
+            item.Outline = o.width;
+            item.OutlineColor = o.color;
+            item.OutlineMinPixels = o.minPixels;
+        }
+        if (r.castsBlobShadow)
+        {
+            // On the ground under the part: a rig's hips cast from the feet of its root object.
+            var b = r.Bounds;
+            var ground = MathF.Min(b.Min.Y, r.Transform.Root.Position.Y);
+            item.Shadow = MathF.Max(MinShadowRadius, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
+            item.ShadowAt = new System.Numerics.Vector3(world.M41, ground, world.M43);
+            item.HasShadowPoint = true;
+        }
+        items.Add(item);
+    }
+
+    private static void CollectParticles(List<BillboardItem> billboards)
+    {
         var effects = ParticleEffect.All;
         for (var i = 0; i < effects.Count; i++)
         {
@@ -82,17 +92,6 @@ public sealed class SceneRenderWorld : IRenderWorld
                     Color = e.color.WithAlpha(e.color.A * alpha),
                 });
             }
-        }
-    }
-
-    private void MarkOutlined(Transform t, MeshOutline o)
-    {
-        var r = t.GameObject.GetComponent<MeshRenderer>();
-        if (r is not null) _outlined[r] = o;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (c.GameObject.ActiveSelf) MarkOutlined(c, o);
         }
     }
 }

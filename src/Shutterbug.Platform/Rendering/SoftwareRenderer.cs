@@ -10,7 +10,10 @@ namespace Shutterbug.Platform.Rendering;
 /// </summary>
 public sealed partial class SoftwareRenderer : IRenderBackend
 {
-    public static SoftwareRenderer Shared { get; } = new();
+    // One per thread: the renderer keeps scratch buffers, and runtimes side by side must not share them.
+    [ThreadStatic] private static SoftwareRenderer? _shared;
+
+    public static SoftwareRenderer Shared => _shared ??= new();
 
     /// <summary>Skips triangles seen from behind (meshes wind clockwise seen from the front), as the GPU does.</summary>
     public bool CullBackFaces { get; set; } = true;

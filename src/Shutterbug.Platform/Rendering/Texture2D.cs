@@ -53,10 +53,14 @@ public sealed class Texture2D
     public void Apply() => Version++;
 
     /// <summary>Raised by <see cref="Release"/>: a host drops its GPU copy of the texture.</summary>
-    public static event Action<Texture2D>? Releasing;
+    public static event Action<Texture2D>? Releasing
+    {
+        add => Runtime.Current.Rendering.Releasing += value;
+        remove => Runtime.Current.Rendering.Releasing -= value;
+    }
 
     /// <summary>Says the texture will not be drawn again (a photo that is no longer shown), so its GPU copy can go.</summary>
-    public void Release() => Releasing?.Invoke(this);
+    public void Release() => Runtime.Current.Rendering.Releasing?.Invoke(this);
 
     private int Index(int x, int y)
     {

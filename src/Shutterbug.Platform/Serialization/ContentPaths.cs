@@ -9,8 +9,19 @@ public static class ContentPaths
 {
     public const string FolderName = "Content";
 
-    /// <summary>The game's own content folder, next to the executable.</summary>
-    public static string Shipped => Path.Combine(AppContext.BaseDirectory, FolderName);
+    /// <summary>
+    /// The game's own content folder: next to the executable, or in a macOS app bundle's Resources
+    /// (Contents/Resources/Content, beside the Contents/MacOS folder the executable is in).
+    /// </summary>
+    public static string Shipped => ShippedBeside(AppContext.BaseDirectory);
+
+    internal static string ShippedBeside(string programFolder)
+    {
+        var beside = Path.Combine(programFolder, FolderName);
+        if (Directory.Exists(beside)) return beside;
+        var bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", FolderName));
+        return Directory.Exists(bundled) ? bundled : beside;
+    }
 
     /// <summary>The content folder that includes of <paramref name="sceneFile"/> are relative to.</summary>
     public static string RootFor(string sceneFile)

@@ -74,8 +74,14 @@ public static class SceneReference
         }
         if (type == typeof(string)) return "text";
         if (type == typeof(bool)) return "`true` or `false`";
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "number";
-        if (type.IsPrimitive) return "whole number";
+        var range = member?.GetCustomAttribute<ValueRangeAttribute>() is { } r
+            ? $" from {r.Min.ToString(CultureInfo.InvariantCulture)} to {r.Max.ToString(CultureInfo.InvariantCulture)}" : "";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "number" + range;
+        if (type.IsPrimitive) return "whole number" + range;
+        if (range.Length > 0 && (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4)))
+            return Describe(type, null, enums, lists, depth) + ", each" + range;
+        if (member?.GetCustomAttribute<RequiredAttribute>() is not null)
+            return Describe(type, null, enums, lists, depth) + " (required)";
         if (type.IsEnum) { enums[type.Name] = type; return $"{type.Name}"; }
         if (type == typeof(Vector2)) return "`[x, y]`";
         if (type == typeof(Vector3)) return "`[x, y, z]`";

@@ -127,7 +127,15 @@ public static class SceneSchema
             if (type == typeof(char)) return new JsonObject { ["type"] = "string", ["minLength"] = 1, ["maxLength"] = 1 };
             if (type.IsEnum) return Ref(Define("enum." + type.Name, () => new JsonObject { ["enum"] = new JsonArray(Enum.GetNames(type).Select(n => (JsonNode)n).ToArray()) }));
             if (type.IsPrimitive || type == typeof(decimal))
-                return new JsonObject { ["type"] = type == typeof(float) || type == typeof(double) || type == typeof(decimal) ? "number" : "integer" };
+            {
+                var number = new JsonObject { ["type"] = type == typeof(float) || type == typeof(double) || type == typeof(decimal) ? "number" : "integer" };
+                if (member?.GetCustomAttribute<ValueRangeAttribute>() is { } range)
+                {
+                    number["minimum"] = range.Min;
+                    number["maximum"] = range.Max;
+                }
+                return number;
+            }
             if (type == typeof(Vector2)) return Ref("vector2");
             if (type == typeof(Vector3)) return Ref("vector3");
             if (type == typeof(Vector4)) return Ref("vector4");

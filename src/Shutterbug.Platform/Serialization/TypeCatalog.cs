@@ -97,6 +97,31 @@ public static class TypeCatalog
         return null;
     }
 
+    private static readonly Dictionary<Type, MemberInfo[]> Settable = new();
+
+    /// <summary>
+    /// The members a file may set that rules can sit on: public and editor fields, and public settable
+    /// properties that declare a rule (other properties are code's business, and reading them may do work).
+    /// </summary>
+    internal static MemberInfo[] SettableMembers(Type type)
+    {
+        lock (Settable)
+        {
+            if (Settable.TryGetValue(type, out var known)) return known;
+            var list = new List<MemberInfo>();
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (!f.IsInitOnly && !f.IsLiteral) list.Add(f);
+            for (var t = type; t is not null; t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                    if (f.IsDefined(typeof(EditorFieldAttribute))) list.Add(f);
+            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+                if (p is { CanWrite: true, CanRead: true } && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0
+                    && (p.IsDefined(typeof(RequiredAttribute)) || p.IsDefined(typeof(ValueRangeAttribute))))
+                    list.Add(p);
+            return Settable[type] = list.ToArray();
+        }
+    }
+
     internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
     internal static object? Get(MemberInfo m, object target) => m is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)m).GetValue(target);

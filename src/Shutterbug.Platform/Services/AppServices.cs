@@ -19,18 +19,14 @@ public interface ISocialService
 /// <summary>The services in use; local stand-ins unless a host installs others.</summary>
 public static class AppServices
 {
-    static AppServices() => Runtime.AddModule("Services", static () => { }, Reset);
+    public static IAnalyticsService Analytics { get => Runtime.Current.Services.Analytics; set => Runtime.Current.Services.Analytics = value; }
+    public static ISocialService Social { get => Runtime.Current.Services.Social; set => Runtime.Current.Services.Social = value; }
+}
 
-    internal static void EnsureRegistered() { }
-
-    public static IAnalyticsService Analytics { get; set; } = new LocalAnalyticsService();
-    public static ISocialService Social { get; set; } = new LocalSocialService();
-
-    private static void Reset()
-    {
-        Analytics = new LocalAnalyticsService();
-        Social = new LocalSocialService();
-    }
+internal sealed class ServicesState
+{
+    public IAnalyticsService Analytics = new LocalAnalyticsService();
+    public ISocialService Social = new LocalSocialService();
 }
 
 /// <summary>Stand-in analytics: says in the log what it was asked to do.</summary>

@@ -194,6 +194,21 @@ public abstract class Tween
         _clock = FullPosition;
     }
 
+    /// <summary>
+    /// Plays ahead to a time (seconds, within all loops) at once, firing every callback on the way, as if
+    /// that much time had passed; a time at or before the playhead changes nothing.
+    /// </summary>
+    public void FastForward(float time)
+    {
+        if (!_active || Parent is not null || _complete || float.IsNaN(time) || time <= _clock) return;
+        _delayLeft = 0f;
+        _playing = true;
+        FireStart();
+        if (!_active) return;
+        _clock = MathF.Min(time, FullDuration);
+        MoveTo((float)_clock, true);
+    }
+
     /// <summary>Jumps to the end state. With callbacks, fires the pending ones (and OnComplete); without, fires none.</summary>
     public void Complete(bool withCallbacks = true)
     {
@@ -565,12 +580,7 @@ public static class Tweens
 {
     public const int UpdateOrder = 200;
 
-    private static readonly List<Tween> Running = new(256);
-
-    internal static void EnsureRegistered() =>
-        Runtime.AddModule("Tweens", static () => PlayerLoop.AddUpdate(UpdateOrder, "Tweens", Tick), Reset);
-
-    private static void Reset() => Running.Clear();
+    private static List<Tween> Running => Runtime.Current.Tweens;
 
     private static T Register<T>(T t) where T : Tween
     {
@@ -579,27 +589,36 @@ public static class Tweens
         return t;
     }
 
-    private static void Tick()
+    internal static void Tick(Runtime runtime)
     {
-        var frame = Time.FrameCount;
-        var scaled = Time.DeltaTime;
-        var unscaled = Time.UnscaledDeltaTime;
+        var time = runtime.Time;
+        var frame = time.FrameCount;
+        var scaled = time.DeltaTime;
+        var unscaled = time.UnscaledDeltaTime;
+        var running = runtime.Tweens;
         // Tweens created during this pass (by callbacks) land past n and wait for the next frame.
-        var n = Running.Count;
-        for (var i = 0; i < n && i < Running.Count; i++)
+        var n = running.Count;
+        for (var i = 0; i < n && i < running.Count; i++)
         {
-            var t = Running[i];
+            var t = running[i];
             if (t.CreatedFrame == frame || t.Parent is not null) continue;
-            t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+            try { t.Advance(t.IgnoreTimeScale ? unscaled : scaled); }
+            catch (Exception e)
+            {
+                // A callback that throws ends its tween; the others play on.
+                Faults.Report(t, "a tween's callback", e);
+                try { t.Kill(); }
+                catch (Exception) { }
+            }
         }
         var w = 0;
-        for (var i = 0; i < Running.Count; i++)
+        for (var i = 0; i < running.Count; i++)
         {
-            var t = Running[i];
+            var t = running[i];
             if (!t.IsActive() || t.Parent is not null) continue;
-            Running[w++] = t;
+            running[w++] = t;
         }
-        if (w < Running.Count) Running.RemoveRange(w, Running.Count - w);
+        if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }
 
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>

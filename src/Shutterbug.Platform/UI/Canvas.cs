@@ -13,9 +13,8 @@ public sealed class Canvas : Behaviour
     private int _sortingOrder;
     private bool _overrideSorting;
 
-    internal static readonly List<Canvas> All = new();
+    internal static List<Canvas> All => Runtime.Current.Ui.Canvases;
     internal int RegistrationIndex { get; private set; }
-    private static int _registrations;
 
     public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; RectTransform.Invalidate(); } }
 
@@ -66,7 +65,7 @@ public sealed class Canvas : Behaviour
 
     protected override void Awake()
     {
-        RegistrationIndex = _registrations++;
+        RegistrationIndex = Runtime.Current.Ui.CanvasRegistrations++;
         All.Add(this);
         RectTransform.Invalidate();
     }
@@ -78,12 +77,6 @@ public sealed class Canvas : Behaviour
     {
         All.Remove(this);
         RectTransform.Invalidate();
-    }
-
-    internal static void ResetAll()
-    {
-        All.Clear();
-        _registrations = 0;
     }
 }
 

@@ -37,7 +37,7 @@ public static class EventSystem
 {
     public const int MaxPointers = 10;
 
-    private sealed class PointerState
+    internal sealed class PointerState
     {
         public readonly PointerEventData Data = new();
         public bool Down;
@@ -47,26 +47,22 @@ public static class EventSystem
         public Vector2 Last;
     }
 
-    private static readonly PointerState[] Pointers = CreatePointers();
-    private static readonly UIDrawList Hits = new();
+    /// <summary>Order key of pointer dispatch in the loop's input phase.</summary>
+    public const int InputOrder = 100;
+
+    private static PointerState[] Pointers => Runtime.Current.Ui.Pointers;
+    private static UIDrawList Hits => Runtime.Current.Ui.Hits;
 
     /// <summary>Switches UI input off (pointer events then reach no handler).</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => Runtime.Current.Ui.PointerInput; set => Runtime.Current.Ui.PointerInput = value; }
 
-    private static PointerState[] CreatePointers()
+    internal static PointerState[] CreatePointers()
     {
         var p = new PointerState[MaxPointers];
         for (var i = 0; i < p.Length; i++) p[i] = new PointerState();
         return p;
     }
 
-    internal static void Register() => PlayerLoop.AddInput(100, "UI.Events", Process);
-
-    internal static void ResetAll()
-    {
-        Enabled = true;
-        for (var i = 0; i < Pointers.Length; i++) Pointers[i] = new PointerState();
-    }
 
     /// <summary>The topmost raycastable graphic under a pixel, laid out as it stands now.</summary>
     public static Graphic? RaycastAt(Vector2 pixel)
@@ -78,7 +74,7 @@ public static class EventSystem
     /// <summary>Whether a pixel is over a graphic that takes pointer input.</summary>
     public static bool IsPointerOverUI(Vector2 pixel) => RaycastAt(pixel) is not null;
 
-    private static void Process()
+    internal static void Process()
     {
         var events = Input.PointerEvents;
         if (events.Count == 0 || !Enabled) return;

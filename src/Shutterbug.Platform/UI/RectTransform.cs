@@ -26,8 +26,8 @@ public sealed class RectTransform : Component
     private Matrix3x2 _toPixels = Matrix3x2.Identity;
 
     /// <summary>Bumped by every change of any rect transform, canvas or scaler: a cheap global staleness stamp.</summary>
-    internal static int LayoutVersion { get; private set; }
-    internal static void Invalidate() => LayoutVersion++;
+    internal static int LayoutVersion => Runtime.Current.Ui.LayoutVersion;
+    internal static void Invalidate() => Runtime.Current.Ui.LayoutVersion++;
 
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Invalidate(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Invalidate(); } }

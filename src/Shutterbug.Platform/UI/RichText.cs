@@ -28,15 +28,18 @@ public sealed class HeadlessFontMetrics : IFontMetrics
 /// <summary>The font metrics labels lay out with; the window host installs the real font's.</summary>
 public static class TextMetrics
 {
-    private static IFontMetrics _current = HeadlessFontMetrics.Instance;
-
     public static IFontMetrics Current
     {
-        get => _current;
-        set { _current = value ?? HeadlessFontMetrics.Instance; Version++; }
+        get => Runtime.Current.Ui.Metrics;
+        set
+        {
+            var ui = Runtime.Current.Ui;
+            ui.Metrics = value ?? HeadlessFontMetrics.Instance;
+            ui.MetricsVersion++;
+        }
     }
 
-    internal static int Version { get; private set; }
+    internal static int Version => Runtime.Current.Ui.MetricsVersion;
 }
 
 /// <summary>Named sprites that rich text can place inline with <c>&lt;sprite name=X&gt;</c>.</summary>
@@ -49,7 +52,7 @@ public sealed class SpriteSet
     public string Name { get; set; }
 
     /// <summary>The set labels use when they name none; content fills it at start-up.</summary>
-    public static SpriteSet Default { get; set; } = new("Default");
+    public static SpriteSet Default { get => Runtime.Current.Ui.DefaultSprites; set => Runtime.Current.Ui.DefaultSprites = value; }
 
     public int Count => _sprites.Count;
     public IEnumerable<string> Names => _sprites.Keys;

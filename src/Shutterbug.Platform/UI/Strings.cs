@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Shutterbug.Platform.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Shutterbug.Platform.UI;
@@ -100,17 +101,15 @@ public sealed class StringTable
 /// </summary>
 public static class Strings
 {
-    private static StringTable _current = StringTable.Empty;
-
     public static StringTable Current
     {
-        get => _current;
-        set => _current = value ?? StringTable.Empty;
+        get => Runtime.Current.Ui.Strings;
+        set => Runtime.Current.Ui.Strings = value ?? StringTable.Empty;
     }
 
-    public static string Get(string key) => _current.Get(key);
+    public static string Get(string key) => Current.Get(key);
 
-    public static string Format(string key, params (string Name, object Value)[] values) => _current.Format(key, values);
+    public static string Format(string key, params (string Name, object Value)[] values) => Current.Format(key, values);
 
     /// <summary>
     /// Which of the available languages to show: the one asked for, else the system's (its two-letter

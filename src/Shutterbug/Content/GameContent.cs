@@ -12,7 +12,7 @@ public static class GameContent
     public static readonly string[] EventNames = ["TakePhoto", "OpenCamera", "CloseCamera"];
 
     /// <summary>The scene folder next to the executable.</summary>
-    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Scenes");
+    public static string ScenesFolder => Path.Combine(ContentPaths.Shipped, "Scenes");
 
     /// <summary>A park that ships with the game: its menu title and its scene file.</summary>
     public sealed record ParkInfo(string Title, string File);
@@ -26,7 +26,7 @@ public static class GameContent
             var parks = new List<ParkInfo>();
             foreach (var file in Directory.GetFiles(ScenesFolder, "*.scene.yaml").Order(StringComparer.Ordinal))
             {
-                try { parks.Add(new ParkInfo(Shutterbug.Platform.Serialization.SceneFile.TitleOf(file), file)); }
+                try { parks.Add(new ParkInfo(SceneFile.TitleOf(file), file)); }
                 catch (SceneLoadException e) { Log.Warning($"park left out: {e.Message}"); }
             }
             parks.Sort((a, b) => (Path.GetFileName(b.File) == MainScene).CompareTo(Path.GetFileName(a.File) == MainScene));
@@ -44,12 +44,20 @@ public static class GameContent
         if (!Assets.Contains(SoundSynth.ButtonClickName)) SoundSynth.RegisterAssets();
         PropLibrary.Register();
         UiAssets.EnsureRegistered();
+        if (!Assets.Contains(MenusPrefab))
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Menus.prefab.yaml");
+            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(File.ReadAllText(path), path);
+        }
     }
+
+    /// <summary>The prefab of the screens around the park (title, pause, settings, album, summary).</summary>
+    public const string MenusPrefab = "MenuScreens";
 
     /// <summary>Registers the assets and loads the main scene (or another scene file).</summary>
     public static Scene Load(string? sceneFile = null)
     {
         RegisterAssets();
-        return Shutterbug.Platform.Serialization.SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
+        return SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
     }
 }

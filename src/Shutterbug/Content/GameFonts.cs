@@ -1,3 +1,4 @@
+using Shutterbug.Platform.Serialization;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.UI;
 
@@ -6,7 +7,7 @@ namespace Shutterbug.Content;
 /// <summary>The font the game ships (DejaVu Sans, with its license beside it) and the texts its glyph atlas is made for.</summary>
 public static class GameFonts
 {
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Content", "Fonts");
+    public static string Folder => Path.Combine(ContentPaths.Shipped, "Fonts");
 
     public static FontFiles Files => new(Path.Combine(Folder, "DejaVuSans.ttf"), Path.Combine(Folder, "DejaVuSans-Bold.ttf"));
 
@@ -18,7 +19,7 @@ public static class GameFonts
     {
         foreach (var key in Strings.Current.Keys.Concat(GameStrings.Load(GameStrings.BaseLanguage).Keys).Distinct())
             yield return Strings.Get(key);
-        var content = Path.Combine(AppContext.BaseDirectory, "Content");
+        var content = ContentPaths.Shipped;
         var files = Directory.Exists(content) ? Directory.EnumerateFiles(content, "*.yaml", SearchOption.AllDirectories) : [];
         foreach (var f in sceneFile is null ? files : files.Append(sceneFile))
         {

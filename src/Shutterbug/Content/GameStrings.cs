@@ -1,3 +1,4 @@
+using Shutterbug.Platform.Serialization;
 using System.Globalization;
 using Shutterbug.Platform.UI;
 
@@ -8,7 +9,7 @@ public static class GameStrings
 {
     public const string BaseLanguage = "en";
 
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Content", "Strings");
+    public static string Folder => Path.Combine(ContentPaths.Shipped, "Strings");
 
     /// <summary>The two-letter codes there are tables for.</summary>
     public static IReadOnlyCollection<string> Available() =>

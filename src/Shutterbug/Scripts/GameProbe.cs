@@ -5,6 +5,8 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.UI;
 
+using Shutterbug.Game.Screens;
+
 namespace Shutterbug.Scripts;
 
 /// <summary>Reads the running game for scripts: the UI manager's node, persons' markers and verdicts, the player.</summary>
@@ -36,12 +38,45 @@ public sealed class GameProbe : SceneProbe
         }
     }
 
+    /// <summary>
+    /// The rectangle of a UI object that is on screen: active, and under no switched-off canvas (a hidden
+    /// view or popup). Several of one name (each menu has its "Back") resolve to the one shown; a name may
+    /// end a path, as in "Pause/Album".
+    /// </summary>
     public override Rect? ScreenRectOf(string name)
     {
-        var go = Find(name);
-        if (go is null || !go.ActiveInHierarchy) return null;
-        var rt = go.GetComponent<RectTransform>();
-        return rt?.PixelRect;
+        if (SceneManager.Find(name) is { } exact && OnScreen(exact)) return exact.GetComponent<RectTransform>()?.PixelRect;
+        var leaf = name[(name.LastIndexOf('/') + 1)..];
+        foreach (var go in SceneManager.AllObjects())
+            if (go.Name == leaf && !go.IsDestroyed && EndsPath(go, name) && OnScreen(go) && go.GetComponent<RectTransform>() is { } rt)
+                return rt.PixelRect;
+        return null;
+    }
+
+    private static bool OnScreen(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { Enabled: false }) return false;
+        return true;
+    }
+
+    private static bool EndsPath(GameObject go, string path)
+    {
+        var parts = path.Split('/');
+        var t = go.Transform;
+        for (var i = parts.Length - 1; i >= 0; i--, t = t.Parent)
+            if (t is null || t.GameObject.Name != parts[i]) return false;
+        return true;
+    }
+
+    public override string? OpenScreen(string name)
+    {
+        if (GameFlow.Instance is not { } flow) return "no game screens in this scene";
+        if (Array.IndexOf(GameFlow.Screens, name) < 0) return $"no screen \"{name}\"; there are {string.Join(", ", GameFlow.Screens)}";
+        if (name == GameFlow.TitleScreen) flow.OpenTitle();
+        else flow.Show(name);
+        return null;
     }
 
     private static Entity? EntityOf(string name)

@@ -18,7 +18,7 @@ public sealed record Condition(string? Log = null, string? Node = null, string? 
         $"verdict of \"{Verdict}\" {(Success ? "success" : "failure")}";
 }
 
-public enum StepKind { Stick, WalkTo, Wait, WaitUntil, Tap, Press, Drag, Release, Key, Screenshot, Capture, Expect, Quit }
+public enum StepKind { Stick, WalkTo, Wait, WaitUntil, Tap, Press, Drag, Release, Key, Screenshot, Capture, Expect, Quit, Screen, Look }
 
 /// <summary>One step of a play script, with the source line it came from.</summary>
 public sealed record ScriptStep(StepKind Kind, int Line)
@@ -42,7 +42,9 @@ public sealed record ScriptStep(StepKind Kind, int Line)
         StepKind.Key => $"key {Key}",
         StepKind.Screenshot => $"screenshot {Name}",
         StepKind.Capture => $"capture {Name}",
+        StepKind.Look => "look",
         StepKind.Expect => $"expect {Condition}",
+        StepKind.Screen => $"screen {Name}",
         _ => "quit",
     };
 }
@@ -149,7 +151,7 @@ public sealed record PlayScript
     }
 
     private static readonly string[] StepKeys =
-        ["stick", "walk-to", "wait", "wait-until", "tap", "press", "drag", "release", "key", "screenshot", "capture", "expect", "quit"];
+        ["stick", "walk-to", "wait", "wait-until", "tap", "press", "drag", "release", "key", "screenshot", "capture", "expect", "quit", "screen", "look"];
 
     private static ScriptStep ParseStep(string file, YamlNode node)
     {
@@ -188,9 +190,11 @@ public sealed record PlayScript
             "press" => new ScriptStep(StepKind.Press, line) { Vector = Vec(file, kindValue) },
             "drag" => new ScriptStep(StepKind.Drag, line) { Vector = Vec(file, kindValue), Seconds = Opt("over", 0) },
             "release" => new ScriptStep(StepKind.Release, line),
+            "screen" => new ScriptStep(StepKind.Screen, line) { Name = Scalar(file, kindValue) },
             "key" => new ScriptStep(StepKind.Key, line) { Key = KeyOf(file, kindValue), Seconds = Opt("hold", 0) },
             "screenshot" => new ScriptStep(StepKind.Screenshot, line) { Name = FileName(file, kindValue) },
             "capture" => new ScriptStep(StepKind.Capture, line) { Name = FileName(file, kindValue) },
+            "look" => new ScriptStep(StepKind.Look, line),
             "expect" => new ScriptStep(StepKind.Expect, line) { Condition = Cond(file, kindValue, true) },
             _ => new ScriptStep(StepKind.Quit, line),
         };

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shutterbug.Game.Photo;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
@@ -19,6 +20,8 @@ public interface IGameProbe
     Vector3? PositionOf(string name);
     /// <summary>Screen rectangle (pixels, origin bottom left) of a named UI object, when it is shown.</summary>
     Rect? ScreenRectOf(string name);
+    /// <summary>Opens a screen of the game by name (title, pause, album…); why it cannot, or null.</summary>
+    string? OpenScreen(string name);
 }
 
 /// <summary>Knows only the scene graph: positions of named objects; no UI or game state.</summary>
@@ -30,6 +33,7 @@ public class SceneProbe : IGameProbe
     public virtual Vector3? PlayerPosition => Find("Player")?.Transform.Position;
     public virtual Vector3? PositionOf(string name) => Find(name)?.Transform.Position;
     public virtual Rect? ScreenRectOf(string name) => null;
+    public virtual string? OpenScreen(string name) => "this scene has no screens";
 
     /// <summary>An object by path from a root, else the first object of that name anywhere (an active one if there is).</summary>
     public static GameObject? Find(string name)
@@ -197,6 +201,12 @@ public sealed class ScriptRunner : IDisposable
                 _phase = 1;
                 return false;
 
+            case StepKind.Screen:
+                if (_phase == 1) return true;
+                if (_probe.OpenScreen(s.Name!) is { } why) return Fail(s, why);
+                _phase = 1;
+                return false; // shown from the coming frame
+
             case StepKind.Key:
                 if (_phase == 0) { Input.QueueKeyDown(s.Key); _phase = 1; return false; }
                 if (_phase == 2) return true;
@@ -221,6 +231,10 @@ public sealed class ScriptRunner : IDisposable
                 _phase = 1;
                 return false;
 
+            case StepKind.Look:
+                Look();
+                return true;
+
             case StepKind.Expect:
                 return Holds(s.Condition!, out var saw) || Fail(s, $"expected {s.Condition}; saw {saw}");
 
@@ -228,6 +242,27 @@ public sealed class ScriptRunner : IDisposable
                 Finished = true;
                 return false;
         }
+    }
+
+    private readonly PhotoJudge _judge = new();
+
+    /// <summary>
+    /// Logs what a photo taken now would show, judged as the shutter judges it (on the GPU in the window,
+    /// by the software renderer headless): "look: Tree Man | Tree 5400/6100 …", kinds then pixel counts.
+    /// </summary>
+    private void Look()
+    {
+        var camera = Camera.Main;
+        if (camera is null) { Log.Info("look: no camera"); return; }
+        var seen = _judge.Look(camera, Screen.Width, Screen.Height);
+        var line = new System.Text.StringBuilder("look:");
+        foreach (var kind in Enum.GetValues<TaskItem>())
+            if ((seen & PhotoJudge.Bit(kind)) != 0) line.Append(' ').Append(kind);
+        line.Append(" |");
+        var pass = _judge.LastPass;
+        foreach (var (label, kind) in _judge.Items())
+            if (pass.Visible(label) > 0) line.Append(' ').Append(kind).Append(' ').Append(pass.Visible(label)).Append('/').Append(pass.Unoccluded(label));
+        Log.Info(line.ToString());
     }
 
     private bool Fail(ScriptStep s, string what)

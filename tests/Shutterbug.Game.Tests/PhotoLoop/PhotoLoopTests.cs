@@ -7,6 +7,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Tweening;
+using Shutterbug.Platform.UI;
 
 namespace Shutterbug.Game.Tests.PhotoLoop;
 
@@ -164,7 +165,7 @@ public class PhotoLoopTests
         fx.Host.Frame();
         Assert.False(person.Get<PhotoResult>().Success);
         Assert.NotSame(first, fx.Feed.photo.Texture);
-        Assert.Equal([first], released); // the replaced photo's GPU copy may go
+        Assert.Empty(released); // the album keeps the replaced photo
         Texture2D.Releasing -= released.Add;
 
         fx.AddItem(TaskItem.Dog, visible: true);
@@ -398,8 +399,8 @@ public class DesktopKeysTests
     public void C_presses_the_camera_button_and_Space_works_the_shutter_only_on_the_camera_screen()
     {
         using var fx = new PhotoLoopFixture();
-        fx.CameraButton.hotkey = Key.C;
-        fx.Shutter.hotkey = Key.Space;
+        fx.CameraButton.GameObject.AddComponent<KeyboardShortcut>().Key = Key.C;
+        fx.Shutter.GameObject.AddComponent<KeyboardShortcut>().Key = Key.Space;
         fx.Host.Frame();
         UIManager.Instance!.ShowViewNode("Gameplay", false);
         fx.Host.Frame();
@@ -456,7 +457,7 @@ public class PhotoReactionTests
     }
 
     [Fact]
-    public void Gallery_shows_the_buffer_oldest_first_and_a_capture_leaves_it_alone()
+    public void Gallery_shows_the_buffer_oldest_first_and_every_capture_joins_it()
     {
         using var fx = new PhotoLoopFixture();
         var slots = new[] { new GameObject("S0").AddComponent<Shutterbug.Platform.UI.RawImage>(), new GameObject("S1").AddComponent<Shutterbug.Platform.UI.RawImage>() };
@@ -470,14 +471,14 @@ public class PhotoReactionTests
         fx.PhotoCamera.RaiseNewScreenshot();
         Assert.Equal((shots[0], (Texture2D?)null), (slots[0].Texture, slots[1].Texture));
 
-        fx.PhotoCamera.TakeScreenshotImmediate();
-        Assert.Equal([shots[0]], fx.PhotoCamera.ScreenshotsBuffer);
-        Assert.Same(shots[0], slots[0].Texture);
+        var photo = fx.PhotoCamera.TakeScreenshotImmediate();
+        Assert.Equal([shots[0], photo], fx.PhotoCamera.ScreenshotsBuffer);
+        Assert.Equal((shots[0], photo), (slots[0].Texture, slots[1].Texture));
 
         fx.PhotoCamera.ScreenshotsBuffer.Enqueue(shots[1]);
         fx.PhotoCamera.ScreenshotsBuffer.Enqueue(shots[2]);
         fx.PhotoCamera.RaiseNewScreenshot();
-        Assert.Equal((shots[0], shots[1]), (slots[0].Texture, slots[1].Texture)); // more shots than slots
+        Assert.Equal((shots[0], photo), (slots[0].Texture, slots[1].Texture)); // more shots than slots
     }
 
     [Fact]
@@ -491,7 +492,7 @@ public class PhotoReactionTests
         Assert.Equal((800, 600, TextureFormat.RGB24), (photo.Width, photo.Height, photo.Format));
         Assert.Equal((300, 500), (before.Width, before.Height));
         Assert.Equal((800, 600), (fx.PhotoCamera.Judge.LastPass.Width, fx.PhotoCamera.Judge.LastPass.Height));
-        Assert.Empty(fx.PhotoCamera.ScreenshotsBuffer);
+        Assert.Equal([before, photo], fx.PhotoCamera.ScreenshotsBuffer);
         Assert.Null(fx.MainCamera.targetTexture);
         Assert.Null(RenderTexture.Active);
 

@@ -46,8 +46,8 @@ public class SoakTests(ITestOutputHelper output)
         var alive = captured.Count(w => w.TryGetTarget(out _));
         output.WriteLine($"{photos} photos: managed {baseline / 1024} KiB after the first ones, peak {peak / 1024} KiB, {end / 1024} KiB at the end; {alive} captured pictures alive");
 
-        // Only the picture the feed still shows may live on: the rest are the collector's.
-        Assert.InRange(alive, 0, 1);
+        // Only the pictures the gallery's buffer keeps may live on: the rest are the collector's.
+        Assert.InRange(alive, 0, Shutterbug.Game.Photo.PhotoCamera.BufferCapacity);
         // A picture is 540×960×3 bytes; growth of several pictures' worth would be a leak.
         Assert.InRange(peak - baseline, long.MinValue, 4L * 540 * 960 * 3);
     }

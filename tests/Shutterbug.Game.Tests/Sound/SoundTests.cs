@@ -31,6 +31,16 @@ public class SoundTests
     }
 
     [Fact]
+    public void A_switch_listener_goes_with_its_runtime()
+    {
+        using (new HeadlessHost())
+            SoundSettingsProvider.OnSoundChanged += _ => throw new InvalidOperationException("heard by a runtime that is gone");
+        using var host = new HeadlessHost();
+        SoundSettingsProvider.SoundOn = false;
+        Assert.False(SoundSettingsProvider.SoundOn);
+    }
+
+    [Fact]
     public void Writing_a_switch_stores_it_and_notifies_even_when_unchanged()
     {
         using var host = new HeadlessHost();

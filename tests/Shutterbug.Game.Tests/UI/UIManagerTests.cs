@@ -146,7 +146,6 @@ public class UIManagerTests
         var c = new NodesCollection();
         Assert.Equal(("NodeCollection", 0, 0), (c.Id, c.UINodes.Count, c.UIViews.Count));
         using var host = new HeadlessHost();
-        Assets.Clear(); // assets outlive a runtime reset; other tests register collections too
         Assets.Register("Screens", c);
         NodesCollection.UpdateInstances();
         Assert.Same(c, Assert.Single(NodesCollection.Instances));

@@ -48,11 +48,12 @@ public class EcsInstallerTests
         Assert.Same(EcsWorld.Default, installer.world);
         Assert.True(EcsWorld.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
 
-        // A second enable of an installer in the same world is a scene fault, reported loudly.
+        // Disabled (its park going) it takes its group out; enabled again it puts one back, once.
         installer.Enabled = false;
+        Assert.False(EcsWorld.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
         installer.Enabled = true;
-        Assert.Single(Log.Lines, l => l.Contains("threw in OnEnable") && l.Contains(nameof(InvalidOperationException)));
-        Assert.False(installer.Enabled);
+        Assert.True(EcsWorld.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("threw in OnEnable"));
     }
 
     [Fact]

@@ -113,4 +113,56 @@ public class SceneRenderDataTests
         RenderSettings.FillLight = new Color(0, 0, 0);
         Assert.Equal(RenderSettings.LightFor(lowFace).X, RenderSettings.LightFor(lowFace, eye).X, 5);
     }
+
+    [Fact]
+    public void The_view_collects_what_it_may_show_and_follows_moves_outlines_and_reparenting()
+    {
+        using var host = new HeadlessHost();
+        var box = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.White).ToMesh("box");
+        MeshRenderer Prop(string name, Vector3 at)
+        {
+            var root = new GameObject(name);
+            root.Transform.Position = at;
+            var part = new GameObject("part", root.Transform);
+            part.Transform.LocalPosition = new Vector3(0, 1, 0);
+            part.AddComponent<MeshFilter>().mesh = box;
+            return part.AddComponent<MeshRenderer>();
+        }
+        var ahead = Prop("ahead", new Vector3(0, 0, 20));
+        var behind = Prop("behind", new Vector3(0, 0, -20));
+        var aside = Prop("aside", new Vector3(60, 0, 20));
+        var fogged = Prop("fogged", new Vector3(0, 0, RenderSettings.FogEnd + 30));
+        var view = CameraView.Looking(new Vector3(0, 2, 0), new Vector3(0, 2, 10));
+        view.Far = 500;
+        var items = new List<DrawItem>();
+        var shown = new HashSet<string>();
+        HashSet<string> Collect()
+        {
+            items.Clear();
+            SceneRenderWorld.Instance.Collect(items, [], view, 540f / 960f);
+            shown.Clear();
+            foreach (var it in items)
+                foreach (var r in new[] { ahead, behind, aside, fogged })
+                    if (it.World == r.Transform.LocalToWorldMatrix) shown.Add(r.Transform.Parent!.GameObject.Name);
+            return shown;
+        }
+        Assert.Equal(["ahead"], Collect());
+
+        behind.Transform.Root.Position = new Vector3(2, 0, 30);   // a root walks into view
+        ahead.Transform.Root.Position = new Vector3(0, 0, -30);   // and one out of it
+        Assert.Equal(["behind"], Collect());
+
+        aside.Transform.SetParent(behind.Transform.Root);          // a part handed to a root in view
+        aside.Transform.LocalPosition = new Vector3(1, 1, 0);
+        Assert.Contains("behind", Collect());
+        Assert.Equal(2, items.Count);
+
+        // Outlines found again after a switch, not only on the first frame.
+        var outline = behind.Transform.Root.GameObject.AddComponent<MeshOutline>();
+        Collect();
+        Assert.All(items, it => Assert.Equal(outline.width, it.Outline));
+        outline.Enabled = false;
+        Collect();
+        Assert.All(items, it => Assert.Equal(0, it.Outline));
+    }
 }

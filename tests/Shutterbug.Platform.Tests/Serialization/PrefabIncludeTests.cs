@@ -109,4 +109,19 @@ public sealed class PrefabIncludeTests : IDisposable
         Assert.EndsWith("Objects.prefab.yaml", e.File);
         Assert.Contains("unknown key 'objects' in prefab file", e.Problem);
     }
+
+    [Fact]
+    public void The_shipped_content_is_beside_the_program_or_in_a_mac_app_bundles_Resources()
+    {
+        // _root holds Content: a program there finds it beside itself.
+        Assert.Equal(Content, ContentPaths.ShippedBeside(_root));
+        // Shutterbug.app/Contents/MacOS/Shutterbug with Contents/Resources/Content.
+        var contents = Path.Combine(_root, "Shutterbug.app", "Contents");
+        Directory.CreateDirectory(Path.Combine(contents, "MacOS"));
+        Directory.CreateDirectory(Path.Combine(contents, "Resources", "Content"));
+        Assert.Equal(Path.Combine(contents, "Resources", "Content"), ContentPaths.ShippedBeside(Path.Combine(contents, "MacOS")));
+        // Neither: the folder beside the program, whose absence the loader then reports.
+        var bare = Directory.CreateDirectory(Path.Combine(_root, "bare")).FullName;
+        Assert.Equal(Path.Combine(bare, "Content"), ContentPaths.ShippedBeside(bare));
+    }
 }

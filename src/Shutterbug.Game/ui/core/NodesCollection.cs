@@ -8,14 +8,14 @@ public sealed class NodesCollection
     public const string DefaultFileName = "NodesCollection";
     public const string AssetMenuEntry = "UIManagement/Nodes Collection";
 
-    private static List<NodesCollection> _instances = new();
+    private sealed class Found { public List<NodesCollection> All = new(); }
 
     public string Id = "NodeCollection";
     public List<UINode> UINodes = new();
     /// <summary>Catalogue of the collection's view ids, for authoring; nothing reads it at run time.</summary>
     public List<string> UIViews = new();
 
-    public static List<NodesCollection> Instances => _instances;
+    public static List<NodesCollection> Instances => Runtime.Current.State<Found>().All;
 
     /// <summary>Refreshes <see cref="Instances"/> with every collection in the named-asset registry.</summary>
     public static void UpdateInstances()
@@ -23,7 +23,7 @@ public sealed class NodesCollection
         var found = new List<NodesCollection>();
         foreach (var name in Assets.Names.ToArray())
             if (Assets.TryGet<NodesCollection>(name, out var c)) found.Add(c);
-        _instances = found;
+        Runtime.Current.State<Found>().All = found;
     }
 
     /// <summary>Editor reset request; nothing to do.</summary>

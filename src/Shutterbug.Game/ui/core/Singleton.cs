@@ -5,22 +5,26 @@ namespace Shutterbug.Game.UI;
 /// <summary>A component of which one instance should exist; later copies remove their whole object.</summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    protected static T? _instance;
+    // One instance per runtime, so runtimes side by side each have their own.
+    private sealed class Slot { public T? Instance; }
+
+    private static Slot Current => Runtime.Current.State<Slot>();
 
     /// <summary>The first live instance; null until one was created.</summary>
-    public static T Instance => _instance!;
+    public static T Instance => Current.Instance!;
 
     /// <summary>Whether a live instance exists (a destroyed one, e.g. after a runtime reset, does not count).</summary>
-    public static bool HasInstance => IsAlive(_instance);
+    public static bool HasInstance => IsAlive(Current.Instance);
 
     protected sealed override void Awake()
     {
-        if (IsAlive(_instance))
+        var slot = Current;
+        if (IsAlive(slot.Instance))
         {
             Destroy(GameObject);
             return;
         }
-        _instance = GetComponent<T>();
+        slot.Instance = GetComponent<T>();
         SceneManager.DontDestroyOnLoad(GameObject);
         AwakeInternal();
     }

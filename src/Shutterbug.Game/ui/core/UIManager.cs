@@ -1,3 +1,5 @@
+using Shutterbug.Platform.Serialization;
+
 namespace Shutterbug.Game.UI;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Shutterbug.Game.UI;
 /// </summary>
 public sealed class UIManager : Singleton<UIManager>
 {
-    public NodesCollection nodesCollection = new();
+    [Required] public NodesCollection nodesCollection = new();
 
     private readonly Dictionary<string, UIView> _views = new(StringComparer.Ordinal);
     private readonly Dictionary<string, UINode> _nodes = new(10, StringComparer.Ordinal);
@@ -22,6 +24,9 @@ public sealed class UIManager : Singleton<UIManager>
     public IReadOnlyCollection<string> ActiveViews => _activeViews;
 
     public int PopupCount => _popupStack.Count;
+
+    /// <summary>The most recently opened popup group, or null when none is open.</summary>
+    public UIView? TopPopup => _popupStack.Count > 0 ? _popupStack.Peek() : null;
 
     protected override void AwakeInternal()
     {

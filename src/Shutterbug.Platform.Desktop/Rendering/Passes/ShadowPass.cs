@@ -28,6 +28,7 @@ internal sealed class ShadowPass : IRenderPass, IDisposable
             var it = items[i];
             if (it.Shadow <= 0) continue;
             var p = it.HasShadowPoint ? it.ShadowAt : it.World.Translation;
+            if (!Shutterbug.Platform.Rendering.GeometryUtility.TestPlanesAABB(f.Planes, new Shutterbug.Platform.Rendering.Bounds(p, new Vector3(it.Shadow, 0.1f, it.Shadow)))) continue;
             var m = Matrix4x4.CreateScale(it.Shadow * 2f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
                     * Matrix4x4.CreateTranslation(p.X, p.Y + ShadowLift, p.Z);
             f.DrawSpriteQuad(m, ShadowColor);

@@ -6,22 +6,22 @@ namespace Shutterbug.Platform.Desktop;
 /// <summary>Marks the items inside the camera's frustum and orders all of them nearest first. Draws nothing.</summary>
 internal sealed class VisibilityPass : IRenderPass
 {
-    private readonly Plane[] _planes = new Plane[6];
-
     public string Name => "visibility";
 
     public void Draw(RenderFrame f)
     {
         var cam = f.Camera;
-        // Cull against the camera's frustum (its 0..1-depth projection gives the same planes).
-        GeometryUtility.CalculateFrustumPlanes(cam.ViewMatrix * Camera.Perspective(cam.FieldOfView, f.Aspect, cam.Near, cam.Far), _planes);
+        // Cull against the camera's frustum (its 0..1-depth projection gives the same planes), cut where
+        // the fog hides everything.
+        var reach = RenderSettings.ViewDistance(cam.Far);
+        GeometryUtility.CalculateFrustumPlanes(cam.ViewMatrix * Camera.Perspective(cam.FieldOfView, f.Aspect, MathF.Min(cam.Near, reach * 0.5f), reach), f.Planes);
         var items = f.Items;
         f.InView.Clear();
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
             var visible = it.Mesh is not null && it.Mesh.Triangles.Length > 0 &&
-                          GeometryUtility.TestPlanesAABB(_planes, it.Mesh.Bounds.Transformed(it.World));
+                          GeometryUtility.TestPlanesAABB(f.Planes, it.Mesh.Bounds.Transformed(it.World));
             f.InView.Add(visible);
         }
         SortByDistance(f, cam.Position);

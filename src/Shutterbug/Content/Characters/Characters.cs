@@ -12,31 +12,27 @@ namespace Shutterbug.Content;
 /// </summary>
 public static class Characters
 {
-    private static readonly object Gate = new();
-
     /// <summary>
-    /// Registers the controllers as named assets, each built the first time it is asked for (its clips are
-    /// registered then too). Later calls do nothing. Call before loading a scene that names them.
+    /// Registers the controllers as shared named assets, each built once, the first time it is asked for
+    /// (its clips are registered then too). Later calls do nothing. Call before loading a scene that names them.
     /// </summary>
     public static void RegisterAssets()
     {
-        lock (Gate)
+        Assets.RegisterShared(HumanClips.ControllerName, () => WithClips(HumanClips.BuildController()));
+        foreach (var kind in Enum.GetValues<AnimalKind>())
         {
-            if (!Assets.Contains(HumanClips.ControllerName))
-                Assets.RegisterLazy(HumanClips.ControllerName, () => WithClips(HumanClips.BuildController()));
-            foreach (var kind in Enum.GetValues<AnimalKind>())
-                if (!Assets.Contains(AnimalClips.ControllerName(kind)))
-                {
-                    var k = kind;
-                    Assets.RegisterLazy(AnimalClips.ControllerName(k), () => WithClips(AnimalClips.BuildController(k)));
-                }
+            var k = kind;
+            Assets.RegisterShared(AnimalClips.ControllerName(k), () => WithClips(AnimalClips.BuildController(k)));
         }
     }
 
     private static AnimatorController WithClips(AnimatorController controller)
     {
         foreach (var clip in controller.Clips())
-            if (!Assets.Contains(clip.Name)) Assets.Register(clip.Name, clip);
+        {
+            var c = clip;
+            Assets.RegisterShared(c.Name, () => c);
+        }
         return controller;
     }
 

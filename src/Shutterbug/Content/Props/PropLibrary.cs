@@ -65,10 +65,9 @@ public static class PropLibrary
 #pragma warning restore CA2255
     internal static void RegisterOnLoad() => Register();
 
-    /// <summary>Registers any prop not registered yet (again after <see cref="Assets.Clear"/>).</summary>
+    /// <summary>Registers every prop as shared content (each mesh made once, when first asked for).</summary>
     public static void Register()
     {
-        foreach (var (name, build) in All)
-            if (!Assets.Contains(name)) Assets.RegisterLazy(name, build);
+        foreach (var (name, build) in All) Assets.RegisterShared(name, build);
     }
 }

@@ -19,14 +19,14 @@ public static class SoundSynth
     private const float TargetRms = 0.18f;
     private const float PeakLimit = 0.95f;
 
-    /// <summary>Registers the five clips as named assets, made on first use.</summary>
+    /// <summary>Registers the five clips as shared named assets, made once on first use.</summary>
     public static void RegisterAssets()
     {
-        Assets.RegisterLazy(ButtonClickName, () => ButtonClick());
-        Assets.RegisterLazy(ShutterClickName, () => ShutterClick());
-        Assets.RegisterLazy(PhotographerVoiceName, () => PhotographerVoice());
-        Assets.RegisterLazy(AnswerPeopleName, () => AnswerPeople());
-        Assets.RegisterLazy(StampName, () => Stamp());
+        Assets.RegisterShared(ButtonClickName, () => ButtonClick());
+        Assets.RegisterShared(ShutterClickName, () => ShutterClick());
+        Assets.RegisterShared(PhotographerVoiceName, () => PhotographerVoice());
+        Assets.RegisterShared(AnswerPeopleName, () => AnswerPeople());
+        Assets.RegisterShared(StampName, () => Stamp());
     }
 
     /// <summary>A soft, short tick: a damped high sine over a breath of noise.</summary>

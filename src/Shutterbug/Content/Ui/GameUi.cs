@@ -2,6 +2,7 @@ using System.Numerics;
 using Shutterbug.Game.Feed;
 using Shutterbug.Game.Persons;
 using Shutterbug.Game.Photo;
+using Shutterbug.Game.Screens;
 using Shutterbug.Game.Sound;
 using Shutterbug.Game.UI;
 using Shutterbug.Game.UI.Behaviours;
@@ -26,6 +27,7 @@ public sealed class GameUi
     public const string DialogView = UiNames.DialogView;
     public const string CameraView = UiNames.CameraView;
     public const string FeedView = UiNames.FeedView;
+    public const string GuideView = "Guide";
 
     private static readonly Color PhotographerBlue = Color.FromHex("#2D7DD2");
     private static readonly Color DarkText = Color.FromHex("#2B2D42");
@@ -37,7 +39,7 @@ public sealed class GameUi
     public TikTokView Feed { get; private set; } = null!;
 
     public static NodesCollection CreateNodes() => new NodesCollection { Id = CollectionId }
-        .AddNode(GameplayNode, JoystickView)
+        .AddNode(GameplayNode, JoystickView, GuideView)
         .AddNode(TakePhotoNode, JoystickView, CameraView)
         .AddNode(TikTokNode, FeedView);
 
@@ -161,7 +163,7 @@ public sealed class GameUi
         var hint = Node("WalkHint", safe, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 104));
         Image(hint, UiAssets.Bubble, new Color(0.12f, 0.14f, 0.2f, 0.62f), sliced: true);
         var hintText = Node("Text", hint.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(700, 90));
-        Text(hintText, Strings.Get("walk-hint"), 34, Color.White, HorizontalAlignment.Center);
+        hintText.GameObject.AddComponent<DeviceHint>().label = Text(hintText, Strings.Get("walk-hint"), 34, Color.White, HorizontalAlignment.Center);
         hint.GameObject.AddComponent<CanvasGroup>();
         hint.GameObject.AddComponent<WalkHint>().joystick = Joystick;
 
@@ -246,7 +248,7 @@ public sealed class GameUi
         open.closeSprite = Assets.Get<Sprite>(UiAssets.CloseCamera);
         open.gameplayNode = new UINodeId(CollectionId, GameplayNode);
         open.takePhotoNode = new UINodeId(CollectionId, TakePhotoNode);
-        open.hotkey = Shutterbug.Platform.Core.Key.C;
+        buttonRect.GameObject.AddComponent<KeyboardShortcut>().Key = Shutterbug.Platform.Core.Key.C;
         buttonRect.GameObject.SetActive(false);
         dialog.openCameraButton = open;
 
@@ -270,7 +272,7 @@ public sealed class GameUi
         var center = Node("Center", shutterRect.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 260));
         var shutter = shutterRect.GameObject.AddComponent<TakePhotoButton>();
         shutter.centerImage = Image(center, UiAssets.ShutterCenter);
-        shutter.hotkey = Shutterbug.Platform.Core.Key.Space;
+        shutterRect.GameObject.AddComponent<KeyboardShortcut>().Key = Shutterbug.Platform.Core.Key.Space;
         var flash = RectTransform.Create("Flash", view.Transform);
         flash.Stretch();
         shutter.faderImage = Image(flash, UiAssets.Plain, new Color(1, 1, 1, 0));

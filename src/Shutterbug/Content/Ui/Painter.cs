@@ -12,15 +12,19 @@ internal sealed class Painter
 {
     private readonly Vector4[] _pixels; // premultiplied RGBA
 
-    public Painter(int width, int height)
+    /// <summary>A canvas of width × height units, <paramref name="scale"/> pixels each (a bigger picture of the same drawing).</summary>
+    public Painter(int width, int height, float scale = 1f)
     {
-        Width = width;
-        Height = height;
-        _pixels = new Vector4[width * height];
+        Scale = scale;
+        Width = (int)MathF.Round(width * scale);
+        Height = (int)MathF.Round(height * scale);
+        _pixels = new Vector4[Width * Height];
     }
 
+    /// <summary>Size in pixels.</summary>
     public int Width { get; }
     public int Height { get; }
+    public float Scale { get; }
 
     /// <summary>Fills every pixel by the coverage that a signed distance (negative inside) gives it.</summary>
     public void Fill(Func<Vector2, float> distance, Color color, float feather = 1f)
@@ -28,7 +32,7 @@ internal sealed class Painter
         for (var y = 0; y < Height; y++)
         for (var x = 0; x < Width; x++)
         {
-            var d = distance(new Vector2(x + 0.5f, y + 0.5f));
+            var d = distance(new Vector2(x + 0.5f, y + 0.5f) / Scale) * Scale;
             var coverage = Math.Clamp(0.5f - d / feather, 0f, 1f);
             if (coverage <= 0f) continue;
             Blend(x, y, color, coverage);
@@ -41,8 +45,8 @@ internal sealed class Painter
         for (var y = 0; y < Height; y++)
         for (var x = 0; x < Width; x++)
         {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            var coverage = Math.Clamp(0.5f - distance(p), 0f, 1f);
+            var p = new Vector2(x + 0.5f, y + 0.5f) / Scale;
+            var coverage = Math.Clamp(0.5f - distance(p) * Scale, 0f, 1f);
             if (coverage <= 0f) continue;
             Blend(x, y, shade(p), coverage);
         }
@@ -69,8 +73,8 @@ internal sealed class Painter
         for (var y = 0; y < Height; y++)
         for (var x = 0; x < Width; x++)
         {
-            var u = (x + 0.5f - min.X) / size;
-            var v = (y + 0.5f - min.Y) / size;
+            var u = ((x + 0.5f) / Scale - min.X) / size;
+            var v = ((y + 0.5f) / Scale - min.Y) / size;
             if (u < 0 || v < 0 || u >= 1 || v >= 1) continue;
             var c = picture.GetPixel((int)(u * picture.Width), picture.Height - 1 - (int)(v * picture.Height));
             if (c.A > 0) Blend(x, y, c, 1f);

@@ -28,6 +28,7 @@ public static class UiAssets
     public const string Heart = "ui/Heart";
     public const string JoystickBase = "ui/JoystickBase";
     public const string JoystickHandle = "ui/JoystickHandle";
+    public const string GuideArrow = "ui/GuideArrow";
 
     private static readonly Lazy<Dictionary<string, object>> Built = new(Build);
 
@@ -67,12 +68,12 @@ public static class UiAssets
         [Heart] = UiSprites.Heart(Heart),
         [JoystickBase] = UiSprites.JoystickBase(JoystickBase),
         [JoystickHandle] = UiSprites.JoystickHandle(JoystickHandle),
+        [GuideArrow] = UiSprites.GuideArrow(GuideArrow),
     };
 
-    /// <summary>Registers every UI sprite (drawn once per process) under its name.</summary>
+    /// <summary>Registers every UI sprite (drawn once per process) under its name, shared by every runtime.</summary>
     public static void EnsureRegistered()
     {
-        foreach (var (name, asset) in Built.Value)
-            if (!Assets.Contains(name)) Assets.Register(name, asset);
+        foreach (var (name, asset) in Built.Value) Assets.RegisterShared(name, () => asset);
     }
 }

@@ -48,7 +48,7 @@ internal static class UiSprites
         return new Sprite(texture, name);
     }
 
-    public static Sprite OpenCamera(string name) => Button(name, p =>
+    public static Sprite OpenCamera(string name, float scale = 1f) => Button(name, scale, p =>
     {
         p.RoundRect(new(34, 46), new(94, 90), 9, Color.White);
         p.RoundRect(new(50, 38), new(74, 50), 4, Color.White);
@@ -57,15 +57,15 @@ internal static class UiSprites
         p.Circle(new(84, 55), 3, Blue);
     });
 
-    public static Sprite CloseCamera(string name) => Button(name, p =>
+    public static Sprite CloseCamera(string name) => Button(name, 1f, p =>
     {
         p.Line(new(46, 46), new(82, 82), 10, Color.White);
         p.Line(new(82, 46), new(46, 82), 10, Color.White);
     });
 
-    private static Sprite Button(string name, Action<Painter> glyph)
+    private static Sprite Button(string name, float scale, Action<Painter> glyph)
     {
-        var p = new Painter(128, 128);
+        var p = new Painter(128, 128, scale);
         p.Circle(new(64, 66), 60, new Color(0, 0, 0, 0.18f));
         p.Circle(new(64, 64), 58, Blue);
         glyph(p);
@@ -198,6 +198,18 @@ internal static class UiSprites
         p.Circle(new(34, 38), 18, Fail);
         p.Circle(new(62, 38), 18, Fail);
         p.Polygon([new(18, 46), new(78, 46), new(48, 82)], Fail);
+        return new Sprite(p.ToTexture(name), name);
+    }
+
+    /// <summary>A gold arrow pointing up, dark-edged so it reads over grass and sky: the way to the next request.</summary>
+    public static Sprite GuideArrow(string name)
+    {
+        var gold = Color.FromHex("#FFD166");
+        var p = new Painter(96, 96);
+        p.Polygon([new(48, 4), new(92, 56), new(4, 56)], Ink);
+        p.RoundRect(new(32, 44), new(64, 92), 7, Ink);
+        p.Polygon([new(48, 12), new(82, 52), new(14, 52)], gold);
+        p.RoundRect(new(37, 46), new(59, 86), 5, gold);
         return new Sprite(p.ToTexture(name), name);
     }
 

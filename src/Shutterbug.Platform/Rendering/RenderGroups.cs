@@ -1,0 +1,210 @@
+using System.Numerics;
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Platform.Rendering;
+
+/// <summary>
+/// The drawn renderers grouped by the root object they hang under (a person, a tree, a bench), each group
+/// bounded by a sphere and filed in a grid on the ground plane. A view asks only the cells its frustum
+/// reaches, so finding what to draw costs what is near the view, not what is in the park. A group is filed
+/// again only when its root moves or its renderers change.
+/// </summary>
+public static class RenderGroups
+{
+    /// <summary>Edge of a grid cell in metres.</summary>
+    public const float CellSize = 16f;
+
+    // Groups larger than this (the ground, long paths) are kept apart and tested one by one.
+    private const float MaxFiledRadius = CellSize;
+    // Rigs bend and stretch around the pose they were bounded in: the sphere is grown by this much.
+    private const float PoseSlack = 1.25f;
+    private const float PoseMargin = 0.5f;
+
+    /// <summary>One runtime's groups and grid.</summary>
+    internal sealed class Index
+    {
+        public readonly Dictionary<long, List<Group>> Cells = new();
+        public readonly List<Group> Large = new();
+        public readonly List<Group> Moved = new();
+        public readonly Plane[] Planes = new Plane[6];
+        public readonly Vector3[] Corners = new Vector3[8];
+        public int GroupCount;
+    }
+
+    private static Index S => Runtime.Current.Rendering.Groups;
+    private static Dictionary<long, List<Group>> Cells => S.Cells;
+    private static List<Group> Large => S.Large;
+    private static List<Group> Moved => S.Moved;
+    private static Plane[] Planes => S.Planes;
+    private static Vector3[] Corners => S.Corners;
+
+    internal sealed class Group(Transform root)
+    {
+        public readonly Transform Root = root;
+        public readonly List<MeshRenderer> Renderers = new();
+        public Vector3 Offset;
+        public float Radius;
+        public long Cell;
+        public bool Filed, InLarge, Queued;
+    }
+
+    static RenderGroups()
+    {
+        Transform.RootChanged += static t => { if (t.RenderGroup is Group g) Queue(g); };
+        Transform.Reparented += Reparent;
+    }
+
+    /// <summary>Groups known now (diagnostics).</summary>
+    public static int GroupCount { get => S.GroupCount; private set => S.GroupCount = value; }
+
+    internal static void Add(MeshRenderer r)
+    {
+        var root = r.Transform.Root;
+        if (root.RenderGroup is not Group g)
+        {
+            g = new Group(root);
+            root.RenderGroup = g;
+            GroupCount++;
+        }
+        r.Group = g;
+        g.Renderers.Add(r);
+        Queue(g);
+    }
+
+    internal static void Remove(MeshRenderer r)
+    {
+        if (r.Group is not Group g) return;
+        r.Group = null;
+        g.Renderers.Remove(r);
+        Queue(g);
+    }
+
+    private static void Queue(Group g)
+    {
+        if (g.Queued) return;
+        g.Queued = true;
+        Moved.Add(g);
+        // A host that never draws never asks: file now and then, so the queue stays small.
+        if (Moved.Count >= 4096) Refile();
+    }
+
+    // A subtree changed roots: its renderers go to the group of their new root.
+    private static void Reparent(Transform t)
+    {
+        Walk(t);
+
+        static void Walk(Transform t)
+        {
+            var r = t.GameObject.GetComponent<MeshRenderer>();
+            if (r?.Group is Group g && g.Root != r.Transform.Root)
+            {
+                Remove(r);
+                Add(r);
+            }
+            for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Files again every group whose root moved or whose renderers changed since the last view.</summary>
+    private static void Refile()
+    {
+        for (var i = 0; i < Moved.Count; i++)
+        {
+            var g = Moved[i];
+            g.Queued = false;
+            Unfile(g);
+            if (g.Renderers.Count == 0)
+            {
+                if (g.Root.RenderGroup == g) { g.Root.RenderGroup = null; GroupCount--; }
+                continue;
+            }
+            Bound(g);
+            if (g.Radius > MaxFiledRadius)
+            {
+                g.InLarge = true;
+                Large.Add(g);
+            }
+            else
+            {
+                var c = g.Root.Position + g.Offset;
+                g.Cell = Key(CellOf(c.X), CellOf(c.Z));
+                if (!Cells.TryGetValue(g.Cell, out var list)) Cells[g.Cell] = list = new List<Group>();
+                list.Add(g);
+                g.Filed = true;
+            }
+        }
+        Moved.Clear();
+    }
+
+    private static void Unfile(Group g)
+    {
+        if (g.Filed && Cells.TryGetValue(g.Cell, out var list)) list.Remove(g);
+        if (g.InLarge) Large.Remove(g);
+        g.Filed = g.InLarge = false;
+    }
+
+    private static void Bound(Group g)
+    {
+        var b = g.Renderers[0].Bounds;
+        for (var i = 1; i < g.Renderers.Count; i++) b = b.Encapsulate(g.Renderers[i].Bounds);
+        g.Offset = b.Center - g.Root.Position;
+        g.Radius = b.Extents.Length() * PoseSlack + PoseMargin;
+    }
+
+    /// <summary>
+    /// Every renderer of the groups that may show in the view (frustum of <paramref name="view"/> at
+    /// <paramref name="aspect"/>, as far as anything but fog shows), appended to <paramref name="into"/>.
+    /// </summary>
+    public static void Query(in CameraView view, float aspect, List<MeshRenderer> into)
+    {
+        Refile();
+        var reach = RenderSettings.ViewDistance(view.Far);
+        var near = MathF.Min(view.Near, reach * 0.5f);
+        var vp = view.ViewMatrix * Camera.Perspective(view.FieldOfView, aspect, near, reach);
+        GeometryUtility.CalculateFrustumPlanes(vp, Planes);
+
+        for (var i = 0; i < Large.Count; i++)
+            if (InView(Large[i])) into.AddRange(Large[i].Renderers);
+
+        // The frustum's footprint on the ground, grown by the largest filed radius.
+        FrustumCorners(view, aspect, near, reach);
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
+        foreach (var c in Corners)
+        {
+            x0 = MathF.Min(x0, c.X); x1 = MathF.Max(x1, c.X);
+            z0 = MathF.Min(z0, c.Z); z1 = MathF.Max(z1, c.Z);
+        }
+        int cx0 = CellOf(x0 - MaxFiledRadius), cx1 = CellOf(x1 + MaxFiledRadius);
+        int cz0 = CellOf(z0 - MaxFiledRadius), cz1 = CellOf(z1 + MaxFiledRadius);
+        for (var cz = cz0; cz <= cz1; cz++)
+        for (var cx = cx0; cx <= cx1; cx++)
+        {
+            if (!Cells.TryGetValue(Key(cx, cz), out var list)) continue;
+            for (var i = 0; i < list.Count; i++)
+                if (InView(list[i])) into.AddRange(list[i].Renderers);
+        }
+    }
+
+    private static bool InView(Group g)
+    {
+        var c = g.Root.Position + g.Offset;
+        var r = g.Radius;
+        for (var p = 0; p < 6; p++)
+            if (Vector3.Dot(Planes[p].Normal, c) + Planes[p].D < -r) return false;
+        return true;
+    }
+
+    private static void FrustumCorners(in CameraView view, float aspect, float near, float far)
+    {
+        var t = MathF.Tan(view.FieldOfView * MathUtil.Deg2Rad / 2f);
+        var k = 0;
+        foreach (var d in (ReadOnlySpan<float>)[near, far])
+        for (var sy = -1; sy <= 1; sy += 2)
+        for (var sx = -1; sx <= 1; sx += 2)
+            Corners[k++] = view.Position + Vector3.Transform(new Vector3(sx * t * aspect * d, sy * t * d, d), view.Rotation);
+    }
+
+    private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / CellSize);
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+}

@@ -1,0 +1,82 @@
+using Shutterbug.Game.Album;
+using Shutterbug.Game.Screens;
+using Shutterbug.Game.UI;
+using Shutterbug.Platform.Core;
+
+namespace Shutterbug.Content;
+
+/// <summary>
+/// The program's side of the game flow: where progress and photos are kept, whether a run opens on the
+/// title screen, and loading the park afresh (at the start of a frame, never inside one).
+/// </summary>
+public sealed class ParkSession : IParkSession
+{
+    private const string ReloadEntry = "ParkSession.Reload";
+
+    private readonly string? _scene;
+    private bool _titlePending;
+    private bool? _reload; // null: nothing pending; else whether to resume the saved progress
+    private bool _resumeAfterLoad;
+
+    public ParkSession(string progressFolder, string picturesFolder, bool titleAtStart, string? scene = null)
+    {
+        Progress = new ProgressFile(progressFolder);
+        Photos = new PhotoFolder(picturesFolder);
+        _titlePending = titleAtStart;
+        _scene = scene;
+    }
+
+    private sealed class Slot { public ParkSession? Session; }
+
+    /// <summary>The session of this run (of its runtime); null where nothing is saved (tests that build parks of their own).</summary>
+    public static ParkSession? Current
+    {
+        get => Runtime.Current.State<Slot>().Session;
+        set => Runtime.Current.State<Slot>().Session = value;
+    }
+
+    public ProgressFile Progress { get; }
+    public PhotoFolder Photos { get; }
+
+    // Only the first park of a run opens on the title; a park started from a menu starts playing.
+    public bool TitleAtStart
+    {
+        get
+        {
+            var t = _titlePending;
+            _titlePending = false;
+            return t;
+        }
+    }
+
+    public void StartPark(bool resume)
+    {
+        _reload = resume;
+        PlayerLoop.AddInput(100, ReloadEntry, Reload);
+    }
+
+    private void Reload()
+    {
+        if (_reload is not { } resume) return;
+        _reload = null;
+        PlayerLoop.Remove(ReloadEntry);
+        if (UIManager.HasInstance) UIManager.Instance.HideAllPopups();
+        Time.TimeScale = 1;
+        _resumeAfterLoad = resume;
+        GameContent.Load(_scene);
+    }
+
+    /// <summary>Called by the screens once a park is up: a resumed park gets its progress back.</summary>
+    public void OnParkLoaded(GameFlow? flow)
+    {
+        if (!_resumeAfterLoad || flow is null) return;
+        _resumeAfterLoad = false;
+        if (Progress.Load() is { } saved) flow.Restore(saved);
+    }
+
+    public void Quit()
+    {
+        Photos.Flush();
+        Application.Quit();
+    }
+}
