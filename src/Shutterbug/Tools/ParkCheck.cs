@@ -139,6 +139,8 @@ public static class ParkCheck
                 Error(source.Of(tasks, "data.RequiredItems"), $"'{person.Name}' asks for nothing: any photo meets an empty request");
             foreach (var kind in required.Intersect(prohibited))
                 Error(source.Of(tasks, "data.ProhibitedItems"), $"'{person.Name}' both wants and forbids {kind}: the request can never be met");
+            if (person.GetComponent<TaskItemObjectProvider>() is { } self && prohibited.Contains(self.data.TaskItem))
+                Error(source.Of(tasks, "data.ProhibitedItems"), $"'{person.Name}' forbids {self.data.TaskItem} but is one: every photo of them shows one");
             foreach (var kind in required.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key))
                 Warn(source.Of(tasks, "data.RequiredItems"), $"'{person.Name}' asks for {kind} twice");
             // Pose names are checked at load against the list; the person's own animator must have the state too.
