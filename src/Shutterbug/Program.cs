@@ -7,7 +7,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
-using Shutterbug.Platform.Services;
+using Shutterbug.Services;
 using Shutterbug.Scripts;
 
 namespace Shutterbug;
@@ -251,6 +251,13 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {sceneError}");
             return ExitLoadFailed;
         }
+        // The script's own screenshot folder is made (and proved writable) before any window opens.
+        if (play is not null && !o.Headless && o.Screenshots is null && play.Steps.Any(st => st.Kind is StepKind.Screenshot or StepKind.Capture)
+            && CheckWritableFolder(play.Screenshots ?? "screenshots") is { } shotsError)
+        {
+            Console.Error.WriteLine($"script does not load: {play.File}: screenshots {shotsError}");
+            return ExitLoadFailed;
+        }
         // Headless and scripted runs are tests and demos: they must not change the player's own settings.
         if (o.PrefsDir is not null) Prefs.Folder = Path.GetFullPath(o.PrefsDir);
         else if (o.Headless || play is not null) Prefs.UseTemporaryFolder();
@@ -277,7 +284,7 @@ public static class Program
         UiAssets.EnsureRegistered();
         host.SetIcon(Assets.Get<Shutterbug.Platform.Rendering.Sprite>(UiAssets.OpenCamera).Texture);
         // The window in the background counts as the game being covered: play pauses.
-        host.FocusChanged += shown => (AppServices.Social as LocalSocialService)?.SetGameShown(shown);
+        host.FocusChanged += LocalServices.SetGameShown;
         if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {
             Console.Error.WriteLine($"scene does not load: {loadError}");
@@ -360,7 +367,7 @@ public static class Program
         var report = runner.Report();
         if (runner.Passed) Console.WriteLine(report);
         else Console.Error.WriteLine(report);
-        return runner.Passed ? ExitOk : ExitScriptFailed;
+        return runner.Passed ? ExitOk : runner.WriteFailed ? ExitLoadFailed : ExitScriptFailed;
     }
 }
 

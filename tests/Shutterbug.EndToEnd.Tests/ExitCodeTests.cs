@@ -73,6 +73,24 @@ public sealed class ExitCodeTests : IDisposable
         Assert.Equal("internal error: 1 behaviour or system threw and was switched off (the log says which)", run.Stderr.Trim());
     }
 
+    [Fact]
+    public void Screenshots_replace_planted_links_and_a_file_that_cannot_be_written_fails_the_script_with_2()
+    {
+        var shots = Path.Combine(_dir, "shots");
+        Directory.CreateDirectory(Path.Combine(shots, "blocked.png")); // a folder where the picture should go
+        var victim = Write("victim.txt", "keep me");
+        File.CreateSymbolicLink(Path.Combine(shots, "start.png"), victim);
+        var script = Write("shots.yaml", "screenshots: shots\nsteps:\n  - wait: 0.1\n  - screenshot: start\n  - screenshot: blocked\n  - wait: 0.1\n");
+
+        var run = App.Run(["--script", script, "--mute"]);
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains($"step 3 (screenshot blocked, {script} line 5) failed: cannot write {Path.Combine(shots, "blocked.png")}: is a directory", run.Stderr);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(Path.Combine(shots, "start.png")).LinkTarget);
+        Assert.Equal(540, PngImage.Load(Path.Combine(shots, "start.png")).Width);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -26,6 +26,8 @@ internal sealed class NavGrid
     private (float F, int Cell)[] _heap = new (float, int)[256];
     private int _heapCount;
     private readonly List<int> _cells = new();
+    // The obstacles' true shapes, for the way a blocked agent slides (the cells only approximate them).
+    private Footprint[] _footprints = [];
 
     private NavGrid(float ox, float oz, int w, int d, float cell, float radius)
     {
@@ -98,10 +100,12 @@ internal sealed class NavGrid
             g._walkable[i] = ok;
         }
 
+        var footprints = new List<Footprint>();
         foreach (var o in obstacles)
         {
             if (!o.IsActiveAndEnabled) continue;
             var f = o.GetFootprint();
+            footprints.Add(f);
             var extent = f.BoundingRadius + radius;
             var x0 = Math.Max(0, (int)MathF.Floor((f.Center.X - extent - min.X) / cell));
             var x1 = Math.Min(w - 1, (int)MathF.Floor((f.Center.X + extent - min.X) / cell));
@@ -114,7 +118,32 @@ internal sealed class NavGrid
                 if (f.Distance(p) < radius || f.Distance(p) <= 0f) g._walkable[z * w + x] = false;
             }
         }
+        g._footprints = footprints.ToArray();
         return g;
+    }
+
+    /// <summary>
+    /// Unit direction from <paramref name="p"/> toward the nearest point of the nearest obstacle whose
+    /// shape lies within the agent radius plus <paramref name="slack"/>, or zero if none does.
+    /// </summary>
+    public Vector2 ObstacleWay(Vector2 p, float slack, out bool round)
+    {
+        var best = AgentRadius + slack;
+        var way = Vector2.Zero;
+        round = false;
+        for (var i = 0; i < _footprints.Length; i++)
+        {
+            ref readonly var f = ref _footprints[i];
+            var d = f.Distance(p);
+            if (d >= best) continue;
+            var toward = f.Closest(p) - p;
+            if (toward.LengthSquared() < 1e-12f) toward = f.Center - p; // inside: head for the middle
+            if (toward.LengthSquared() < 1e-12f) continue;
+            best = d;
+            way = Vector2.Normalize(toward);
+            round = f.IsCircle;
+        }
+        return way;
     }
 
     /// <summary>Most cells a bake makes, and most cell visits it spends keeping agents off edges.</summary>

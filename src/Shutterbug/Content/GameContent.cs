@@ -1,6 +1,7 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
+using Shutterbug.Services;
 
 namespace Shutterbug.Content;
 
@@ -47,7 +48,7 @@ public static class GameContent
         if (!Assets.Contains(MenusPrefab))
         {
             var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Menus.prefab.yaml");
-            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(File.ReadAllText(path), path);
+            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(Shutterbug.Platform.Serialization.SceneFile.Read(path), path);
         }
     }
 
@@ -58,6 +59,7 @@ public static class GameContent
     public static Scene Load(string? sceneFile = null)
     {
         RegisterAssets();
+        LocalServices.InstallWhereNone();
         return SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
     }
 }

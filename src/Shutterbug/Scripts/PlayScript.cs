@@ -71,6 +71,9 @@ public sealed record PlayScript
     /// <summary>Range of a side of the screen, in pixels (a script's <c>screen:</c> and <c>--width/--height</c>).</summary>
     public const int MinScreenSide = 64, MaxScreenSide = 4096;
 
+    /// <summary>Longest name of a screenshot or capture, in UTF-8 bytes.</summary>
+    public const int MaxFileNameBytes = 200;
+
     /// <summary>Longest wait, hold, drag or timeout of one step, in seconds.</summary>
     public const float MaxSeconds = 3600f;
 
@@ -252,6 +255,9 @@ public sealed record PlayScript
         var s = Scalar(file, node);
         if (s.Length == 0 || s.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || s.Contains('/') || s == "." || s == "..")
             throw Fail(file, node, $"'{s}' is not a plain file name");
+        // Room for the longest suffix a step adds ("-window.png") within the 255 bytes most file systems allow.
+        if (System.Text.Encoding.UTF8.GetByteCount(s) > MaxFileNameBytes)
+            throw Fail(file, node, $"a file name of at most {MaxFileNameBytes} bytes, not {System.Text.Encoding.UTF8.GetByteCount(s)}");
         return s;
     }
 

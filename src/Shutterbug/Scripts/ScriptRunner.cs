@@ -61,6 +61,7 @@ public sealed class ScriptRunner : IDisposable
     private readonly IGameProbe _probe;
     private readonly Func<string, bool>? _screenshot;
     private readonly Func<string, bool>? _capture;
+    private readonly Func<IReadOnlyList<string>>? _writeFailures;
     private readonly string _screenshotFolder;
     private readonly List<string> _seen = new();
     private readonly Action<LogLevel, string> _onLog;
@@ -72,10 +73,12 @@ public sealed class ScriptRunner : IDisposable
 
     /// <param name="screenshot">Writes a PNG of the next rendered frame to the path; null when nothing renders.</param>
     /// <param name="capture">Writes the main camera's photo capture and the window's 3D view of the same frame (path without extension).</param>
+    /// <param name="writeFailures">The files of the frames so far that could not be written ("path: problem").</param>
     public ScriptRunner(PlayScript script, IGameProbe probe, Func<string, bool>? screenshot, string? screenshotFolder = null,
-        Func<string, bool>? capture = null)
+        Func<string, bool>? capture = null, Func<IReadOnlyList<string>>? writeFailures = null)
     {
         _capture = capture;
+        _writeFailures = writeFailures;
         _script = script;
         _probe = probe;
         _screenshot = screenshot;
@@ -86,13 +89,15 @@ public sealed class ScriptRunner : IDisposable
 
     /// <summary>A runner that takes its screenshots and captures from the host it plays on.</summary>
     public ScriptRunner(PlayScript script, IGameProbe probe, IHost host, string? screenshotFolder = null)
-        : this(script, probe, host.RequestScreenshot, screenshotFolder, host.RequestCaptureComparison)
+        : this(script, probe, host.RequestScreenshot, screenshotFolder, host.RequestCaptureComparison, host.TakeWriteFailures)
     {
     }
 
     public bool Finished { get; private set; }
     public bool Passed => Finished && Failure is null;
     public string? Failure { get; private set; }
+    /// <summary>The script failed because a file it asked for could not be written (not an expectation).</summary>
+    public bool WriteFailed { get; private set; }
     public List<string> Notes { get; } = new();
     public List<string> Screenshots { get; } = new();
 
@@ -216,7 +221,7 @@ public sealed class ScriptRunner : IDisposable
                 return false;
 
             case StepKind.Screenshot:
-                if (_phase == 1) return true; // the frame after the request has been drawn
+                if (_phase == 1) return Written(s); // the frame after the request has been drawn
                 var path = Path.Combine(_screenshotFolder, s.Name + ".png");
                 if (_screenshot is null || !_screenshot(path)) { Notes.Add($"screenshot {s.Name}: skipped (nothing is rendered)"); return true; }
                 Screenshots.Add(path);
@@ -224,7 +229,7 @@ public sealed class ScriptRunner : IDisposable
                 return false;
 
             case StepKind.Capture:
-                if (_phase == 1) return true;
+                if (_phase == 1) return Written(s);
                 var stem = Path.Combine(_screenshotFolder, s.Name!);
                 if (_capture is null || !_capture(stem)) { Notes.Add($"capture {s.Name}: skipped (nothing is rendered)"); return true; }
                 Screenshots.Add(stem + ".png");
@@ -263,6 +268,15 @@ public sealed class ScriptRunner : IDisposable
         foreach (var (label, kind) in _judge.Items())
             if (pass.Visible(label) > 0) line.Append(' ').Append(kind).Append(' ').Append(pass.Visible(label)).Append('/').Append(pass.Unoccluded(label));
         Log.Info(line.ToString());
+    }
+
+    // A picture that was asked for and not written fails the run loudly: a CI would otherwise compare stale files.
+    private bool Written(ScriptStep s)
+    {
+        var failures = _writeFailures?.Invoke() ?? [];
+        if (failures.Count == 0) return true;
+        WriteFailed = true;
+        return Fail(s, "cannot write " + string.Join("; ", failures));
     }
 
     private bool Fail(ScriptStep s, string what)

@@ -102,6 +102,21 @@ public class MainSceneTests
             Assert.Fail($"lost the frame: {what}");
         }
 
+        /// <summary>Swings and stops, again and again, until a frame as wanted still holds 20 frames after the stop.</summary>
+        public void OrbitUntilItHolds(Func<bool> framed, Key key, string what)
+        {
+            var until = Time.FrameCount + 16 * 60;
+            while (Time.FrameCount < until)
+            {
+                Host.KeyDown(key);
+                Assert.True(Host.RunUntil(framed, 8), $"no orbit shows {what}");
+                Host.KeyUp(key);
+                Host.Frames(20);
+                if (framed()) return;
+            }
+            Assert.Fail($"no frame held: {what}");
+        }
+
         public void Tap(RectTransform rt) => Host.Tap(rt.PixelRect.Center);
 
         /// <summary>Steers the stick toward a person, as a player would, until the person is the target.</summary>
@@ -353,8 +368,9 @@ public class MainSceneTests
         var finn = play.Person("Person Finn");
         play.SteerTo("Person Finn");
         play.OpenCameraAfterDialog(finn);
-        // His car is in the shot; the only trees in it are farther than 12 m, and plainly there.
-        play.OrbitUntil(() => play.InView(TaskItem.YellowCar) && play.InView(TaskItem.Tree) && !play.InFrustumWithin12m(TaskItem.Tree),
+        // His car is in the shot; the only trees in it are farther than 12 m, and plainly there. His dance
+        // can hide the far tree again, so the swing goes on until a frame holds, as a player's would.
+        play.OrbitUntilItHolds(() => play.InView(TaskItem.YellowCar) && play.InView(TaskItem.Tree) && !play.InFrustumWithin12m(TaskItem.Tree),
             Key.Left, "a far tree behind Finn");
 
         play.Shoot(withKey: true);
