@@ -7,10 +7,10 @@ namespace Shutterbug.Content;
 public static partial class PropMeshes
 {
     /// <summary>A square beach of two sands.</summary>
-    public static Mesh Sand(float size = 60f) => Ground(size, 1.5f, Palette.SandLight, Palette.SandDark, Palette.SandEdge, "Sand");
+    public static Mesh Sand(float size = 60f) => Ground(size, 2f, Palette.SandLight, Palette.SandDark, Palette.SandEdge, "Sand");
 
     /// <summary>Flat sea centred on the origin, top just above y = 0, with a band of foam along its -z shore.</summary>
-    public static Mesh Sea(float width = 60f, float depth = 24f, float cell = 2f)
+    public static Mesh Sea(float width = 60f, float depth = 24f, float cell = 3f)
     {
         var b = new MeshBuilder();
         int nx = (int)(width / cell), nz = (int)(depth / cell);

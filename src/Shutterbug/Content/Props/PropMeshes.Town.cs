@@ -8,7 +8,7 @@ namespace Shutterbug.Content;
 public static partial class PropMeshes
 {
     /// <summary>A square of pale cobbles.</summary>
-    public static Mesh Paving(float size = 60f) => Ground(size, 1f, Palette.CobbleLight, Palette.CobbleDark, Palette.StoneDark, "Paving");
+    public static Mesh Paving(float size = 60f) => Ground(size, 2f, Palette.CobbleLight, Palette.CobbleDark, Palette.StoneDark, "Paving");
 
     /// <summary>
     /// A two-storey house, 6 m wide along x and 5 m deep, front along +z: plaster walls, a pitched roof,
