@@ -20,7 +20,6 @@ public static class PropLibrary
     public const string FlowerBed = "Props/FlowerBed";
     public const string Fence = "Props/Fence";
     public const string Fountain = "Props/Fountain";
-<<<<<<< HEAD
     public const string Sand = "Props/Sand";
     public const string Sea = "Props/Sea";
     public const string PalmTree = "Props/PalmTree";
@@ -31,9 +30,7 @@ public static class PropLibrary
     public const string HouseOrange = "Props/HouseOrange";
     public const string HousePink = "Props/HousePink";
     public const string MarketStall = "Props/MarketStall";
-=======
     public const string ReachRing = "Props/ReachRing";
->>>>>>> main
 
     /// <summary>Every prop's asset name with its builder.</summary>
     public static IReadOnlyList<(string Name, Func<Mesh> Build)> All { get; } =
@@ -52,7 +49,6 @@ public static class PropLibrary
         (FlowerBed, () => PropMeshes.FlowerBed()),
         (Fence, () => PropMeshes.Fence()),
         (Fountain, () => PropMeshes.Fountain()),
-<<<<<<< HEAD
         (Sand, () => PropMeshes.Sand()),
         (Sea, () => PropMeshes.Sea()),
         (PalmTree, PropMeshes.PalmTree),
@@ -63,9 +59,7 @@ public static class PropLibrary
         (HouseOrange, () => PropMeshes.House(1)),
         (HousePink, () => PropMeshes.House(2)),
         (MarketStall, PropMeshes.MarketStall),
-=======
         (ReachRing, () => PropMeshes.ReachRing(Shutterbug.Game.Persons.MarkPersonAsTargetSystem.ReachRadius)),
->>>>>>> main
     ];
 
 #pragma warning disable CA2255 // registered as the app loads, so scene files can name props from the start
