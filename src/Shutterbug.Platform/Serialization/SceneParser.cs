@@ -44,6 +44,8 @@ internal sealed class SceneParser
     public string? Title { get; private set; }
     public List<ObjectSpec> Roots { get; } = new();
     public IReadOnlyDictionary<string, PrefabTemplate> Prefabs => _prefabs;
+    /// <summary>The prefab files the scene included, directly or through other prefab files.</summary>
+    public IReadOnlyCollection<string> Included => _included;
 
     public static YamlMappingNode ReadDocument(string text, string file)
     {
