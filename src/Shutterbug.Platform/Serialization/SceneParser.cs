@@ -371,7 +371,8 @@ internal sealed class SceneParser
     private Type ResolveTypeAllowTransform(YamlNode node) =>
         Scalar(node, "component type") == nameof(Transform) ? typeof(Transform) : ResolveType(node);
 
-    private static Type? ElementType(Type type)
+    /// <summary>The element type of the list types a scene file may fill, or null.</summary>
+    internal static Type? ElementType(Type type)
     {
         if (type.IsArray) return type.GetElementType();
         if (!type.IsGenericType) return null;

@@ -144,18 +144,20 @@ public sealed class ParkWatcher : IOverlay
         var line = p.Fonts.LineHeight(size);
         var pad = size * 0.6f;
         var width = p.Width - 2 * pad;
-        var rows = Rows(p, Heading, size, width, true);
-        foreach (var error in _errors) rows += Rows(p, error, size, width, false);
+        var rows = Text(p, Heading, pad, 0, 0, line, size, width, true, draw: false);
+        foreach (var error in _errors) rows += Text(p, error, pad, 0, 0, line, size, width, false, draw: false);
         var height = pad * 2 + line * rows;
         p.FillRect(new Rect(0, p.Height - height, p.Width, height), new Color(0.55f, 0.08f, 0.08f, 0.92f));
-        var row = 0;
-        row += Text(p, Heading, pad, p.Height - pad - p.Fonts.Ascent(size), row, line, size, width, true);
-        foreach (var error in _errors) row += Text(p, error, pad, p.Height - pad - p.Fonts.Ascent(size), row, line, size, width, false);
+        var top = p.Height - pad - p.Fonts.Ascent(size);
+        var row = Text(p, Heading, pad, top, 0, line, size, width, true, draw: true);
+        foreach (var error in _errors) row += Text(p, error, pad, top, row, line, size, width, false, draw: true);
     }
 
     private const string Heading = "The park file has errors; playing the last good one:";
 
-    private static int Rows(IUiPainter p, string text, float size, float width, bool bold)
+    // Wraps at the band's width, any character (paths have no spaces to break at); returns the rows used.
+    // Called once to measure the band and once to draw into it.
+    private static int Text(IUiPainter p, string text, float left, float top, int firstRow, float line, float size, float width, bool bold, bool draw)
     {
         var rows = 1;
         var x = 0f;
@@ -163,21 +165,7 @@ public sealed class ParkWatcher : IOverlay
         {
             var advance = p.Fonts.Advance(c, size, bold);
             if (x + advance > width && x > 0) { rows++; x = 0; }
-            x += advance;
-        }
-        return rows;
-    }
-
-    // Wraps at the band's width, any character: paths have no spaces to break at.
-    private static int Text(IUiPainter p, string text, float left, float top, int firstRow, float line, float size, float width, bool bold)
-    {
-        var rows = 1;
-        var x = 0f;
-        foreach (var c in text)
-        {
-            var advance = p.Fonts.Advance(c, size, bold);
-            if (x + advance > width && x > 0) { rows++; x = 0; }
-            p.DrawGlyph(c, new Vector2(left + x, top - (firstRow + rows - 1) * line), size, Color.White, bold);
+            if (draw) p.DrawGlyph(c, new Vector2(left + x, top - (firstRow + rows - 1) * line), size, Color.White, bold);
             x += advance;
         }
         return rows;
