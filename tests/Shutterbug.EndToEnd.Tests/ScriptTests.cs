@@ -37,13 +37,14 @@ public sealed class ScriptTests
               - expect: { log: "Photo SUCCESS" }
               - expect: { verdict: "Person Alice", success: false }
               - look: {}
+              - screen: Album
               - quit: {}
             """);
         Assert.Equal((7, (540, 960), "out/shots"), (s.Seed, s.ScreenSize, s.Screenshots));
         Assert.Equal(
             [StepKind.Stick, StepKind.WalkTo, StepKind.Wait, StepKind.WaitUntil, StepKind.Tap, StepKind.Press, StepKind.Drag,
              StepKind.Release, StepKind.Key, StepKind.Screenshot, StepKind.Capture, StepKind.WaitUntil, StepKind.Expect, StepKind.Expect,
-             StepKind.Look, StepKind.Quit],
+             StepKind.Look, StepKind.Screen, StepKind.Quit],
             s.Steps.Select(x => x.Kind));
         Assert.Equal(new Vector2(0, 1), s.Steps[0].Vector); // a stick is at most one long
         Assert.Equal(2.5f, s.Steps[0].Seconds);
@@ -52,6 +53,7 @@ public sealed class ScriptTests
         Assert.Equal(new Condition(Shown: "OpenCameraButton"), s.Steps[11].Condition);
         Assert.Equal((Key.C, 0.2f), (s.Steps[8].Key, s.Steps[8].Seconds));
         Assert.Equal(9, s.Steps[2].Line);
+        Assert.Equal("Album", s.Steps[15].Name);
     }
 
     [Theory]
@@ -175,6 +177,7 @@ public sealed class ScriptTests
     [InlineData("  - tap: \"OpenCameraButton\"\n", "no UI object \"OpenCameraButton\" on screen")]
     [InlineData("  - walk-to: \"Nobody\"\n", "no scene object \"Nobody\"")]
     [InlineData("  - expect: { verdict: \"Person Alice\", success: true }\n", "saw no verdict yet")]
+    [InlineData("  - screen: Album\n", "this scene has no screens")]
     public void A_step_that_cannot_hold_fails_with_what_was_seen(string step, string seen)
     {
         using var host = new HeadlessHost();
