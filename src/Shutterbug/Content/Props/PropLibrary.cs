@@ -20,6 +20,7 @@ public static class PropLibrary
     public const string FlowerBed = "Props/FlowerBed";
     public const string Fence = "Props/Fence";
     public const string Fountain = "Props/Fountain";
+    public const string ReachRing = "Props/ReachRing";
 
     /// <summary>Every prop's asset name with its builder.</summary>
     public static IReadOnlyList<(string Name, Func<Mesh> Build)> All { get; } =
@@ -38,6 +39,7 @@ public static class PropLibrary
         (FlowerBed, () => PropMeshes.FlowerBed()),
         (Fence, () => PropMeshes.Fence()),
         (Fountain, () => PropMeshes.Fountain()),
+        (ReachRing, () => PropMeshes.ReachRing(Shutterbug.Game.Persons.MarkPersonAsTargetSystem.ReachRadius)),
     ];
 
 #pragma warning disable CA2255 // registered as the app loads, so scene files can name props from the start

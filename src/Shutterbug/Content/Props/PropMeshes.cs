@@ -256,4 +256,26 @@ public static class PropMeshes
         b.Ball(new Vector3(0, 2.1f, 0), new Vector3(0.14f, 0.18f, 0.14f), Palette.Water, 1);
         return b.ToMesh("Fountain");
     }
+
+    /// <summary>
+    /// A thin flat ring on the ground, its middle at <paramref name="radius"/>: how near a person the
+    /// photographer must come to talk. White, so the renderer's tint gives it its colour and fade; seen
+    /// from both sides, as it lies flat and may be looked at from anywhere.
+    /// </summary>
+    public static Mesh ReachRing(float radius, float width = 0.12f, int segments = 48)
+    {
+        var b = new MeshBuilder();
+        float inner = radius - width / 2, outer = radius + width / 2;
+        for (var i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var lift = new Vector3(0, 0.05f, 0); // above the plaza and path
+            Vector3 p0 = d0 * inner + lift, p1 = d0 * outer + lift, p2 = d1 * outer + lift, p3 = d1 * inner + lift;
+            b.Quad(p0, p1, p2, p3, Color.White);
+            b.Quad(p3, p2, p1, p0, Color.White);
+        }
+        return b.ToMesh("ReachRing");
+    }
 }
