@@ -8,7 +8,7 @@ namespace Shutterbug.Content;
 /// Low-poly park props made by code. Every prop stands on y = 0 with its front along +z, and the same
 /// call always builds the same mesh.
 /// </summary>
-public static class PropMeshes
+public static partial class PropMeshes
 {
     private static Matrix4x4 At(float x, float y, float z, float yaw = 0, float pitch = 0, float roll = 0) =>
         Matrix4x4.CreateFromQuaternion(MathUtil.Euler(pitch, yaw, roll)) * Matrix4x4.CreateTranslation(x, y, z);
@@ -38,7 +38,10 @@ public static class PropMeshes
     }
 
     /// <summary>Square lawn centred on the origin, top at y = 0, in patches of two greens.</summary>
-    public static Mesh Ground(float size = 60f, float cell = 1.5f)
+    public static Mesh Ground(float size = 60f, float cell = 1.5f) => Ground(size, cell, Palette.GrassLight, Palette.GrassDark, Palette.Soil, "Ground");
+
+    /// <summary>Square ground centred on the origin, top at y = 0, in noisy patches of two colours over a skirt.</summary>
+    public static Mesh Ground(float size, float cell, Color light, Color dark, Color skirt, string name)
     {
         var b = new MeshBuilder();
         var n = Math.Max(1, (int)MathF.Round(size / cell));
@@ -47,12 +50,12 @@ public static class PropMeshes
         for (var j = 0; j < n; j++)
         {
             float x0 = -half + i * cell, z0 = -half + j * cell;
-            var c = Noise(i, j, 4f, 7) > 0.55f ? Palette.GrassDark : Palette.GrassLight;
+            var c = Noise(i, j, 4f, 7) > 0.55f ? dark : light;
             b.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), c);
         }
         // A shallow skirt so the lawn's edge does not look paper-thin.
-        b.Box(new Vector3(0, -0.26f, 0), new Vector3(n * cell, 0.5f, n * cell), Palette.Soil);
-        return b.ToMesh("Ground");
+        b.Box(new Vector3(0, -0.26f, 0), new Vector3(n * cell, 0.5f, n * cell), skirt);
+        return b.ToMesh(name);
     }
 
     /// <summary>Straight sand path along +z, centred on the origin, with darker edges.</summary>
