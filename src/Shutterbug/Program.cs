@@ -32,6 +32,7 @@ public sealed record RunOptions
     public bool Demo { get; init; }
     public string? PrefsDir { get; init; }
     public string? PicturesDir { get; init; }
+    public bool Watch { get; init; }
     public string? Language { get; init; }
 }
 
@@ -92,11 +93,12 @@ public static class Program
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No 4x multisampling (faster on software OpenGL)" };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings and the saved park (default: the user's config folder)" };
         var picturesDir = new Option<string?>("--pictures-dir") { Description = "Folder for the photos' PNGs (default: the pictures folder's Shutterbug/)" };
+        var watch = new Option<bool>("--watch") { Description = "Reload the --scene file each time it is saved; a file with errors keeps the last good park and shows them" };
         var language = new Option<string?>("--language") { Description = "Language of the texts: en or de (default: the system's, else English)" };
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, picturesDir, language,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, picturesDir, language, watch,
         };
         // Our own --version prints the game's name with it, not the bare assembly version.
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
@@ -118,7 +120,7 @@ public static class Program
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
                 Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa), Demo = p.GetValue(demo),
-                PrefsDir = p.GetValue(prefsDir), PicturesDir = p.GetValue(picturesDir), Language = p.GetValue(language),
+                PrefsDir = p.GetValue(prefsDir), PicturesDir = p.GetValue(picturesDir), Language = p.GetValue(language), Watch = p.GetValue(watch),
             };
             return result = Run(o);
         });
@@ -193,6 +195,7 @@ public static class Program
         if (o.Width is < min or > max || o.Height is < min or > max) return $"--width and --height: from {min} to {max} pixels";
         if (o.FixedStep is { } fs && (!(fs > 0) || fs > 1)) return "--fixed-step must be between 0 and 1 second";
         if (o.Frames is < 0) return "--frames must not be negative";
+        if (o.Watch && (o.Scene is null || o.Demo)) return "--watch needs --scene FILE: the park file to reload when it is saved";
         if (o.LogFile is { } log && CheckLogFile(log) is { } logError) return $"--log-file {logError}";
         if (o.PrefsDir is { } prefs && CheckWritableFolder(prefs) is { } prefsError) return $"--prefs-dir {prefsError}";
         if (o.Screenshots is { } shots && CheckWritableFolder(shots) is { } shotsError) return $"--screenshots {shotsError}";
@@ -292,6 +295,7 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
+        if (o.Watch) new Tools.ParkWatcher(o.Scene!).Start();
         var code = Play(host, o, play, o.Frames);
         ParkSession.Current?.Photos.Flush();
         if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
@@ -346,6 +350,7 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
+        if (o.Watch) new Tools.ParkWatcher(o.Scene!).Start();
         return WithFaults(Play(host, o, play, o.Frames ?? 600));
     }
 
