@@ -24,8 +24,10 @@ internal static class ModelIcons
             case TaskItem.RedCar: return renderer.RenderIcon(PropMeshes.Car(Palette.CarRed, "RedCar"), Size, SideView, Outline);
         }
         // A man or a woman at icon size is a thin figure whose model hides what tells them apart; their
-        // drawn icons (hair, shirt) read better. Animals are rigs of many parts: built under a
-        // switched-off holder, pictured, then dropped.
+        // drawn icons (hair, shirt) read better. So do the pig and the pigeon: at the camera's 38 px their
+        // models from the side are a pink and a grey blob, where a snout and ears or a beak and wing read.
+        // Other animals are rigs of many parts: built under a switched-off holder, pictured, then dropped.
+        if (kind is TaskItem.Pig or TaskItem.Pigeon) return null;
         if (!Characters.TryAnimalOf(kind, out var animal)) return null;
         var holder = new GameObject("IconStudio");
         holder.SetActive(false);
