@@ -46,7 +46,10 @@ public sealed partial class RaylibHost : IHost
         Graphics.Backend = Backend;
         UpdateScreen();
         PlayerLoop.AddRender(0, "window", Render);
+        if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass();
     }
+
+    private readonly FxaaPass? _fxaa;
 
     /// <summary>
     /// Opens the window, or says why it cannot. Should GLFW itself fail to start (the display went away
@@ -67,7 +70,7 @@ public sealed partial class RaylibHost : IHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.AntiAliasing == AntiAliasing.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         StartupWatch.Begin(onUnrecoverable);
@@ -159,8 +162,15 @@ public sealed partial class RaylibHost : IHost
         _fonts.Refresh(); // before any drawing, which may still hold the old atlas
         var w = _painter.Width;
         var h = _painter.Height;
+        if (_fxaa is not null)
+        {
+            _fxaa.Begin(w, h);
+            _renderer.DrawWorld(RenderSources.World, w, h);
+            _fxaa.End();
+        }
         Raylib.BeginDrawing();
-        _renderer.DrawWorld(RenderSources.World, w, h);
+        if (_fxaa is not null) _fxaa.Draw(w, h);
+        else _renderer.DrawWorld(RenderSources.World, w, h);
         if (_pendingComparison is { } stem)
         {
             _pendingComparison = null;
@@ -193,6 +203,7 @@ public sealed partial class RaylibHost : IHost
         UI.TextMetrics.Current = _previousMetrics;
         CloseAudio();
         _fonts.Dispose();
+        _fxaa?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }
