@@ -7,7 +7,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
-using Shutterbug.Platform.Services;
+using Shutterbug.Services;
 using Shutterbug.Scripts;
 
 namespace Shutterbug;
@@ -110,7 +110,7 @@ public static class Program
         {
             if (p.GetValue(version))
             {
-                Console.WriteLine(AppVersion.Full);
+                Console.WriteLine($"Shutterbug {Application.Version}");
                 return result = ExitOk;
             }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));
@@ -133,6 +133,7 @@ public static class Program
         });
         // Subcommands are parsed against a root that already has its action, else they would be required.
         root.Subcommands.Add(Tools.CheckCommand.Create());
+        root.Subcommands.Add(Tools.SchemaCommand.Create());
         root.Subcommands.Add(Tools.IconFiles.Create());
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
         if (parsed.Errors.Count > 0)
@@ -141,7 +142,8 @@ public static class Program
             Console.Error.WriteLine("Try 'Shutterbug --help'.");
             return ExitUsage;
         }
-        var code = parsed.Invoke();
+        // Exceptions reach our own handler (exit 70), not the library's (exit 1, which means a failed expectation).
+        var code = parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
         return code != 0 ? code : result;
     }
 
@@ -263,9 +265,16 @@ public static class Program
 
         Runtime.Reset();
         // A faulty scene file is reported before any window opens.
-        if (o.Scene is not null && SceneFile.Check(o.Scene) is { } sceneError)
+        if (o.Scene is not null && SceneFileCheck.Check(o.Scene) is { } sceneError)
         {
             Console.Error.WriteLine($"scene does not load: {sceneError}");
+            return ExitLoadFailed;
+        }
+        // The script's own screenshot folder is made (and proved writable) before any window opens.
+        if (play is not null && !o.Headless && o.Screenshots is null && play.Steps.Any(st => st.Kind is StepKind.Screenshot or StepKind.Capture)
+            && CheckWritableFolder(play.Screenshots ?? "screenshots") is { } shotsError)
+        {
+            Console.Error.WriteLine($"script does not load: {play.File}: screenshots {shotsError}");
             return ExitLoadFailed;
         }
         // Headless and scripted runs are tests and demos: they must not change the player's own settings.
@@ -294,7 +303,7 @@ public static class Program
         UiAssets.EnsureRegistered();
         host.SetIcon(Assets.Get<Shutterbug.Platform.Rendering.Sprite>(UiAssets.OpenCamera).Texture);
         // The window in the background counts as the game being covered: play pauses.
-        host.FocusChanged += shown => (AppServices.Social as LocalSocialService)?.SetGameShown(shown);
+        host.FocusChanged += LocalServices.SetGameShown;
         if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {
             Console.Error.WriteLine($"scene does not load: {loadError}");
@@ -377,7 +386,7 @@ public static class Program
         var report = runner.Report();
         if (runner.Passed) Console.WriteLine(report);
         else Console.Error.WriteLine(report);
-        return runner.Passed ? ExitOk : ExitScriptFailed;
+        return runner.Passed ? ExitOk : runner.WriteFailed ? ExitLoadFailed : ExitScriptFailed;
     }
 }
 
@@ -435,7 +444,7 @@ internal sealed class LogOutput : IDisposable
 }
 
 /// <summary>Checks a scene file before the window opens: it can be read and its content parses.</summary>
-internal static class SceneFile
+internal static class SceneFileCheck
 {
     /// <summary>Why the file does not load, or null. Faults that only show while building are found on load.</summary>
     public static string? Check(string path)

@@ -53,4 +53,48 @@ public sealed class ExitCodeTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.True(File.Exists(Path.Combine(_dir, "a log.txt")));
     }
+
+    [Fact]
+    public void Code_that_throws_in_play_is_switched_off_the_run_goes_on_and_exits_70()
+    {
+        // A node collection without the park's screens: the screens' start-up throws the UI framework's own error.
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Shutterbug.slnx"))) repo = repo.Parent!;
+        var content = Path.Combine(repo.FullName, "src", "Shutterbug", "Content");
+        Directory.CreateDirectory(Path.Combine(_dir, "Scenes"));
+        CopyFolder(Path.Combine(content, "Prefabs"), Path.Combine(_dir, "Prefabs"));
+        var scene = Path.Combine(_dir, "Scenes", "Main.scene.yaml");
+        File.WriteAllText(scene, File.ReadAllText(Path.Combine(content, "Scenes", "Main.scene.yaml"))
+            .Replace("nodesCollection: { asset: UI/Nodes }", "nodesCollection: { Id: Empty }"));
+
+        var run = App.Run(["--headless", "--frames", "30", "--scene", scene], withDisplay: false);
+
+        Assert.True(run.ExitCode == 70, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("Error: GameScreens on 'Screens' threw in a routine and is switched off: InvalidOperationException: Attempting to access node with id 'Gameplay'", run.Stdout);
+        Assert.Equal("internal error: 1 behaviour or system threw and was switched off (the log says which)", run.Stderr.Trim());
+    }
+
+    [Fact]
+    public void Screenshots_replace_planted_links_and_a_file_that_cannot_be_written_fails_the_script_with_2()
+    {
+        var shots = Path.Combine(_dir, "shots");
+        Directory.CreateDirectory(Path.Combine(shots, "blocked.png")); // a folder where the picture should go
+        var victim = Write("victim.txt", "keep me");
+        File.CreateSymbolicLink(Path.Combine(shots, "start.png"), victim);
+        var script = Write("shots.yaml", "screenshots: shots\nsteps:\n  - wait: 0.1\n  - screenshot: start\n  - screenshot: blocked\n  - wait: 0.1\n");
+
+        var run = App.Run(["--script", script, "--mute"]);
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains($"step 3 (screenshot blocked, {script} line 5) failed: cannot write {Path.Combine(shots, "blocked.png")}: is a directory", run.Stderr);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(Path.Combine(shots, "start.png")).LinkTarget);
+        Assert.Equal(540, PngImage.Load(Path.Combine(shots, "start.png")).Width);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
 }

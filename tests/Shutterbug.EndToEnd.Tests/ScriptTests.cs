@@ -36,13 +36,15 @@ public sealed class ScriptTests
               - wait-until: { shown: "OpenCameraButton" }
               - expect: { log: "Photo SUCCESS" }
               - expect: { verdict: "Person Alice", success: false }
+              - look: {}
+              - screen: Album
               - quit: {}
             """);
         Assert.Equal((7, (540, 960), "out/shots"), (s.Seed, s.ScreenSize, s.Screenshots));
         Assert.Equal(
             [StepKind.Stick, StepKind.WalkTo, StepKind.Wait, StepKind.WaitUntil, StepKind.Tap, StepKind.Press, StepKind.Drag,
              StepKind.Release, StepKind.Key, StepKind.Screenshot, StepKind.Capture, StepKind.WaitUntil, StepKind.Expect, StepKind.Expect,
-             StepKind.Quit],
+             StepKind.Look, StepKind.Screen, StepKind.Quit],
             s.Steps.Select(x => x.Kind));
         Assert.Equal(new Vector2(0, 1), s.Steps[0].Vector); // a stick is at most one long
         Assert.Equal(2.5f, s.Steps[0].Seconds);
@@ -51,6 +53,7 @@ public sealed class ScriptTests
         Assert.Equal(new Condition(Shown: "OpenCameraButton"), s.Steps[11].Condition);
         Assert.Equal((Key.C, 0.2f), (s.Steps[8].Key, s.Steps[8].Seconds));
         Assert.Equal(9, s.Steps[2].Line);
+        Assert.Equal("Album", s.Steps[15].Name);
     }
 
     [Theory]
@@ -78,6 +81,7 @@ public sealed class ScriptTests
     [InlineData("steps:\n  - walk-to: A\n    timeout: 1e9\n", 3, "'timeout' may be at most 3600 s")]
     [InlineData("steps:\n  - key: 'W, A'\n", 2, "unknown key 'W, A'")]
     [InlineData("steps:\n  - key: '3'\n", 2, "unknown key '3'")]
+    [InlineData("steps:\n  - screenshot: xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\n", 2, "a file name of at most 200 bytes, not 210")]
     public void A_bad_script_names_its_line_and_problem(string yaml, int line, string problem)
     {
         var e = Assert.Throws<ScriptLoadException>(() => PlayScript.Parse(yaml, "bad.yaml"));
@@ -173,6 +177,7 @@ public sealed class ScriptTests
     [InlineData("  - tap: \"OpenCameraButton\"\n", "no UI object \"OpenCameraButton\" on screen")]
     [InlineData("  - walk-to: \"Nobody\"\n", "no scene object \"Nobody\"")]
     [InlineData("  - expect: { verdict: \"Person Alice\", success: true }\n", "saw no verdict yet")]
+    [InlineData("  - screen: Album\n", "this scene has no screens")]
     public void A_step_that_cannot_hold_fails_with_what_was_seen(string step, string seen)
     {
         using var host = new HeadlessHost();

@@ -122,6 +122,19 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("no audio device", run.Stdout);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void Every_text_of_a_language_is_in_the_glyph_atlas_of_the_shipped_font(string language)
+    {
+        // The atlas is made for every string of the language and every content file; a character the
+        // font lacks would be named in the log.
+        var run = App.Run(["--frames", "3", "--mute", "--no-msaa", "--language", language]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Matches(@"Font: DejaVuSans, \d+ characters", run.Stdout);
+        Assert.DoesNotContain("has no glyph", run.Stdout + run.Stderr);
+    }
+
     [Fact]
     public void The_shipped_font_shows_Greek_and_Cyrillic_and_names_the_characters_it_lacks()
     {
@@ -167,9 +180,9 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Version_prints_the_version_of_the_project_file()
+    public void Version_prints_the_version_set_in_the_build_props()
     {
-        var project = File.ReadAllText(App.RepoFile("src/Shutterbug/Shutterbug.csproj"));
+        var project = File.ReadAllText(App.RepoFile("Directory.Build.props"));
         var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
         var run = App.Run(["--version"], withDisplay: false);
         Assert.Equal(0, run.ExitCode);

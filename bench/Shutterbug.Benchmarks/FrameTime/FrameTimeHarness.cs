@@ -36,15 +36,15 @@ public static class FrameTimeHarness
     private const int CaptureRepeats = 30;
     private const double WarmUpSeconds = 4;
     private const int SoakPhotos = 20;
-    private static string? SoakReport;
-    private static string? DrawCounts;
-    private static bool ColdCaches;
+    private static string? _soakReport;
+    private static string? _drawCounts;
+    private static bool _coldCaches;
 
     public static int Run(string[] args)
     {
         var outDir = Arg(args, "--out") ?? "bench-results/frametime";
         var scriptPath = Arg(args, "--script") ?? FindPlaythrough();
-        ColdCaches = args.Contains("--cold-caches");
+        _coldCaches = args.Contains("--cold-caches");
         var window = !args.Contains("--headless-only") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Directory.CreateDirectory(outDir);
         var scriptText = scriptPath is null ? FallbackScript : File.ReadAllText(scriptPath);
@@ -100,9 +100,9 @@ public static class FrameTimeHarness
             foreach (var s in new[] { ours, bare })
                 report.AppendLine(Inv($"| {s.Name} | {FrameSeries.Quantile(s.Whole, 0.5) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.95) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.99) / 1000:0.00} |"));
             report.AppendLine(Inv($"\nOverhead (game frame / bare Raylib frame, medians): {o / b:0.00}×"));
-            if (DrawCounts is not null) report.AppendLine($"\n{DrawCounts}");
+            if (_drawCounts is not null) report.AppendLine($"\n{_drawCounts}");
         }
-        if (SoakReport is not null) report.AppendLine($"\n{SoakReport}");
+        if (_soakReport is not null) report.AppendLine($"\n{_soakReport}");
         if (ShutterRatios.Count > 0)
             report.AppendLine(Inv($"\nShutter frame, {ShutterRatios.Count} photos: median {FrameSeries.Quantile(ShutterFrames, 0.5):0.00} ms, max {ShutterFrames.Max():0.00} ms; ÷ the median of its ten neighbours: min {ShutterRatios.Min():0.00}×, median {FrameSeries.Quantile(ShutterRatios, 0.5):0.00}×, max {ShutterRatios.Max():0.00}×"));
         if (capture is { } c)
@@ -162,7 +162,7 @@ public static class FrameTimeHarness
         series.Begin();
         // With --cold-caches every frame starts after 64 MB were written, as in the window, where the
         // software rasteriser runs through the caches between two frames.
-        var flush = ColdCaches ? new byte[64 << 20] : null;
+        var flush = _coldCaches ? new byte[64 << 20] : null;
         while (runner.BeforeFrame() && !Application.QuitRequested)
         {
             if (flush is not null) Array.Fill(flush, (byte)1);
@@ -212,7 +212,7 @@ public static class FrameTimeHarness
             }
             ours.End();
             floor.Frame(Path.GetFullPath(Path.Combine(outDir, "bare-view.png")));
-            DrawCounts = Inv($"Fixed view drawn by the game: {host.DrawCalls} mesh draws, {host.Triangles} triangles (culled to the view; outlines included); by bare Raylib: {floor.Describe()} (the meshes the game's view shows, one by one, default material)");
+            _drawCounts = Inv($"Fixed view drawn by the game: {host.DrawCalls} mesh draws, {host.Triangles} triangles (culled to the view; outlines included); by bare Raylib: {floor.Describe()} (the meshes the game's view shows, one by one, default material)");
         }
         host.RequestScreenshot(Path.GetFullPath(Path.Combine(outDir, "game-view.png")));
         host.Frame();
@@ -226,7 +226,7 @@ public static class FrameTimeHarness
         while (runner.BeforeFrame() && !host.ShouldClose) TimedFrame(host, series);
         series.End();
         if (!runner.Passed) Console.Error.WriteLine($"window playthrough: {runner.Report()}");
-        SoakReport = Soak(host, SoakPhotos);
+        _soakReport = Soak(host, SoakPhotos);
         return (series, ours, bare, capture);
     }
 

@@ -1,14 +1,15 @@
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.Feed;
 
 /// <summary>Happy or sad particles over a person once its photo has been judged.</summary>
 public sealed class PhotoResultEmojiView : EntityProvider
 {
-    public ParticleEffect happyParticles = null!;
-    public ParticleEffect sadParticles = null!;
+    [Required] public ParticleEffect happyParticles = null!;
+    [Required] public ParticleEffect sadParticles = null!;
 
     protected override void Update()
     {

@@ -42,16 +42,19 @@ public sealed class TikTokView : Behaviour
 
     public Sequence? CurrentSequence => _sequence;
 
+    /// <summary>Longest header and description a post shows, in visible characters; longer ones end in an ellipsis.</summary>
+    public const int MaxHeaderLength = 60, MaxBodyLength = 300;
+
     public string HeaderText
     {
         get => headerText.Text;
-        set => headerText.Text = value;
+        set => headerText.Text = RichText.Truncate(value ?? "", MaxHeaderLength);
     }
 
     public string BodyText
     {
         get => bodyText.Text;
-        set => bodyText.Text = value;
+        set => bodyText.Text = RichText.Truncate(value ?? "", MaxBodyLength);
     }
 
     // A photo keeps its own shape: one taken before the window changed shape is letterboxed, not stretched.

@@ -10,12 +10,12 @@ public sealed class UpdateTikTokDescriptionSystem : UpdateSystemBase
     private const string LogPrefix = "Update tik tok description, ";
 
     private Filter _tikTokFilter = null!;
-    private Filter characterFilter = null!;
+    private Filter _characterFilter = null!;
 
     public override void Initialize()
     {
         _tikTokFilter = World.Filter.With<TikTokViewComponent>().Build();
-        characterFilter = World.Filter.With<TikTokDescriptionComponent>().With<Person>().With<Target>()
+        _characterFilter = World.Filter.With<TikTokDescriptionComponent>().With<Person>().With<Target>()
             .With<DialogFinishedMarker>().Build();
     }
 
@@ -23,7 +23,7 @@ public sealed class UpdateTikTokDescriptionSystem : UpdateSystemBase
     {
         if (!CameraEvents.TakePhoto.IsActiveOrFalse()) return;
         // A photo before any dialog has ended has no one to describe: the post keeps its text.
-        if (characterFilter.IsEmpty) return;
+        if (_characterFilter.IsEmpty) return;
         var body = Photographed().Get<TikTokDescriptionComponent>().Body;
         for (var i = 0; i < _tikTokFilter.Length; i++)
         {
@@ -41,9 +41,9 @@ public sealed class UpdateTikTokDescriptionSystem : UpdateSystemBase
     {
         var frame = Time.FrameCount;
         Entity waiting = default;
-        for (var i = characterFilter.Length - 1; i >= 0; i--)
+        for (var i = _characterFilter.Length - 1; i >= 0; i--)
         {
-            var e = characterFilter[i];
+            var e = _characterFilter[i];
             if (!e.Has<PhotoResult>())
             {
                 if (waiting.IsNull) waiting = e;
@@ -51,6 +51,6 @@ public sealed class UpdateTikTokDescriptionSystem : UpdateSystemBase
             }
             if (e.Get<PhotoResult>().Frame == frame) return e;
         }
-        return waiting.IsNull ? characterFilter[characterFilter.Length - 1] : waiting;
+        return waiting.IsNull ? _characterFilter[_characterFilter.Length - 1] : waiting;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shutterbug.Game.World;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Navigation;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.Movement;
 
@@ -13,22 +14,22 @@ public sealed class NavMeshAgentMovement : Behaviour
 {
     /// <summary>Editor value: horizontal distance at which a corner counts as reached.</summary>
     public float threshold = 0.03f;
-    public UnitProvider? unitProvider;
+    [Required] public UnitProvider? unitProvider;
     /// <summary>Corners still to visit, the next one first.</summary>
     public List<Vector3> corners = new();
     public bool isMoving;
-    private NavMeshAgent? navAgent;
+    private NavMeshAgent? _navAgent;
 
-    public NavMeshAgent? NavAgent => navAgent;
+    public NavMeshAgent? NavAgent => _navAgent;
 
-    protected override void Awake() => navAgent = GetComponent<NavMeshAgent>();
+    protected override void Awake() => _navAgent = GetComponent<NavMeshAgent>();
 
     /// <summary>Starts following a path to <paramref name="destination"/>; false, changing nothing, unless the path is complete.</summary>
     public bool SetDestination(Vector3 destination)
     {
         var path = new NavMeshPath();
-        if (navAgent is null || !navAgent.Enabled) return false;
-        navAgent.CalculatePath(destination, path);
+        if (_navAgent is null || !_navAgent.Enabled) return false;
+        _navAgent.CalculatePath(destination, path);
         if (path.Status != NavMeshPathStatus.PathComplete) return false;
         var list = new List<Vector3>(path.Corners);
         list.RemoveAt(0);

@@ -68,6 +68,12 @@ public sealed class PhotoJudge
         return Seen;
     }
 
+    /// <summary>The labels of the last picture's items with their kinds.</summary>
+    public IEnumerable<(int Label, TaskItem Kind)> Items()
+    {
+        for (var label = 1; label < _kinds.Count; label++) yield return (label, _kinds[label]);
+    }
+
     /// <summary>Whether the last picture showed an item of this kind.</summary>
     public bool Showed(TaskItem kind) => (Seen & Bit(kind)) != 0;
 

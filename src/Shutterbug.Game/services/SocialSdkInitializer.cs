@@ -1,5 +1,4 @@
 using Shutterbug.Platform.Core;
-using Shutterbug.Platform.Services;
 
 namespace Shutterbug.Game.Services;
 

@@ -1,5 +1,6 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.World;
 
@@ -7,7 +8,7 @@ namespace Shutterbug.Game.World;
 public sealed class UnitBehaviour : Behaviour
 {
     public bool isPlayer;
-    public UnitProvider? unitProvider;
+    [Required] public UnitProvider? unitProvider;
 
     protected override void Start()
     {

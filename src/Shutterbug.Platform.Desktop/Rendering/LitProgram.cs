@@ -13,9 +13,15 @@ internal sealed class LitProgram : IDisposable
     public readonly int ViewProj, Model, CameraPos, CameraForward;
     private readonly int _sunDir, _sunColor, _sky, _ground, _fill, _fogColor, _fog;
 
-    public LitProgram()
+    /// <summary>Share of pixels the dithered variant leaves out (-1 in the solid one).</summary>
+    public readonly int Fade;
+
+    public LitProgram() : this(RaylibShaders.LitFragment) { }
+
+    public LitProgram(string fragment)
     {
-        Shader = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+        Shader = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, fragment);
+        Fade = Raylib.GetShaderLocation(Shader, "uFade");
         ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
         Model = Raylib.GetShaderLocation(Shader, "uModel");
         CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");

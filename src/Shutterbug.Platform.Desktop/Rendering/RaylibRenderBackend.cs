@@ -33,10 +33,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibRenderer _renderer;
     private readonly Func<IRenderWorld> _world;
 
+    private readonly GpuIdentityPass _identity;
+
     public RaylibRenderBackend(RaylibRenderer renderer, Func<IRenderWorld> world)
     {
         _renderer = renderer;
         _world = world;
+        _identity = renderer.Identity;
+    }
+
+    public void RenderIdentity(Camera camera, int width, int height, IdentityPass pass)
+    {
+        if (!_identity.Render(camera, width, height, pass)) SoftwareRenderer.Shared.RenderIdentity(camera, width, height, pass);
     }
 
     public int Renders { get; private set; }

@@ -9,7 +9,7 @@ namespace Shutterbug.Platform.Desktop;
 
 /// <summary>
 /// Draws the world into the current target (window or render texture) as a fixed row of passes: sky,
-/// visibility, opaque meshes, outlined meshes, see-through tints, blob shadows, particles. Meshes and
+/// visibility, opaque meshes, outlined meshes, faded meshes, see-through tints, blob shadows, particles. Meshes and
 /// textures reach the GPU through the <see cref="GpuCache"/>.
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
@@ -19,16 +19,20 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly SpriteProgram _sprite = new();
     private readonly RenderFrame _frame;
     private readonly ShadowPass _shadows = new();
+    private readonly FadedPass _faded = new();
     private readonly IRenderPass[] _passes;
 
     public RaylibRenderer()
     {
         Gpu = new GpuCache();
+        Identity = new GpuIdentityPass(Gpu);
         _frame = new RenderFrame(Gpu, _lit, _outline, _sprite);
-        _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), new TransparentPass(), _shadows, new ParticlePass()];
+        _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), _faded, new TransparentPass(), _shadows, new ParticlePass()];
     }
 
     public GpuCache Gpu { get; }
+    /// <summary>The photo's identity pass, on the same meshes as the view.</summary>
+    public GpuIdentityPass Identity { get; }
     public int UploadedMeshes => Gpu.UploadedMeshes;
     public int UploadedTextures => Gpu.UploadedTextures;
     /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
@@ -86,8 +90,10 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        Identity.Dispose();
         Gpu.Dispose();
         _shadows.Dispose();
+        _faded.Dispose();
         _sprite.Dispose();
         _lit.Dispose();
         _outline.Dispose();

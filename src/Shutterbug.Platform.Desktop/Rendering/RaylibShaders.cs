@@ -66,6 +66,14 @@ internal static class RaylibShaders
         }
         """;
 
+    /// <summary>
+    /// The lit fragment shader for faded meshes: pixels drop out in the ordered 4×4 pattern the software
+    /// renderer uses. A shader of its own, so the discard never costs the solid meshes their early depth test.
+    /// </summary>
+    public static string LitFadedFragment => LitFragment
+        .Replace("uniform vec3 uFogColor;", "uniform vec3 uFogColor;\nuniform float uFade;\nconst float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);")
+        .Replace("void main() {", "void main() {\n    ivec2 cell = ivec2(gl_FragCoord.xy) & 3;\n    if ((bayer[cell.y * 4 + cell.x] + 0.5) / 16.0 < uFade) discard;");
+
     /// <summary>Outlines: the mesh grown along its smoothed normals (kept in the tangents), in the outline's own colour.</summary>
     public const string OutlineVertex = """
         #version 330

@@ -50,6 +50,10 @@ internal sealed unsafe class RenderFrame
     public void DrawLit(Mesh mesh, Matrix4x4 world, Color tint) =>
         Draw(mesh, world, tint, Lit.Shader, Lit.Model, ref Lit.Material);
 
+    /// <summary>Draws with another lit program (the dithered one), whose uniforms the caller has set.</summary>
+    public void DrawLit(LitProgram program, Mesh mesh, Matrix4x4 world, Color tint) =>
+        Draw(mesh, world, tint, program.Shader, program.Model, ref program.Material);
+
     public void DrawHull(Mesh mesh, Matrix4x4 world, Color colour) =>
         Draw(mesh, world, colour, Outline.Shader, Outline.Model, ref Outline.Material);
 

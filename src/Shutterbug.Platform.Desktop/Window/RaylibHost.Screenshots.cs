@@ -51,16 +51,25 @@ public sealed partial class RaylibHost
         _painter.DrawTexture(photo, new Rect(0, 0, w, h), Color.White);
         var shown = ReadScreen(w, h);
         _renderer.DrawWorld(RenderSources.World, w, h);
-        WritePng(photo, stem + ".png");
-        WritePng(window, stem + "-window.png");
-        WritePng(shown, stem + "-shown.png");
+        WriteShot(() => WritePng(photo, stem + ".png"), stem + ".png");
+        WriteShot(() => WritePng(window, stem + "-window.png"), stem + "-window.png");
+        WriteShot(() => WritePng(shown, stem + "-shown.png"), stem + "-shown.png");
     }
 
-    /// <summary>Writes a texture (row 0 at the bottom) as a PNG the right way up.</summary>
+    private readonly List<string> _writeFailures = new();
+
+    /// <summary>Why a screenshot or capture file of the last frames could not be written (path: problem), once each; empty when all went well.</summary>
+    public IReadOnlyList<string> TakeWriteFailures()
+    {
+        if (_writeFailures.Count == 0) return [];
+        var said = _writeFailures.ToArray();
+        _writeFailures.Clear();
+        return said;
+    }
+
+    /// <summary>Writes a texture (row 0 at the bottom) as a PNG the right way up; throws <see cref="FileRefusedException"/>.</summary>
     public static unsafe void WritePng(Texture2D t, string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var bpp = t.BytesPerPixel;
         var rows = new byte[t.Data.Length];
         for (var y = 0; y < t.Height; y++)
@@ -72,8 +81,29 @@ public sealed partial class RaylibHost
                 Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1,
                 Format = bpp == 3 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8,
             };
-            Raylib.ExportImage(img, path);
+            SavePng(img, path);
         }
+    }
+
+    /// <summary>
+    /// Encodes in memory and writes through a fresh temp file renamed into place, so a link planted at the
+    /// path is replaced, never followed, and a failed write (full disk, a folder there) is reported.
+    /// </summary>
+    private static unsafe void SavePng(Image img, string path)
+    {
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+        if (png is null || size <= 0) throw new FileRefusedException(path, "the picture could not be encoded");
+        try { SafeFile.WriteAtomic(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { Raylib.MemFree(png); }
+    }
+
+    private void WriteShot(Action write, string path)
+    {
+        try { write(); }
+        catch (FileRefusedException e) { _writeFailures.Add(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _writeFailures.Add($"{path}: {e.Message}"); }
     }
 
     /// <summary>Renders the 3D view once into a render target of the given size and reads it back (RGB24, upright).</summary>
@@ -104,13 +134,14 @@ public sealed partial class RaylibHost
         finally { Raylib.UnloadImage(img); }
     }
 
-    private static void SaveScreen(string path)
+    private void SaveScreen(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var img = Raylib.LoadImageFromScreen();
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-        Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            WriteShot(() => SavePng(img, path), path);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 }

@@ -22,12 +22,17 @@ public sealed class CameraBrain : Behaviour
     private float _blendDuration;
     private float _blendElapsed;
     private CameraState _output;
+    private readonly OccluderFade _fade = new();
 
     public VirtualCamera? ActiveCamera => _current;
     public bool IsBlending => _current is not null && _blendElapsed < _blendDuration;
 
     protected override void OnEnable() => Brains.Add(this);
-    protected override void OnDisable() => Brains.Remove(this);
+    protected override void OnDisable()
+    {
+        Brains.Remove(this);
+        _fade.Clear();
+    }
 
     internal static void UpdateAll()
     {
@@ -70,7 +75,14 @@ public sealed class CameraBrain : Behaviour
 
         Transform.SetPositionAndRotation(_output.Position, _output.Rotation);
         if (GetComponent<Camera>() is { } cam) cam.fieldOfView = _output.FieldOfView;
+        // Fading only in a steady fading view: a blend toward a photo camera must already show everything.
+        if (next.fadeOccluders && !IsBlending && _output.LookAtPoint is { } subject) _fade.Step(_output.Position, subject, next.Subject, dt);
+        else _fade.Clear();
     }
+
+    /// <summary>The renderers the brain has faded, for tests and the frame probe.</summary>
+    public int FadedCount => _fade.Count;
+
 
     private static CameraState Blend(CameraState a, CameraState b, float t)
     {

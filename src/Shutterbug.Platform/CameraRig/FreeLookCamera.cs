@@ -1,5 +1,7 @@
 using System.Numerics;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Physics;
+using PhysicsQueries = Shutterbug.Platform.Physics.Physics;
 
 namespace Shutterbug.Platform.CameraRig;
 
@@ -19,7 +21,12 @@ public enum BindingMode
 }
 
 /// <summary>One orbit of a free-look rig: height above and horizontal distance from the followed point.</summary>
-public record struct Orbit(float height, float radius);
+public struct Orbit(float height, float radius)
+{
+    // Editor values, named as scene files write them.
+    public float height = height;
+    public float radius = radius;
+}
 
 /// <summary>
 /// An orbit rig: follows a target and circles it at <see cref="horizontalAxis"/> degrees on an orbit
@@ -43,6 +50,23 @@ public sealed class FreeLookCamera : VirtualCamera
     public BindingMode bindingMode = BindingMode.LockToTargetWithWorldUp;
     /// <summary>Seconds the rig takes to catch up with a moving target (0: rigid).</summary>
     public float damping = 0.2f;
+
+    /// <summary>
+    /// Keeps the lens out of solid scenery: the camera slides in along its line to the look-at point, in
+    /// front of whatever blocks the view, and back out once the way is free.
+    /// </summary>
+    public bool keepClear;
+    /// <summary>Radius of the lens's sphere that stays out of colliders.</summary>
+    public float clearance = 0.3f;
+    /// <summary>Nearest a fading camera comes to the look-at point when pulling in (it fades what is nearer).</summary>
+    public float minDistance = 0.8f;
+    /// <summary>Seconds to pull in and to let go again (time constants; the lens never waits inside a collider).</summary>
+    public float pullInTime = 0.08f;
+    public float releaseTime = 0.5f;
+
+    private const int MaxClearHits = 16;
+    private readonly RaycastHit[] _clearHits = new RaycastHit[MaxClearHits];
+    private float _clearDistance = -1;
 
     private BindingMode _appliedMode;
     private float _anchorYaw;
@@ -93,10 +117,61 @@ public sealed class FreeLookCamera : VirtualCamera
         var heading = MathUtil.Euler(0, FrameYaw + horizontalAxis, 0);
         var position = _followPoint + new Vector3(0, orbit.height, 0) + Vector3.Transform(new Vector3(0, 0, -orbit.radius), heading);
         var look = (lookAt?.Position ?? (follow is null ? position + Vector3.Transform(Vector3.UnitZ, heading) : _followPoint)) + lookAtOffset;
+        if (keepClear) position = KeepClear(look, position, deltaTime, snap || !_hasState);
         var dir = look - position;
         var rotation = dir.LengthSquared() > 1e-10f ? MathUtil.LookRotation(dir, Vector3.UnitY) : heading;
         State = new CameraState(position, rotation, fieldOfView, look);
         _hasState = true;
+    }
+
+    public override Transform? Subject => follow;
+
+    /// <summary>How far from the look-at point the lens sits now that it keeps clear (the full orbit distance when nothing is in the way).</summary>
+    public float ClearDistance => _clearDistance;
+
+    private Vector3 KeepClear(Vector3 from, Vector3 wanted, float deltaTime, bool snap)
+    {
+        var offset = wanted - from;
+        var full = offset.Length();
+        if (full < 1e-4f) return wanted;
+        var dir = offset / full;
+        var ignore = follow ?? Transform;
+        // Shapes the look-at point itself stands in are ignored: no distance gets the lens out of them.
+        var n = PhysicsQueries.SphereCastAll(from, clearance, dir, full, _clearHits, cameraBlockersOnly: true, ignore: ignore);
+        // A camera that fades what hides its subject looks past scenery hugging the subject (nearer than
+        // minDistance) rather than diving into a close-up; one whose view is a photo pulls in front of it.
+        var nearest = full;
+        var free = full;
+        for (var i = 0; i < n; i++)
+        {
+            var t = _clearHits[i].Distance;
+            if (t <= 0) continue;
+            nearest = MathF.Min(nearest, t);
+            if (!fadeOccluders || t >= minDistance) free = MathF.Min(free, t);
+        }
+        Array.Clear(_clearHits, 0, n);
+        // A fading camera keeps its distance and sees through what is left; one whose view is a photo may
+        // only pull in front of it, however close that is.
+        var target = free >= full ? full : fadeOccluders ? MathF.Max(minDistance, free) : free;
+        if (target > nearest && PhysicsQueries.CheckSphere(from + dir * target, clearance, cameraBlockersOnly: true, ignore: ignore))
+            target = nearest;
+        target = MathF.Min(target, full);
+
+        if (snap || _clearDistance < 0) _clearDistance = target;
+        else if (target < _clearDistance)
+        {
+            var eased = _clearDistance + (target - _clearDistance) * (1f - MathF.Exp(-deltaTime / MathF.Max(pullInTime, 1e-4f)));
+            // Easing in must not leave the lens inside what it is pulling in front of.
+            _clearDistance = PhysicsQueries.CheckSphere(from + dir * eased, clearance * 0.5f, cameraBlockersOnly: true, ignore: ignore) ? target : eased;
+        }
+        else
+        {
+            var eased = _clearDistance + (target - _clearDistance) * (1f - MathF.Exp(-deltaTime / MathF.Max(releaseTime, 1e-4f)));
+            // Letting go past scenery hugging the subject would drag the lens through it: cut across instead.
+            _clearDistance = PhysicsQueries.CheckSphere(from + dir * eased, clearance * 0.5f, cameraBlockersOnly: true, ignore: ignore) ? target : eased;
+        }
+        _clearDistance = MathF.Min(_clearDistance, full);
+        return from + dir * _clearDistance;
     }
 
     /// <summary>Keeps the camera where it is when the binding mode changes: the frame is re-anchored to the current view.</summary>

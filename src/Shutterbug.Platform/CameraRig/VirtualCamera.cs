@@ -20,6 +20,14 @@ public abstract class VirtualCamera : Behaviour
     public float fieldOfView = 50f;
     /// <summary>Seconds of the blend into this camera; negative uses the brain's default.</summary>
     public float blendInTime = -1f;
+    /// <summary>
+    /// While this camera drives the view, scenery between the lens and what it looks at fades out.
+    /// Off for any camera whose view is a photo: what it shows must be what is there.
+    /// </summary>
+    public bool fadeOccluders;
+
+    /// <summary>The object the camera frames, whose own parts never fade or block it.</summary>
+    public virtual Transform? Subject => null;
 
     /// <summary>Increases each time the camera goes live; larger is more recent.</summary>
     public int ActivationStamp { get; private set; }

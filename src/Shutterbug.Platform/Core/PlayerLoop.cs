@@ -78,7 +78,12 @@ internal sealed class PlayerLoopState
     {
         // Index loop: an entry may register another (it then runs from the next frame on).
         var n = entries.Count;
-        for (var i = 0; i < n && i < entries.Count; i++) entries[i].Run();
+        for (var i = 0; i < n && i < entries.Count; i++)
+        {
+            // The last line of defence: one facility's fault is logged once and the frame goes on.
+            try { entries[i].Run(); }
+            catch (Exception e) { Faults.Report(entries[i].Name, $"loop entry '{entries[i].Name}'", e); }
+        }
     }
 }
 

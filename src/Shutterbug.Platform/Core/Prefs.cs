@@ -5,15 +5,18 @@ namespace Shutterbug.Platform.Core;
 
 /// <summary>
 /// Stored settings: an integer per key, kept in a small text file ("key=value" per line) in the user's
-/// config folder. Every write replaces the file atomically (temp file, then rename). A missing,
+/// config folder. Every write replaces the file atomically (a temp file of this process, then rename).
+/// Two games may run at once: each write takes the folder's lock, reads the file afresh and changes only
+/// the key it sets, so the last writer of a key wins and no one's other keys are lost. A missing,
 /// unreadable or corrupt file, or a corrupt line in it, reads as "no value" and is logged once.
 /// </summary>
 public static class Prefs
 {
     public const string FileName = "prefs.txt";
+    public const string LockName = "prefs.lock";
 
-    // The process-exit hook that removes this process's temporary folders, hooked once.
-    private static int _cleanupHooked;
+    /// <summary>Largest settings file read; a handful of keys take a few dozen bytes.</summary>
+    public const int MaxBytes = 64 << 10;
 
     private static PrefsState S => Runtime.Current.Prefs;
     private static Dictionary<string, int> Values => S.Values;
@@ -39,14 +42,22 @@ public static class Prefs
     /// <summary>Moves the store to a fresh, empty folder of this runtime (tests and headless runs).</summary>
     public static void UseTemporaryFolder()
     {
-        // One folder per runtime: runtimes side by side in one process must not share a store.
-        var processFolder = Path.Combine(Path.GetTempPath(), $"shutterbug-prefs-{Environment.ProcessId}");
+        // A folder of a random name made for this process alone (a fixed name in the shared temp folder
+        // could be planted), and in it one per runtime: runtimes side by side must not share a store.
+        var processFolder = ProcessFolder();
         var folder = Path.Combine(processFolder, Runtime.Current.Id.ToString(CultureInfo.InvariantCulture));
         Folder = folder;
         DeleteQuietly(folder, recursive: false);
-        if (Interlocked.Exchange(ref _cleanupHooked, 1) == 1) return;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(processFolder, recursive: true);
     }
+
+    private static readonly Lazy<string> TemporaryRoot = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("shutterbug-prefs-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(root, recursive: true);
+        return root;
+    });
+
+    private static string ProcessFolder() => TemporaryRoot.Value;
 
     private static void DeleteQuietly(string folder, bool recursive)
     {
@@ -76,13 +87,13 @@ public static class Prefs
         CheckKey(key);
         Load();
         Values[key] = value;
-        Save();
+        Save(key, value);
     }
 
     public static void DeleteKey(string key)
     {
         Load();
-        if (Values.Remove(key)) Save();
+        if (Values.Remove(key)) Save(key, null);
     }
 
     private static void CheckKey(string key)
@@ -98,49 +109,89 @@ public static class Prefs
         if (state.Loaded) return;
         state.Loaded = true;
         Values.Clear();
+        foreach (var (k, v) in ReadFile()) Values[k] = v;
+    }
+
+    private static Dictionary<string, int> ReadFile()
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
         var path = FilePath;
-        string[] lines;
+        string text;
         try
         {
-            if (!File.Exists(path)) return;
-            lines = File.ReadAllLines(path, Encoding.UTF8);
+            if (!File.Exists(path) && !Directory.Exists(path)) return values;
+            text = SafeFile.ReadText(path, MaxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            Complain($"prefs: cannot read {path} ({e.Message}); using defaults");
-            return;
+            Complain($"prefs: cannot read {path} ({(e as FileRefusedException)?.Problem ?? e.Message}); using defaults");
+            return values;
         }
-        foreach (var line in lines)
+        foreach (var line in text.Split('\n'))
         {
             if (line.Length == 0) continue;
             var eq = line.IndexOf('=');
-            if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-                Values[line[..eq]] = v;
+            if (eq > 0 && line.IndexOf('\r') < 0 && int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+                values[line[..eq]] = v;
             else
                 Complain($"prefs: ignoring a corrupt line in {path}");
         }
+        return values;
     }
 
-    private static void Save()
+    /// <summary>Writes one key's change into the file as it is now on disk (another game may have written since).</summary>
+    private static void Save(string key, int? value)
     {
         var path = FilePath;
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
-            var sb = new StringBuilder();
-            foreach (var (k, v) in Values) sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            File.WriteAllText(temp, sb.ToString(), new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
+            SafeFile.CreateFolder(Folder);
+            using (FolderLock())
+            {
+                var values = ReadFile();
+                if (value is { } v) values[key] = v;
+                else values.Remove(key);
+                var sb = new StringBuilder();
+                foreach (var (k, x) in values) sb.Append(k).Append('=').Append(x.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                SafeFile.WriteAtomic(path, new UTF8Encoding(false).GetBytes(sb.ToString()));
+                // What the other game wrote is now ours too.
+                Values.Clear();
+                foreach (var (k, x) in values) Values[k] = x;
+                RemoveStaleTemps();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; losing the store must not stop the game.
-            Complain($"prefs: cannot write {path} ({e.Message}); the setting lasts until the game closes");
-            // A half-written temp file (full disk) would only take more space.
-            try { File.Delete(temp); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            Complain($"prefs: cannot write {path} ({(e as FileRefusedException)?.Problem ?? e.Message}); the setting lasts until the game closes");
         }
+    }
+
+    /// <summary>
+    /// The folder's write lock (an advisory lock the system drops when the holder dies, even by kill -9).
+    /// After a short wait the write goes ahead without it: it is still atomic, only a key may be lost.
+    /// </summary>
+    private static IDisposable? FolderLock()
+    {
+        var path = Path.Combine(Folder, LockName);
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None, 1, FileOptions.None); }
+            catch (IOException) when (File.Exists(path)) { Thread.Sleep(5); }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+
+    // Temp files of games killed between write and rename; a live writer's lives for milliseconds, under the lock.
+    private static void RemoveStaleTemps()
+    {
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(Folder, $".{FileName}.*.tmp"))
+                if (File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static void Complain(string line)

@@ -7,7 +7,6 @@ using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Navigation;
 using Shutterbug.Platform.Physics;
 using Shutterbug.Platform.Rendering;
-using Shutterbug.Platform.Services;
 using Shutterbug.Platform.Tweening;
 using Shutterbug.Platform.UI;
 
@@ -21,9 +20,12 @@ namespace Shutterbug.Platform.Core;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    // The current runtime follows the logical flow, so tests running in parallel on pool threads see
-    // their own across awaits. A frame runs synchronously on one thread, so while it runs the runtime is
-    // also pinned in a thread-static: per-frame facade reads then cost one thread-local load.
+    // The current runtime follows the logical flow (AsyncLocal): tests running in parallel on pool threads
+    // each see their own, across awaits that resume on another thread, where a thread-static alone would
+    // hand them a neighbour's. Passing the runtime explicitly would change every line of game code that
+    // reads Time or Input. A frame runs synchronously on one thread, so while it runs (and while a host's
+    // loop runs) the runtime is also pinned in a thread-static: per-frame facade reads then cost one
+    // thread-local load instead of an execution-context lookup.
     private static readonly AsyncLocal<Runtime?> FlowCurrent = new();
     [ThreadStatic] private static Runtime? _pinned;
     private static int _created;
@@ -94,7 +96,6 @@ public sealed class Runtime : IDisposable
     internal readonly RenderingState Rendering = new();
     internal readonly RenderSourcesState RenderSources = new();
     internal readonly AudioState Audio = new();
-    internal readonly ServicesState Services = new();
     private object?[] _slots = [];
 
     public Runtime()

@@ -84,10 +84,12 @@ public static partial class SafeFile
         var temp = TempNameFor(full);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
+                var stream = WrapTempForTest.Value?.Invoke(file) ?? file;
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush();
+                file.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
         }
@@ -103,6 +105,9 @@ public static partial class SafeFile
             throw new FileRefusedException(path, why, e);
         }
     }
+
+    /// <summary>Lets a test stand in for the disk under a write (a full one, say), on its own flow only.</summary>
+    internal static readonly AsyncLocal<Func<Stream, Stream>?> WrapTempForTest = new();
 
     /// <summary>A temp name beside <paramref name="fullPath"/> that no other process or call uses.</summary>
     public static string TempNameFor(string fullPath)

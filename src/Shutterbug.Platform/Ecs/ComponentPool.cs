@@ -18,6 +18,8 @@ internal sealed class ComponentPool<T> : ComponentPool where T : struct
 
     public ComponentPool(World world) => _world = world;
 
+    public World World => _world;
+
     public override Type Type => typeof(T);
     public int Count => _count;
 

@@ -71,18 +71,16 @@ public sealed class World
     internal ComponentPool<T> Pool<T>() where T : struct
     {
         // Almost every lookup is for the default world: remember its last pool per type.
-        if (ReferenceEquals(PoolCache<T>.Owner, this)) return PoolCache<T>.Pool!;
+        // One reference, read whole: worlds of runtimes running side by side only ever replace it.
+        if (PoolCache<T>.Last is { } last && ReferenceEquals(last.World, this)) return last;
         var found = FindPool<T>();
-        PoolCache<T>.Owner = this;
-        PoolCache<T>.Pool = found;
+        PoolCache<T>.Last = found;
         return found;
     }
 
-    // Per thread: worlds of runtimes running side by side must not tear each other's pair.
     private static class PoolCache<T> where T : struct
     {
-        [ThreadStatic] public static World? Owner;
-        [ThreadStatic] public static ComponentPool<T>? Pool;
+        public static ComponentPool<T>? Last;
     }
 
     private ComponentPool<T> FindPool<T>() where T : struct

@@ -23,4 +23,7 @@ public interface IHost : IDisposable
     /// that frame (<paramref name="stem"/> is the path without extension); false when this host renders nothing.
     /// </summary>
     bool RequestCaptureComparison(string stem);
+
+    /// <summary>Screenshot and capture files of the frames so far that could not be written ("path: problem"), each said once.</summary>
+    IReadOnlyList<string> TakeWriteFailures() => [];
 }

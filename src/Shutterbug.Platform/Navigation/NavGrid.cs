@@ -26,6 +26,8 @@ internal sealed class NavGrid
     private (float F, int Cell)[] _heap = new (float, int)[256];
     private int _heapCount;
     private readonly List<int> _cells = new();
+    // The obstacles' true shapes, for the way a blocked agent slides (the cells only approximate them).
+    private Footprint[] _footprints = [];
 
     private NavGrid(float ox, float oz, int w, int d, float cell, float radius)
     {
@@ -58,6 +60,7 @@ internal sealed class NavGrid
         var min = live[0].B.Min;
         var max = live[0].B.Max;
         foreach (var (b, _) in live) { min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max); }
+        cell = WithinBudget(cell, radius, max.X - min.X, max.Z - min.Z);
         var w = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell));
         var d = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell));
         var g = new NavGrid(min.X, min.Z, w, d, cell, radius);
@@ -97,10 +100,12 @@ internal sealed class NavGrid
             g._walkable[i] = ok;
         }
 
+        var footprints = new List<Footprint>();
         foreach (var o in obstacles)
         {
             if (!o.IsActiveAndEnabled) continue;
             var f = o.GetFootprint();
+            footprints.Add(f);
             var extent = f.BoundingRadius + radius;
             var x0 = Math.Max(0, (int)MathF.Floor((f.Center.X - extent - min.X) / cell));
             var x1 = Math.Min(w - 1, (int)MathF.Floor((f.Center.X + extent - min.X) / cell));
@@ -113,7 +118,53 @@ internal sealed class NavGrid
                 if (f.Distance(p) < radius || f.Distance(p) <= 0f) g._walkable[z * w + x] = false;
             }
         }
+        g._footprints = footprints.ToArray();
         return g;
+    }
+
+    /// <summary>
+    /// Unit direction from <paramref name="p"/> toward the nearest point of the nearest obstacle whose
+    /// shape lies within the agent radius plus <paramref name="slack"/>, or zero if none does.
+    /// </summary>
+    public Vector2 ObstacleWay(Vector2 p, float slack, out bool round)
+    {
+        var best = AgentRadius + slack;
+        var way = Vector2.Zero;
+        round = false;
+        for (var i = 0; i < _footprints.Length; i++)
+        {
+            ref readonly var f = ref _footprints[i];
+            var d = f.Distance(p);
+            if (d >= best) continue;
+            var toward = f.Closest(p) - p;
+            if (toward.LengthSquared() < 1e-12f) toward = f.Center - p; // inside: head for the middle
+            if (toward.LengthSquared() < 1e-12f) continue;
+            best = d;
+            way = Vector2.Normalize(toward);
+            round = f.IsCircle;
+        }
+        return way;
+    }
+
+    /// <summary>Most cells a bake makes, and most cell visits it spends keeping agents off edges.</summary>
+    public const long MaxCells = 4_000_000, MaxWork = 200_000_000;
+
+    // Huge ground or a tiny cell would take gigabytes and minutes; coarser cells keep the park playable.
+    private static float WithinBudget(float cell, float radius, float width, float depth)
+    {
+        if (!float.IsFinite(width) || !float.IsFinite(depth)) return cell;
+        var wanted = cell;
+        static double Work(float c, float r, float w, float d)
+        {
+            var cells = Math.Ceiling(w / c + 1) * Math.Ceiling(d / c + 1);
+            var reach = r / c + 1;
+            return cells * Math.Max(1, Math.PI * reach * reach);
+        }
+        while ((Math.Ceiling(width / cell + 1) * Math.Ceiling(depth / cell + 1) > MaxCells || Work(cell, radius, width, depth) > MaxWork) && cell < 1e6f)
+            cell *= 1.25f;
+        if (cell != wanted)
+            Core.Log.Warning(FormattableString.Invariant($"nav mesh: {width:0.#} × {depth:0.#} of ground at cells of {wanted:0.###} would be too big to bake; using cells of {cell:0.###}"));
+        return cell;
     }
 
     public int CellAt(float x, float z)

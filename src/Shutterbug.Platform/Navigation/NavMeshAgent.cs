@@ -120,10 +120,7 @@ public sealed class NavMeshAgent : Behaviour
             for (var s = 0; s < steps; s++)
             {
                 if (grid.IsWalkable(p.X + step.X, p.Z + step.Y)) { p.X += step.X; p.Z += step.Y; continue; }
-                // Blocked: keep the component along the edge, larger one first.
-                var xFirst = MathF.Abs(step.X) >= MathF.Abs(step.Y);
-                if (xFirst ? TryX(grid, ref p, step.X) || TryZ(grid, ref p, step.Y) : TryZ(grid, ref p, step.Y) || TryX(grid, ref p, step.X)) continue;
-                break;
+                if (!Slide(grid, ref p, step)) break;
             }
         }
         var cell = grid.CellAt(p.X, p.Z);
@@ -131,18 +128,89 @@ public sealed class NavMeshAgent : Behaviour
         if (p != start || MathF.Abs(Transform.Position.Y - p.Y) > 1e-6f) Transform.Position = p;
     }
 
-    private static bool TryX(NavGrid g, ref Vector3 p, float dx)
+    // Turns tried when a step is blocked, in degrees; the step shrinks to its share along the wanted way.
+    private static readonly (float Cos, float Sin)[] SlideTurns = Turns(15f, 30f, 45f, 60f, 75f, 85f);
+    // Turns of the slide away from the obstacle, for the grid's steps that stand proud of its true edge.
+    private static readonly (float Cos, float Sin)[] EdgeTurns = Turns(0f, 20f, 40f, 60f, 80f);
+    private const int RingSamples = 16;
+    // Least share of a step kept when pushing at a round obstacle's middle.
+    private const float RoundMinShare = 0.35f;
+    private static readonly Vector2[] Ring = Enumerable.Range(0, RingSamples)
+        .Select(i => new Vector2(MathF.Cos(i * MathF.Tau / RingSamples), MathF.Sin(i * MathF.Tau / RingSamples))).ToArray();
+    private int _slideSide = 1;
+
+    private static (float, float)[] Turns(params float[] degrees) =>
+        degrees.Select(a => (MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f))).ToArray();
+
+    /// <summary>
+    /// A blocked step slides along whatever blocks it, keeping its part along the edge. The way into the
+    /// edge comes from the obstacle's true shape, so a round trunk's grid cells read as the round edge they
+    /// stand for (ground edges: from a ring of samples around the pivot). Failing that, the step is turned a little further each try (toward
+    /// the side that slid last first) and kept at its projection on the wanted way. Only a push straight
+    /// into a wall or a corner stops the agent.
+    /// </summary>
+    private bool Slide(NavGrid g, ref Vector3 p, Vector2 step)
     {
-        if (dx == 0 || !g.IsWalkable(p.X + dx, p.Z)) return false;
-        p.X += dx;
-        return true;
+        var into = g.ObstacleWay(new Vector2(p.X, p.Z), step.Length() + g.Cell * 1.5f, out var round);
+        if (into == Vector2.Zero) into = BlockedWay(g, p, step.Length() + g.Cell * 1.5f);
+        if (into != Vector2.Zero)
+        {
+            var push = Vector2.Dot(step, into);
+            var along = push > 0 ? step - into * push : step;
+            var len = along.Length();
+            var size = step.Length();
+            if (round && len < size * RoundMinShare)
+            {
+                // Nearly head-on into something round: walk round it rather than stand pressed to it.
+                var tangent = new Vector2(-into.Y, into.X);
+                var side = len > size * 0.02f ? MathF.Sign(Vector2.Dot(along, tangent)) : _slideSide;
+                along = tangent * side * size * RoundMinShare;
+                len = size * RoundMinShare;
+                _slideSide = (int)side;
+            }
+            if (len > size * 0.02f)
+            {
+                var t = along / len;
+                for (var i = 0; i < EdgeTurns.Length; i++)
+                {
+                    var (cos, sin) = EdgeTurns[i];
+                    var d = (t * cos - into * sin) * len;
+                    if (!g.IsWalkable(p.X + d.X, p.Z + d.Y)) continue;
+                    p.X += d.X;
+                    p.Z += d.Y;
+                    return true;
+                }
+            }
+        }
+        for (var i = 0; i < SlideTurns.Length; i++)
+        {
+            var (cos, sin) = SlideTurns[i];
+            for (var k = 0; k < 2; k++)
+            {
+                var side = k == 0 ? _slideSide : -_slideSide;
+                var s = sin * side;
+                var d = new Vector2(step.X * cos - step.Y * s, step.X * s + step.Y * cos) * cos;
+                if (!g.IsWalkable(p.X + d.X, p.Z + d.Y)) continue;
+                p.X += d.X;
+                p.Z += d.Y;
+                _slideSide = side;
+                return true;
+            }
+        }
+        return false;
     }
 
-    private static bool TryZ(NavGrid g, ref Vector3 p, float dz)
+    /// <summary>Unit direction from the pivot toward the blocked ground within <paramref name="radius"/>, or zero.</summary>
+    private static Vector2 BlockedWay(NavGrid g, Vector3 p, float radius)
     {
-        if (dz == 0 || !g.IsWalkable(p.X, p.Z + dz)) return false;
-        p.Z += dz;
-        return true;
+        var sum = Vector2.Zero;
+        for (var i = 0; i < Ring.Length; i++)
+        {
+            var d = Ring[i];
+            if (!g.IsWalkable(p.X + d.X * radius, p.Z + d.Y * radius)) sum += d;
+        }
+        var len = sum.Length();
+        return len > 1e-4f ? sum / len : Vector2.Zero;
     }
 
     private void Steer()

@@ -2,6 +2,8 @@ using System.Numerics;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Physics;
 
+using Shutterbug.Platform.Serialization;
+
 namespace Shutterbug.Platform.Navigation;
 
 /// <summary>
@@ -11,12 +13,12 @@ namespace Shutterbug.Platform.Navigation;
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
-    public Vector3 center;
-    public Vector3 size = new(10, 0, 10);
+    [ValueRange(-10_000, 10_000)] public Vector3 center;
+    [ValueRange(0, 10_000)] public Vector3 size = new(10, 0, 10);
     /// <summary>Obstacles and ground edges are kept this far from agents' pivots.</summary>
-    public float agentRadius = 0.3f;
+    [ValueRange(0, 5)] public float agentRadius = 0.3f;
     /// <summary>Resolution of the baked mesh in world units.</summary>
-    public float cellSize = 0.2f;
+    [ValueRange(0.05, 5)] public float cellSize = 0.2f;
 
     protected override void OnEnable() => NavMesh.AddSurface(this);
     protected override void OnDisable() => NavMesh.RemoveSurface(this);
@@ -32,14 +34,14 @@ public sealed class NavMeshSurface : Behaviour
 
 /// <summary>
 /// Carves its footprint, inflated by the agent radius, out of the walkable ground. Uses this object's
-/// collider (box, sphere or upright capsule footprints exactly, anything else by its bounds), or the box
+/// collider (box, sphere, cylinder or upright capsule footprints exactly, anything else by its bounds), or the box
 /// <see cref="center"/>/<see cref="size"/> when it has no collider. Obstacles are static: moving one takes
 /// effect after <see cref="NavMesh.MarkDirty"/>.
 /// </summary>
 public sealed class NavMeshObstacle : Behaviour
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [ValueRange(-10_000, 10_000)] public Vector3 center;
+    [ValueRange(0, 10_000)] public Vector3 size = Vector3.One;
 
     protected override void OnEnable() => NavMesh.AddObstacle(this);
     protected override void OnDisable() => NavMesh.RemoveObstacle(this);
@@ -54,6 +56,9 @@ public sealed class NavMeshObstacle : Behaviour
             {
                 case SphereCollider:
                     return Footprint.Circle(new Vector2(b.Center.X, b.Center.Z), b.Extents.X);
+                case CylinderCollider cyl:
+                    var (c, r) = cyl.Footprint;
+                    return Footprint.Circle(c, r);
                 case CapsuleCollider cap when IsUpright(cap.Transform, cap.direction):
                     return Footprint.Circle(new Vector2(b.Center.X, b.Center.Z), MathF.Min(b.Extents.X, b.Extents.Z));
                 case BoxCollider box when IsUpright(box.Transform, 1):
@@ -113,6 +118,20 @@ internal readonly struct Footprint
         var ox = MathF.Max(MathF.Abs(lx) - Half.X, 0);
         var oz = MathF.Max(MathF.Abs(lz) - Half.Y, 0);
         return MathF.Sqrt(ox * ox + oz * oz);
+    }
+
+    /// <summary>The point of the shape nearest to p (p itself inside).</summary>
+    public Vector2 Closest(Vector2 p)
+    {
+        var d = p - Center;
+        if (IsCircle)
+        {
+            var len = d.Length();
+            return len <= Half.X || len < 1e-9f ? p : Center + d / len * Half.X;
+        }
+        var lx = Math.Clamp(d.X * Cos + d.Y * Sin, -Half.X, Half.X);
+        var lz = Math.Clamp(-d.X * Sin + d.Y * Cos, -Half.Y, Half.Y);
+        return Center + new Vector2(lx * Cos - lz * Sin, lx * Sin + lz * Cos);
     }
 
     /// <summary>Radius of a circle around the centre that holds the shape.</summary>

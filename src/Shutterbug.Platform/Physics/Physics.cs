@@ -70,6 +70,96 @@ public static class Physics
         return n;
     }
 
+    /// <summary>
+    /// Sweeps a sphere from <paramref name="origin"/> along <paramref name="direction"/> and reports the
+    /// nearest solid collider it touches within <paramref name="maxDistance"/>. Triggers never count; with
+    /// <paramref name="cameraBlockersOnly"/> only colliders that block cameras do, and colliders on
+    /// <paramref name="ignore"/> or under it are skipped. Allocates nothing.
+    /// </summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
+        bool cameraBlockersOnly = false, Transform? ignore = null)
+    {
+        hit = default;
+        var s = S;
+        if (!Sweep(s, origin, radius, ref direction, maxDistance)) return false;
+        var best = -1f;
+        Collider? nearest = null;
+        foreach (var p in s.Candidates)
+        {
+            if (p is not ColliderProxy cp || !Counts(cp.Owner, cameraBlockersOnly, ignore)) continue;
+            var t = cp.Owner.SweepSphere(origin, direction, radius);
+            if (t < 0 || t > maxDistance || best >= 0 && t >= best) continue;
+            best = t;
+            nearest = cp.Owner;
+        }
+        s.Candidates.Clear();
+        if (nearest is null) return false;
+        hit = new RaycastHit(nearest, best, origin + direction * best);
+        return true;
+    }
+
+    /// <summary>
+    /// Every solid collider the sweep touches within <paramref name="maxDistance"/> (filtered as
+    /// <see cref="SphereCast"/>), in no particular order; returns how many it stored. Allocates nothing.
+    /// </summary>
+    public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, RaycastHit[] results,
+        bool cameraBlockersOnly = false, Transform? ignore = null)
+    {
+        var s = S;
+        if (!Sweep(s, origin, radius, ref direction, maxDistance)) return 0;
+        var n = 0;
+        foreach (var p in s.Candidates)
+        {
+            if (n == results.Length) break;
+            if (p is not ColliderProxy cp || !Counts(cp.Owner, cameraBlockersOnly, ignore)) continue;
+            var t = cp.Owner.SweepSphere(origin, direction, radius);
+            if (t < 0 || t > maxDistance) continue;
+            results[n++] = new RaycastHit(cp.Owner, t, origin + direction * t);
+        }
+        s.Candidates.Clear();
+        return n;
+    }
+
+    /// <summary>Whether a solid collider (filtered as <see cref="SphereCast"/>) touches the sphere.</summary>
+    public static bool CheckSphere(Vector3 center, float radius, bool cameraBlockersOnly = false, Transform? ignore = null)
+    {
+        var s = S;
+        Sync(s);
+        var candidates = s.Candidates;
+        candidates.Clear();
+        var r = MathF.Max(radius, 0f);
+        var box = new JBoundingBox(Collider.ToJ(center - new Vector3(r)), Collider.ToJ(center + new Vector3(r)));
+        s.Tree.Query(candidates, in box);
+        var any = false;
+        foreach (var p in candidates)
+            if (p is ColliderProxy cp && Counts(cp.Owner, cameraBlockersOnly, ignore) && cp.Owner.OverlapsSphere(center, r)) { any = true; break; }
+        candidates.Clear();
+        return any;
+    }
+
+    private static bool Sweep(PhysicsState s, Vector3 origin, float radius, ref Vector3 direction, float maxDistance)
+    {
+        s.Candidates.Clear();
+        var len = direction.Length();
+        if (len < 1e-8f || !(maxDistance >= 0) || float.IsInfinity(maxDistance)) return false;
+        direction /= len;
+        Sync(s);
+        var r = new Vector3(MathF.Max(radius, 0f));
+        var end = origin + direction * maxDistance;
+        var box = new JBoundingBox(Collider.ToJ(Vector3.Min(origin, end) - r), Collider.ToJ(Vector3.Max(origin, end) + r));
+        s.Tree.Query(s.Candidates, in box);
+        return true;
+    }
+
+    private static bool Counts(Collider c, bool cameraBlockersOnly, Transform? ignore)
+    {
+        if (c.isTrigger || cameraBlockersOnly && !c.blocksCamera) return false;
+        if (ignore is null) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t == ignore) return false;
+        return true;
+    }
+
     private static List<Collider> Query(PhysicsState s, Vector3 center, float radius)
     {
         Sync(s);
@@ -97,3 +187,6 @@ internal sealed class PhysicsState
     public readonly List<IDynamicTreeProxy> Candidates = new();
     public readonly List<Collider> Hits = new();
 }
+
+/// <summary>What a sweep touched: the collider, how far along the sweep, and the sweep's centre there.</summary>
+public readonly record struct RaycastHit(Collider Collider, float Distance, Vector3 Point);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shutterbug.Platform.Core;
 
+using Shutterbug.Platform.Serialization;
+
 namespace Shutterbug.Platform.Rendering;
 
 /// <summary>A ray in world space; <see cref="Direction"/> is unit length.</summary>
@@ -21,9 +23,9 @@ public sealed class Camera : Behaviour
     private static List<Camera> Live => Runtime.Current.Rendering.Cameras;
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
-    public float nearClipPlane = 0.1f;
-    public float farClipPlane = 500f;
+    [ValueRange(1, 179)] public float fieldOfView = 60f;
+    [ValueRange(0.001, 10_000)] public float nearClipPlane = 0.1f;
+    [ValueRange(0.01, 100_000)] public float farClipPlane = 500f;
     /// <summary>Render target; null means the screen.</summary>
     public RenderTexture? targetTexture;
 

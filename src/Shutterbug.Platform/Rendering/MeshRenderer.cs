@@ -27,6 +27,12 @@ public sealed class MeshRenderer : Behaviour
     public bool visible = true;
     /// <summary>Draws a soft round shadow on the ground under the object.</summary>
     public bool castsBlobShadow;
+    /// <summary>
+    /// Share of its pixels left out in an ordered dither pattern (0 solid, 1 gone), so the walking camera
+    /// can see through scenery right in front of the lens. Set per frame by the camera; renderers and
+    /// batchers draw a renderer with a fade on its own.
+    /// </summary>
+    public float fade;
 
     /// <summary>Renderers enabled on active objects; order has no meaning.</summary>
     public static IReadOnlyList<MeshRenderer> All => Live;

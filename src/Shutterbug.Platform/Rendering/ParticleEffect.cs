@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shutterbug.Platform.Core;
 
+using Shutterbug.Platform.Serialization;
+
 namespace Shutterbug.Platform.Rendering;
 
 /// <summary>One live particle of a <see cref="ParticleEffect"/>.</summary>
@@ -24,18 +26,18 @@ public sealed class ParticleEffect : Behaviour
     public Sprite? sprite;
     public Color color = Color.White;
     /// <summary>Particles per second while playing.</summary>
-    public float emissionRate = 8f;
+    [ValueRange(0, 1_000)] public float emissionRate = 8f;
     /// <summary>Seconds a particle lives.</summary>
-    public float lifetime = 1.5f;
+    [ValueRange(0, 60)] public float lifetime = 1.5f;
     /// <summary>Start speed in world units per second.</summary>
-    public float speed = 1.2f;
+    [ValueRange(0, 1_000)] public float speed = 1.2f;
     /// <summary>Edge length of a particle's square in world units.</summary>
-    public float size = 0.3f;
+    [ValueRange(0, 100)] public float size = 0.3f;
     /// <summary>Half-angle in degrees of the cone around the object's up axis.</summary>
-    public float spread = 25f;
+    [ValueRange(0, 180)] public float spread = 25f;
     /// <summary>Downward acceleration in world units per second squared (negative floats up).</summary>
-    public float gravity;
-    public int maxParticles = 64;
+    [ValueRange(-1_000, 1_000)] public float gravity;
+    [ValueRange(0, 10_000)] public int maxParticles = 64;
     public bool playOnAwake;
 
     private Particle[] _particles = [];

@@ -63,6 +63,8 @@ public struct DrawItem
     /// <summary>Where the shadow lies when <see cref="HasShadowPoint"/>; else under the object's origin.</summary>
     public Vector3 ShadowAt;
     public bool HasShadowPoint;
+    /// <summary>Share of the mesh's pixels left out in the ordered dither (see <see cref="MeshRenderer.fade"/>).</summary>
+    public float Fade;
 }
 
 /// <summary>A camera-facing sprite of a particle effect.</summary>

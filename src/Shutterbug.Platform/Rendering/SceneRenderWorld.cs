@@ -53,7 +53,7 @@ public sealed class SceneRenderWorld : IRenderWorld
     {
         if (!r.IsDrawn) return;
         var world = r.Transform.LocalToWorldMatrix;
-        var item = new DrawItem { Mesh = r.Mesh!, World = world, Tint = r.color };
+        var item = new DrawItem { Mesh = r.Mesh!, World = world, Tint = r.color, Fade = r.fade };
         if (r.DrawnOutline is { } o)
         {
             item.Outline = o.width;

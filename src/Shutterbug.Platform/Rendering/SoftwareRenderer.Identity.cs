@@ -11,13 +11,57 @@ public sealed partial class SoftwareRenderer
     private int _idW, _idH;
 
     /// <summary>
-    /// The identity pass of <see cref="IdentityPass"/>: the same view, frustum and face culling as
-    /// <see cref="RenderCamera"/>, each opaque renderer filled flat with its label.
+    /// The identity pass of <see cref="IdentityPass"/>: the same view and frustum as
+    /// <see cref="RenderCamera"/>, each opaque renderer filled flat with its label. Both faces of every
+    /// triangle count, as the window draws them: a camera inside a tree's crown sees leaves, not the park.
     /// </summary>
     public void RenderIdentity(Camera camera, int width, int height, IdentityPass pass)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "identity pass size must be positive");
+        var vp = BeginIdentity(camera, width, height, pass);
+        ClearIds(0, 0, width - 1, height - 1);
+        var renderers = MeshRenderer.All;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
+            DrawIds(r.Mesh!, r.Transform.LocalToWorldMatrix, vp, (ushort)pass.LabelOf(r));
+        }
+        var n = width * height;
+        Array.Clear(_counts, 0, pass.LabelCount);
+        for (var i = 0; i < n; i++) _counts[_ids[i]]++;
+        for (var label = 1; label < pass.LabelCount; label++) pass.AddVisible(label, _counts[label]);
+        CountAlone(vp, pass);
+    }
+
+    /// <summary>
+    /// The second half of the pass for a backend that counted <see cref="IdentityPass.Visible"/> itself:
+    /// each label that shows, drawn alone, covers how much of the frame. Only the label's own screen box
+    /// is cleared and counted, so small items cost little.
+    /// </summary>
+    public void CountUnoccluded(Camera camera, int width, int height, IdentityPass pass)
+    {
+        var vp = Matrices(camera, width, height);
+        Grow(width, height, pass);
+        CountAlone(vp, pass);
+    }
+
+    private Matrix4x4 BeginIdentity(Camera camera, int width, int height, IdentityPass pass)
+    {
         pass.Begin(width, height);
+        Grow(width, height, pass);
+        return Matrices(camera, width, height);
+    }
+
+    private Matrix4x4 Matrices(Camera camera, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "identity pass size must be positive");
+        var vp = camera.WorldToCameraMatrix * Camera.Perspective(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
+        GeometryUtility.CalculateFrustumPlanes(vp, _planes);
+        return vp;
+    }
+
+    private void Grow(int width, int height, IdentityPass pass)
+    {
         var n = width * height;
         if (_ids.Length < n)
         {
@@ -27,44 +71,61 @@ public sealed partial class SoftwareRenderer
         if (_counts.Length < pass.LabelCount) _counts = new int[Math.Max(pass.LabelCount, _counts.Length * 2)];
         _idW = width;
         _idH = height;
-        var vp = camera.WorldToCameraMatrix * Camera.Perspective(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
-        GeometryUtility.CalculateFrustumPlanes(vp, _planes);
+    }
 
-        ClearIds(n);
-        var renderers = MeshRenderer.All;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
-            DrawIds(r.Mesh!, r.Transform.LocalToWorldMatrix, vp, (ushort)pass.LabelOf(r));
-        }
-        Array.Clear(_counts, 0, pass.LabelCount);
-        for (var i = 0; i < n; i++) _counts[_ids[i]]++;
-        for (var label = 1; label < pass.LabelCount; label++) pass.AddVisible(label, _counts[label]);
-
-        // Each label that shows, alone: how much of the frame it would cover with nothing in front.
+    private void CountAlone(Matrix4x4 vp, IdentityPass pass)
+    {
         for (var label = 1; label < pass.LabelCount; label++)
         {
             if (pass.Visible(label) == 0) continue;
-            ClearIds(n);
+            var (x0, y0, x1, y1) = ScreenBox(vp, pass, label);
+            if (x0 > x1 || y0 > y1) continue;
+            ClearIds(x0, y0, x1, y1);
             foreach (var (r, l) in pass.Labels)
             {
                 if (l != label || !r.IsActiveAndEnabled || !IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
                 DrawIds(r.Mesh!, r.Transform.LocalToWorldMatrix, vp, (ushort)label);
             }
             var covered = 0;
-            for (var i = 0; i < n; i++) if (_ids[i] != 0) covered++;
+            for (var y = y0; y <= y1; y++)
+            for (int i = y * _idW + x0, end = y * _idW + x1; i <= end; i++)
+                if (_ids[i] != 0) covered++;
             pass.SetUnoccluded(label, covered);
         }
     }
 
-    /// <summary>The identity picture of the last pass, row 0 at the bottom; valid until the next pass.</summary>
-    public ReadOnlySpan<ushort> LastIdentity => _ids.AsSpan(0, _idW * _idH);
-
-    private void ClearIds(int n)
+    /// <summary>Pixel box (inclusive) the label's renderers can cover; the whole frame when one reaches behind the eye.</summary>
+    private (int X0, int Y0, int X1, int Y1) ScreenBox(Matrix4x4 vp, IdentityPass pass, int label)
     {
-        Array.Fill(_idDepth, 1f, 0, n);
-        Array.Clear(_ids, 0, n);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var (r, l) in pass.Labels)
+        {
+            if (l != label || !r.IsActiveAndEnabled || !IdentityPass.Draws(r)) continue;
+            var b = r.Bounds;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var c = Vector4.Transform(new Vector4(p, 1), vp);
+                if (c.W <= 1e-4f) return (0, 0, _idW - 1, _idH - 1);
+                float sx = (c.X / c.W * 0.5f + 0.5f) * _idW, sy = (c.Y / c.W * 0.5f + 0.5f) * _idH;
+                minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx);
+                minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
+            }
+        }
+        if (minX > maxX) return (0, 0, -1, -1);
+        return (Math.Max(0, (int)MathF.Floor(minX) - 1), Math.Max(0, (int)MathF.Floor(minY) - 1),
+            Math.Min(_idW - 1, (int)MathF.Ceiling(maxX) + 1), Math.Min(_idH - 1, (int)MathF.Ceiling(maxY) + 1));
+    }
+
+    private void ClearIds(int x0, int y0, int x1, int y1)
+    {
+        for (var y = y0; y <= y1; y++)
+        {
+            var row = y * _idW + x0;
+            var count = x1 - x0 + 1;
+            Array.Fill(_idDepth, 1f, row, count);
+            Array.Clear(_ids, row, count);
+        }
     }
 
     private void DrawIds(Mesh mesh, Matrix4x4 world, Matrix4x4 vp, ushort id)
@@ -98,7 +159,7 @@ public sealed partial class SoftwareRenderer
         }
     }
 
-    /// <summary>As the colour raster (same coverage rule and culling), writing a label instead of a colour.</summary>
+    /// <summary>As the colour raster (same coverage rule, both faces), writing a label instead of a colour.</summary>
     private void RasterId(Vector4 a, Vector4 b, Vector4 c, ushort id)
     {
         if (a.W <= 1e-6f || b.W <= 1e-6f || c.W <= 1e-6f) return;
@@ -108,7 +169,6 @@ public sealed partial class SoftwareRenderer
         float cx = (c.X / c.W * 0.5f + 0.5f) * w, cy = (c.Y / c.W * 0.5f + 0.5f) * h, cz = c.Z / c.W;
         var area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
         if (MathF.Abs(area) < 1e-9f) return;
-        if (area > 0 && CullBackFaces) return;
         if (area < 0)
         {
             (bx, cx) = (cx, bx); (by, cy) = (cy, by); (bz, cz) = (cz, bz);

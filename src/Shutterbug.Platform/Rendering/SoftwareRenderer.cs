@@ -26,6 +26,9 @@ public sealed partial class SoftwareRenderer : IRenderBackend
     private RenderTexture? _screen;
     private readonly Dictionary<Texture2D, (int Version, Color Color)> _spriteColors = new();
 
+    // Share of pixels the mesh being drawn leaves out (see MeshRenderer.fade).
+    private float _fade;
+
     // Current target while drawing.
     private byte[] _px = [];
     private float[] _depth = [];
@@ -50,7 +53,9 @@ public sealed partial class SoftwareRenderer : IRenderBackend
         {
             var r = renderers[i];
             if (!r.IsDrawn || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
+            _fade = r.fade;
             DrawMesh(r.Mesh!, r.Transform.LocalToWorldMatrix, r.color, vp, camPos, fog: true);
+            _fade = 0;
         }
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -337,6 +342,7 @@ public sealed partial class SoftwareRenderer : IRenderBackend
             for (var x = minX; x <= maxX; x++, e0 += e0dx, e1 += e1dx, e2 += e2dx)
             {
                 if (e0 < 0 || e1 < 0 || e2 < 0) continue;
+                if (_fade > 0 && Dither.Drops(x, y, _fade)) continue;
                 var z = (e0 * az + e1 * bz + e2 * cz) * inv;
                 var di = row + x;
                 if (z < 0 || z > 1 || z >= _depth[di]) continue;

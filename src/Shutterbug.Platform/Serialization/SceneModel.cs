@@ -55,6 +55,8 @@ internal abstract class ValueSpec
 
 internal sealed class ConstValue(object? value) : ValueSpec
 {
+    public object? Value => value;
+
     public override object? Make(object? current, BuildContext ctx) => value;
 }
 

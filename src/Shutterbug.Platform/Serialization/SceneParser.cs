@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Shutterbug.Platform.Core;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
@@ -23,6 +24,7 @@ internal sealed class SceneParser
     private string _file;
     private readonly Scope _sceneScope = new(null);
     private readonly List<RefValue> _refs = new();
+    private readonly List<ComponentSpec> _components = new();
     private readonly Dictionary<string, PrefabTemplate> _prefabs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _included = new(StringComparer.Ordinal);
 
@@ -66,6 +68,7 @@ internal sealed class SceneParser
             foreach (var o in Sequence(objects, "objects"))
                 Roots.Add(ParseObject(o, _sceneScope, 0));
         ResolveReferences();
+        CheckRequired();
     }
 
     /// <summary>Refuses a scene with nothing in it (an empty or comment-only file reads as a mapping without objects).</summary>
@@ -82,6 +85,7 @@ internal sealed class SceneParser
         foreach (var (k, v) in prefabs) _prefabs[k] = v;
         var spec = ParseObject(template, new Scope(_sceneScope), 1);
         ResolveReferences();
+        CheckRequired();
         return spec;
     }
 
@@ -97,6 +101,9 @@ internal sealed class SceneParser
             {
                 var name = Scalar(k, "prefab name");
                 if (v is not YamlMappingNode m) throw Fail(v, $"prefab '{name}' must be an object mapping");
+                // A prefab is registered as an asset by its name: it must not take the place of a sprite, a clip or a mesh.
+                if (Assets.TryGet<object>(name, out var asset) && asset is not ScenePrefab)
+                    throw Fail(k, $"prefab '{name}' has the name of a {asset.GetType().Name} asset; name it otherwise");
                 if (_prefabs.TryGetValue(name, out var other))
                     throw Fail(k, other.File == _file ? $"duplicate prefab '{name}'" : $"prefab '{name}' is already defined in {other.File}");
                 _prefabs.Add(name, new PrefabTemplate(m, _file));
@@ -220,9 +227,19 @@ internal sealed class SceneParser
         if (Child(map, "name") is { } n) spec.Name = Scalar(n, "name");
         if (Child(map, "active") is { } a) spec.Active = (bool)ParseScalar(a, typeof(bool))!;
         if (Child(map, "tag") is { } t) spec.Tag = Scalar(t, "tag");
-        if (Child(map, "position") is { } p) spec.Position = (Vector3)ParseVector(p, typeof(Vector3));
-        if (Child(map, "rotation") is { } r) spec.Euler = (Vector3)ParseVector(r, typeof(Vector3));
-        if (Child(map, "scale") is { } s) spec.Scale = (Vector3)ParseVector(s, typeof(Vector3));
+        if (Child(map, "position") is { } p) spec.Position = Within((Vector3)ParseVector(p, typeof(Vector3)), MaxCoordinate, p, "a position");
+        if (Child(map, "rotation") is { } r) spec.Euler = Within((Vector3)ParseVector(r, typeof(Vector3)), MaxAngle, r, "a rotation");
+        if (Child(map, "scale") is { } s) spec.Scale = Within((Vector3)ParseVector(s, typeof(Vector3)), MaxScale, s, "a scale");
+    }
+
+    // Far beyond any park, yet small enough that bounds, physics and the nav bake stay finite and quick.
+    public const float MaxCoordinate = 10_000, MaxScale = 1_000, MaxAngle = 36_000;
+
+    private Vector3 Within(Vector3 v, float limit, YamlNode node, string what)
+    {
+        if (MathF.Abs(v.X) > limit || MathF.Abs(v.Y) > limit || MathF.Abs(v.Z) > limit)
+            throw Fail(node, $"{what} is from -{limit:0} to {limit:0} in each axis");
+        return v;
     }
 
     private void AddId(Scope scope, YamlNode idNode, ObjectSpec spec)
@@ -238,6 +255,7 @@ internal sealed class SceneParser
         var typeNode = Child(map, "type") ?? throw Fail(map, "a component needs a 'type'");
         var type = ResolveType(typeNode);
         var spec = new ComponentSpec(type, Line(map)) { Spot = Spot(map) };
+        _components.Add(spec);
         ApplyComponentKeys(map, spec, scope, ["type"]);
         return spec;
     }
@@ -254,8 +272,24 @@ internal sealed class SceneParser
                 continue;
             }
             var member = TypeCatalog.FindMember(spec.Type, key) ?? throw Fail(k, $"unknown field '{key}' on {spec.Type.Name}");
-            spec.Assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope), Spot(v)));
+            spec.Assigns.Add(new Assign(member, CheckRules(member, v, ParseValue(v, TypeCatalog.MemberType(member), scope)), Spot(v)));
         }
+    }
+
+    // Values known now are checked now; references are known to exist once resolved, so only '~' fails here.
+    private ValueSpec CheckRules(MemberInfo member, YamlNode node, ValueSpec value)
+    {
+        if (value is ConstValue c && FieldRules.CheckValue(member, c.Value) is { } problem) throw Fail(node, problem);
+        return value;
+    }
+
+    /// <summary>Every component made by the file gives the members its type declares required (overrides included).</summary>
+    private void CheckRequired()
+    {
+        foreach (var c in _components)
+            foreach (var missing in FieldRules.MissingRequired(c.Type, c.Assigns))
+                throw new SceneLoadException(c.Spot.File ?? _file, c.Spot.Line, c.Spot.Column, $"{c.Type.Name} needs '{missing}' (it cannot work without it)");
+        _components.Clear();
     }
 
     private Type ResolveType(YamlNode node)
@@ -302,7 +336,7 @@ internal sealed class SceneParser
         {
             var key = Scalar(k, "field name");
             var member = TypeCatalog.FindMember(type, key) ?? throw Fail(k, $"unknown field '{key}' on {type.Name}");
-            assigns.Add(new Assign(member, ParseValue(v, TypeCatalog.MemberType(member), scope), Spot(v)));
+            assigns.Add(new Assign(member, CheckRules(member, v, ParseValue(v, TypeCatalog.MemberType(member), scope)), Spot(v)));
         }
         return new CompositeValue(type, assigns);
     }

@@ -36,6 +36,30 @@ public static class TypeCatalog
         }
     }
 
+    /// <summary>Every component type of <paramref name="assemblies"/> a scene may name, by name.</summary>
+    public static IReadOnlyList<Type> All(IReadOnlyCollection<Assembly> assemblies)
+    {
+        Find("");
+        lock (Gate)
+            return _byName!.Values.SelectMany(l => l).Distinct().Where(t => assemblies.Contains(t.Assembly))
+                .OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>The members a scene file may set on <paramref name="type"/>, in declaration order, base types first.</summary>
+    public static IReadOnlyList<MemberInfo> Members(Type type)
+    {
+        var chain = new List<Type>();
+        // The engine's own bases (name, enabled) are not editor values: 'enabled' has its own key.
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType) chain.Insert(0, t);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var members = new List<MemberInfo>();
+        foreach (var t in chain)
+        foreach (var m in t.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(m => m.MetadataToken))
+            if (m is FieldInfo or PropertyInfo && FindMember(type, m.Name) is { } found && found.DeclaringType == t && seen.Add(m.Name))
+                members.Add(found);
+        return members;
+    }
+
     private static void Scan()
     {
         _byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
@@ -71,6 +95,31 @@ public static class TypeCatalog
             if (hidden is not null && hidden.IsDefined(typeof(EditorFieldAttribute))) return hidden;
         }
         return null;
+    }
+
+    private static readonly Dictionary<Type, MemberInfo[]> Settable = new();
+
+    /// <summary>
+    /// The members a file may set that rules can sit on: public and editor fields, and public settable
+    /// properties that declare a rule (other properties are code's business, and reading them may do work).
+    /// </summary>
+    internal static MemberInfo[] SettableMembers(Type type)
+    {
+        lock (Settable)
+        {
+            if (Settable.TryGetValue(type, out var known)) return known;
+            var list = new List<MemberInfo>();
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (!f.IsInitOnly && !f.IsLiteral) list.Add(f);
+            for (var t = type; t is not null; t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                    if (f.IsDefined(typeof(EditorFieldAttribute))) list.Add(f);
+            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+                if (p is { CanWrite: true, CanRead: true } && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0
+                    && (p.IsDefined(typeof(RequiredAttribute)) || p.IsDefined(typeof(ValueRangeAttribute))))
+                    list.Add(p);
+            return Settable[type] = list.ToArray();
+        }
     }
 
     internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;

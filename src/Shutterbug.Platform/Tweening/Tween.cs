@@ -602,7 +602,14 @@ public static class Tweens
         {
             var t = running[i];
             if (t.CreatedFrame == frame || t.Parent is not null) continue;
-            t.Advance(t.IgnoreTimeScale ? unscaled : scaled);
+            try { t.Advance(t.IgnoreTimeScale ? unscaled : scaled); }
+            catch (Exception e)
+            {
+                // A callback that throws ends its tween; the others play on.
+                Faults.Report(t, "a tween's callback", e);
+                try { t.Kill(); }
+                catch (Exception) { }
+            }
         }
         var w = 0;
         for (var i = 0; i < running.Count; i++)

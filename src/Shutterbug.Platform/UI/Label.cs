@@ -27,6 +27,9 @@ public sealed class Label : Graphic
     public Label() => RaycastTarget = false;
 
     public string Text { get => _text; set { if (_text != value) { _text = value ?? ""; _version++; } } }
+
+    /// <summary>Most visible characters any label lays out; beyond, the text ends in an ellipsis rather than flood the screen.</summary>
+    public const int MaxCharacters = 2000;
     public float FontSize { get => _fontSize; set { _fontSize = value; _version++; } }
     public bool Bold { get => _bold; set { _bold = value; _version++; } }
     public bool WordWrap { get => _wordWrap; set { _wordWrap = value; _version++; } }
@@ -47,7 +50,7 @@ public sealed class Label : Graphic
             if (_layout is null || _layoutVersion != _version || _layoutMetricsVersion != TextMetrics.Version ||
                 _layoutWidth != r.Width || _layoutHeight != r.Height || !ReferenceEquals(_layoutSprites, sprites))
             {
-                _layout = TextLayout.Build(_text, new TextStyle(_fontSize, _bold, Color.White, false), r.Width, r.Height,
+                _layout = TextLayout.Build(RichText.Truncate(_text, MaxCharacters), new TextStyle(_fontSize, _bold, Color.White, false), r.Width, r.Height,
                     _wordWrap, _hAlign, _vAlign, _lineSpacing, sprites, TextMetrics.Current);
                 _layoutVersion = _version;
                 _layoutMetricsVersion = TextMetrics.Version;

@@ -127,6 +127,43 @@ public static class RichText
         return result;
     }
 
+    /// <summary>Smallest and largest text size a <c>&lt;size&gt;</c> tag may set, in canvas units (the canvas is 1080×1920).</summary>
+    public const float MinTextSize = 4f, MaxTextSize = 400f;
+
+    /// <summary>
+    /// The markup with at most <paramref name="maxVisible"/> visible characters (a sprite counts as one),
+    /// cut with an ellipsis when longer. Tags are kept whole, so the cut never shows half a tag.
+    /// </summary>
+    public static string Truncate(string text, int maxVisible)
+    {
+        if (text.Length <= maxVisible) return text;
+        var sb = new StringBuilder(Math.Min(text.Length, maxVisible * 2));
+        var visible = 0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                var end = text.IndexOf('>', i + 1);
+                if (end > i && TryTag(text.AsSpan(i + 1, end - i - 1), out var tag))
+                {
+                    if (tag.Kind == TagKind.Sprite && visible++ >= maxVisible) break;
+                    sb.Append(text, i, end - i + 1);
+                    i = end + 1;
+                    continue;
+                }
+            }
+            if (visible >= maxVisible) break;
+            // A surrogate pair is one character on screen: never cut between its halves.
+            var n = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1;
+            sb.Append(text, i, n);
+            i += n;
+            visible++;
+        }
+        if (i >= text.Length) return text;
+        return sb.Append('…').ToString();
+    }
+
     /// <summary>The text without any markup (sprites dropped).</summary>
     public static string StripTags(string text)
     {
@@ -140,7 +177,8 @@ public static class RichText
 
     private readonly record struct Tag(TagKind Kind, string Value, float Number, bool Percent, Color Color)
     {
-        public float Size(float current) => Percent ? current * Number / 100f : Number;
+        // Nested percentages multiply; the result stays readable and on screen whatever the markup says.
+        public float Size(float current) => Math.Clamp(Percent ? current * Number / 100f : Number, MinTextSize, MaxTextSize);
     }
 
     private static bool TryTag(ReadOnlySpan<char> body, out Tag tag)
@@ -157,7 +195,7 @@ public static class RichText
             var v = Unquote(sizeArg);
             var percent = v.EndsWith('%');
             if (percent) v = v[..^1];
-            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || n < 0) return false;
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !float.IsFinite(n) || n < 0) return false;
             tag = new Tag(TagKind.Size, "", n, percent, default);
             return true;
         }

@@ -35,7 +35,21 @@ public sealed class UIEvent
     public void Invoke()
     {
         var snapshot = _listeners;
-        for (var i = 0; i < snapshot.Length; i++) snapshot[i]();
+        for (var i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](); }
+            catch (Exception e) { UIEvents.Fault(snapshot[i], e); }
+        }
+    }
+}
+
+internal static class UIEvents
+{
+    // A listener that throws is its behaviour's fault: switched off, and the other listeners still hear the event.
+    public static void Fault(Delegate listener, Exception e)
+    {
+        if (listener.Target is Core.Component c) Core.Faults.Report(c, $"{listener.Method.Name} (a UI event)", e);
+        else Core.Faults.Report(listener, $"UI event listener {listener.Method.Name}", e);
     }
 }
 
@@ -70,6 +84,10 @@ public sealed class UIEvent<T>
     public void Invoke(T value)
     {
         var snapshot = _listeners;
-        for (var i = 0; i < snapshot.Length; i++) snapshot[i](value);
+        for (var i = 0; i < snapshot.Length; i++)
+        {
+            try { snapshot[i](value); }
+            catch (Exception e) { UIEvents.Fault(snapshot[i], e); }
+        }
     }
 }

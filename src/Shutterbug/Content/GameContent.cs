@@ -1,6 +1,7 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
+using Shutterbug.Services;
 
 namespace Shutterbug.Content;
 
@@ -26,7 +27,7 @@ public static class GameContent
             var parks = new List<ParkInfo>();
             foreach (var file in Directory.GetFiles(ScenesFolder, "*.scene.yaml").Order(StringComparer.Ordinal))
             {
-                try { parks.Add(new ParkInfo(Shutterbug.Platform.Serialization.SceneFile.TitleOf(file), file)); }
+                try { parks.Add(new ParkInfo(SceneFile.TitleOf(file), file)); }
                 catch (SceneLoadException e) { Log.Warning($"park left out: {e.Message}"); }
             }
             parks.Sort((a, b) => (Path.GetFileName(b.File) == MainScene).CompareTo(Path.GetFileName(a.File) == MainScene));
@@ -47,7 +48,7 @@ public static class GameContent
         if (!Assets.Contains(MenusPrefab))
         {
             var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Menus.prefab.yaml");
-            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(File.ReadAllText(path), path);
+            Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(Shutterbug.Platform.Serialization.SceneFile.Read(path), path);
         }
     }
 
@@ -58,6 +59,7 @@ public static class GameContent
     public static Scene Load(string? sceneFile = null)
     {
         RegisterAssets();
-        return Shutterbug.Platform.Serialization.SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
+        LocalServices.InstallWhereNone();
+        return SceneFile.Load(sceneFile ?? Path.Combine(ScenesFolder, MainScene));
     }
 }

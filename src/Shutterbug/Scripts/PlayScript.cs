@@ -18,7 +18,7 @@ public sealed record Condition(string? Log = null, string? Node = null, string? 
         $"verdict of \"{Verdict}\" {(Success ? "success" : "failure")}";
 }
 
-public enum StepKind { Stick, WalkTo, Wait, WaitUntil, Tap, Press, Drag, Release, Key, Screenshot, Capture, Expect, Quit, Screen }
+public enum StepKind { Stick, WalkTo, Wait, WaitUntil, Tap, Press, Drag, Release, Key, Screenshot, Capture, Expect, Quit, Screen, Look }
 
 /// <summary>One step of a play script, with the source line it came from.</summary>
 public sealed record ScriptStep(StepKind Kind, int Line)
@@ -42,6 +42,7 @@ public sealed record ScriptStep(StepKind Kind, int Line)
         StepKind.Key => $"key {Key}",
         StepKind.Screenshot => $"screenshot {Name}",
         StepKind.Capture => $"capture {Name}",
+        StepKind.Look => "look",
         StepKind.Expect => $"expect {Condition}",
         StepKind.Screen => $"screen {Name}",
         _ => "quit",
@@ -69,6 +70,9 @@ public sealed record PlayScript
 
     /// <summary>Range of a side of the screen, in pixels (a script's <c>screen:</c> and <c>--width/--height</c>).</summary>
     public const int MinScreenSide = 64, MaxScreenSide = 4096;
+
+    /// <summary>Longest name of a screenshot or capture, in UTF-8 bytes.</summary>
+    public const int MaxFileNameBytes = 200;
 
     /// <summary>Longest wait, hold, drag or timeout of one step, in seconds.</summary>
     public const float MaxSeconds = 3600f;
@@ -150,7 +154,7 @@ public sealed record PlayScript
     }
 
     private static readonly string[] StepKeys =
-        ["stick", "walk-to", "wait", "wait-until", "tap", "press", "drag", "release", "key", "screenshot", "capture", "expect", "quit", "screen"];
+        ["stick", "walk-to", "wait", "wait-until", "tap", "press", "drag", "release", "key", "screenshot", "capture", "expect", "quit", "screen", "look"];
 
     private static ScriptStep ParseStep(string file, YamlNode node)
     {
@@ -193,6 +197,7 @@ public sealed record PlayScript
             "key" => new ScriptStep(StepKind.Key, line) { Key = KeyOf(file, kindValue), Seconds = Opt("hold", 0) },
             "screenshot" => new ScriptStep(StepKind.Screenshot, line) { Name = FileName(file, kindValue) },
             "capture" => new ScriptStep(StepKind.Capture, line) { Name = FileName(file, kindValue) },
+            "look" => new ScriptStep(StepKind.Look, line),
             "expect" => new ScriptStep(StepKind.Expect, line) { Condition = Cond(file, kindValue, true) },
             _ => new ScriptStep(StepKind.Quit, line),
         };
@@ -250,6 +255,9 @@ public sealed record PlayScript
         var s = Scalar(file, node);
         if (s.Length == 0 || s.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || s.Contains('/') || s == "." || s == "..")
             throw Fail(file, node, $"'{s}' is not a plain file name");
+        // Room for the longest suffix a step adds ("-window.png") within the 255 bytes most file systems allow.
+        if (System.Text.Encoding.UTF8.GetByteCount(s) > MaxFileNameBytes)
+            throw Fail(file, node, $"a file name of at most {MaxFileNameBytes} bytes, not {System.Text.Encoding.UTF8.GetByteCount(s)}");
         return s;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shutterbug.Game.Photo;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
@@ -60,6 +61,7 @@ public sealed class ScriptRunner : IDisposable
     private readonly IGameProbe _probe;
     private readonly Func<string, bool>? _screenshot;
     private readonly Func<string, bool>? _capture;
+    private readonly Func<IReadOnlyList<string>>? _writeFailures;
     private readonly string _screenshotFolder;
     private readonly List<string> _seen = new();
     private readonly Action<LogLevel, string> _onLog;
@@ -71,10 +73,12 @@ public sealed class ScriptRunner : IDisposable
 
     /// <param name="screenshot">Writes a PNG of the next rendered frame to the path; null when nothing renders.</param>
     /// <param name="capture">Writes the main camera's photo capture and the window's 3D view of the same frame (path without extension).</param>
+    /// <param name="writeFailures">The files of the frames so far that could not be written ("path: problem").</param>
     public ScriptRunner(PlayScript script, IGameProbe probe, Func<string, bool>? screenshot, string? screenshotFolder = null,
-        Func<string, bool>? capture = null)
+        Func<string, bool>? capture = null, Func<IReadOnlyList<string>>? writeFailures = null)
     {
         _capture = capture;
+        _writeFailures = writeFailures;
         _script = script;
         _probe = probe;
         _screenshot = screenshot;
@@ -85,13 +89,15 @@ public sealed class ScriptRunner : IDisposable
 
     /// <summary>A runner that takes its screenshots and captures from the host it plays on.</summary>
     public ScriptRunner(PlayScript script, IGameProbe probe, IHost host, string? screenshotFolder = null)
-        : this(script, probe, host.RequestScreenshot, screenshotFolder, host.RequestCaptureComparison)
+        : this(script, probe, host.RequestScreenshot, screenshotFolder, host.RequestCaptureComparison, host.TakeWriteFailures)
     {
     }
 
     public bool Finished { get; private set; }
     public bool Passed => Finished && Failure is null;
     public string? Failure { get; private set; }
+    /// <summary>The script failed because a file it asked for could not be written (not an expectation).</summary>
+    public bool WriteFailed { get; private set; }
     public List<string> Notes { get; } = new();
     public List<string> Screenshots { get; } = new();
 
@@ -215,7 +221,7 @@ public sealed class ScriptRunner : IDisposable
                 return false;
 
             case StepKind.Screenshot:
-                if (_phase == 1) return true; // the frame after the request has been drawn
+                if (_phase == 1) return Written(s); // the frame after the request has been drawn
                 var path = Path.Combine(_screenshotFolder, s.Name + ".png");
                 if (_screenshot is null || !_screenshot(path)) { Notes.Add($"screenshot {s.Name}: skipped (nothing is rendered)"); return true; }
                 Screenshots.Add(path);
@@ -223,12 +229,16 @@ public sealed class ScriptRunner : IDisposable
                 return false;
 
             case StepKind.Capture:
-                if (_phase == 1) return true;
+                if (_phase == 1) return Written(s);
                 var stem = Path.Combine(_screenshotFolder, s.Name!);
                 if (_capture is null || !_capture(stem)) { Notes.Add($"capture {s.Name}: skipped (nothing is rendered)"); return true; }
                 Screenshots.Add(stem + ".png");
                 _phase = 1;
                 return false;
+
+            case StepKind.Look:
+                Look();
+                return true;
 
             case StepKind.Expect:
                 return Holds(s.Condition!, out var saw) || Fail(s, $"expected {s.Condition}; saw {saw}");
@@ -237,6 +247,36 @@ public sealed class ScriptRunner : IDisposable
                 Finished = true;
                 return false;
         }
+    }
+
+    private readonly PhotoJudge _judge = new();
+
+    /// <summary>
+    /// Logs what a photo taken now would show, judged as the shutter judges it (on the GPU in the window,
+    /// by the software renderer headless): "look: Tree Man | Tree 5400/6100 …", kinds then pixel counts.
+    /// </summary>
+    private void Look()
+    {
+        var camera = Camera.Main;
+        if (camera is null) { Log.Info("look: no camera"); return; }
+        var seen = _judge.Look(camera, Screen.Width, Screen.Height);
+        var line = new System.Text.StringBuilder("look:");
+        foreach (var kind in Enum.GetValues<TaskItem>())
+            if ((seen & PhotoJudge.Bit(kind)) != 0) line.Append(' ').Append(kind);
+        line.Append(" |");
+        var pass = _judge.LastPass;
+        foreach (var (label, kind) in _judge.Items())
+            if (pass.Visible(label) > 0) line.Append(' ').Append(kind).Append(' ').Append(pass.Visible(label)).Append('/').Append(pass.Unoccluded(label));
+        Log.Info(line.ToString());
+    }
+
+    // A picture that was asked for and not written fails the run loudly: a CI would otherwise compare stale files.
+    private bool Written(ScriptStep s)
+    {
+        var failures = _writeFailures?.Invoke() ?? [];
+        if (failures.Count == 0) return true;
+        WriteFailed = true;
+        return Fail(s, "cannot write " + string.Join("; ", failures));
     }
 
     private bool Fail(ScriptStep s, string what)

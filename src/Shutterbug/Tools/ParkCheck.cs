@@ -112,14 +112,10 @@ public static class ParkCheck
                 Error(source.Of(tasks, "data.ProhibitedItems"), $"'{person.Name}' both wants and forbids {kind}: the request can never be met");
             foreach (var kind in required.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key))
                 Warn(source.Of(tasks, "data.RequiredItems"), $"'{person.Name}' asks for {kind} twice");
-            if (person.GetComponent<PosingAnimationProvider>() is { } pose)
-            {
-                var name = pose.data.Value;
-                var animator = person.GetComponentInChildren<Animator>(includeInactive: true);
-                var known = PosingAnimation.animationsList.Contains(name) && (animator?.Controller is not { } c || c.HasState(name));
-                if (!known)
-                    Error(source.Of(pose, "data.Value"), $"'{person.Name}': unknown pose '{name}' (poses: {string.Join(", ", PosingAnimation.animationsList)})");
-            }
+            // Pose names are checked at load against the list; the person's own animator must have the state too.
+            if (person.GetComponent<PosingAnimationProvider>() is { } pose && person.GetComponentInChildren<Animator>(includeInactive: true)?.Controller is { } controller
+                && !string.IsNullOrEmpty(pose.data.Value) && !controller.HasState(pose.data.Value))
+                Error(source.Of(pose, "data.Value"), $"'{person.Name}': pose '{pose.data.Value}' is not a state of this person's animator");
             if (person.GetComponent<TikTokDescriptionProvider>() is { } description)
                 CheckSprites(description.data.Body, source.Of(description, "data.Body"), person.Name);
         }

@@ -90,11 +90,31 @@ public class MainSceneTests
         /// <summary>Swings the target's camera with a key until the frame is as wanted, as a player frames a shot.</summary>
         public void OrbitUntil(Func<bool> framed, Key key, string what)
         {
-            Host.KeyDown(key);
-            Assert.True(Host.RunUntil(framed, 8), $"no orbit shows {what}");
-            Host.KeyUp(key);
-            Host.Frames(20);
-            Assert.True(framed(), $"lost the frame: {what}");
+            // The rig eases on after the key is let go: a narrow frame may take a few more nudges.
+            for (var tries = 0; tries < 6; tries++)
+            {
+                Host.KeyDown(key);
+                Assert.True(Host.RunUntil(framed, 8), $"no orbit shows {what}");
+                Host.KeyUp(key);
+                Host.Frames(20);
+                if (framed()) return;
+            }
+            Assert.Fail($"lost the frame: {what}");
+        }
+
+        /// <summary>Swings and stops, again and again, until a frame as wanted still holds 20 frames after the stop.</summary>
+        public void OrbitUntilItHolds(Func<bool> framed, Key key, string what)
+        {
+            var until = Time.FrameCount + 16 * 60;
+            while (Time.FrameCount < until)
+            {
+                Host.KeyDown(key);
+                Assert.True(Host.RunUntil(framed, 8), $"no orbit shows {what}");
+                Host.KeyUp(key);
+                Host.Frames(20);
+                if (framed()) return;
+            }
+            Assert.Fail($"no frame held: {what}");
         }
 
         public void Tap(RectTransform rt) => Host.Tap(rt.PixelRect.Center);
@@ -348,8 +368,9 @@ public class MainSceneTests
         var finn = play.Person("Person Finn");
         play.SteerTo("Person Finn");
         play.OpenCameraAfterDialog(finn);
-        // His car is in the shot; the only trees in it are farther than 12 m, and plainly there.
-        play.OrbitUntil(() => play.InView(TaskItem.YellowCar) && play.InView(TaskItem.Tree) && !play.InFrustumWithin12m(TaskItem.Tree),
+        // His car is in the shot; the only trees in it are farther than 12 m, and plainly there. His dance
+        // can hide the far tree again, so the swing goes on until a frame holds, as a player's would.
+        play.OrbitUntilItHolds(() => play.InView(TaskItem.YellowCar) && play.InView(TaskItem.Tree) && !play.InFrustumWithin12m(TaskItem.Tree),
             Key.Left, "a far tree behind Finn");
 
         play.Shoot(withKey: true);
@@ -408,5 +429,28 @@ public class MainSceneTests
         play.Host.RunSeconds(1);
         play.Host.KeyUp(Key.Down);
         Assert.True(Vector3.Distance(before, body.Position) > 1, "the player walks after the next photo");
+    }
+    [Fact]
+    public void After_the_window_turns_landscape_the_photo_its_verdict_and_the_post_all_take_the_new_shape()
+    {
+        using var play = new Play();
+        var bob = play.Person("Person Bob");
+        Assert.True(play.WalkTo("Person Bob", Key.Left));
+        Screen.SetSize(1280, 720);
+        play.OpenCameraAfterDialog(bob);
+        // The red car at the wide edge of the landscape view: in the shot now, out of a portrait one.
+        var judge = new PhotoJudge();
+        play.OrbitUntil(() => play.InView(TaskItem.RedCar) && !play.InView(TaskItem.Dog) &&
+                              (judge.Look(Camera.Main!, 405, 720) & PhotoJudge.Bit(TaskItem.RedCar)) == 0,
+            Key.Left, "the red car at the side");
+
+        play.Shoot(withKey: true);
+        var photo = play.Ui.Feed.photo.Texture!;
+        Assert.Equal((1280, 720), (photo.Width, photo.Height));
+        Assert.Equal("Photo FAIL, prohibited items: RedCar ", play.VerdictLines()[0]);
+        play.Host.Frame();
+        var shown = play.Ui.Feed.photo.RectTransform.PixelRect;
+        Assert.Equal(1280f / 720f, shown.Width / shown.Height, 0.01f);
+        Assert.Equal("<sprite name=Dog> No dog in the picture\n<sprite name=NoRedCar> A red car got in the shot", play.ReasonAtTheStamp());
     }
 }

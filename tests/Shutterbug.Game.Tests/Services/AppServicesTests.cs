@@ -3,7 +3,7 @@ using Shutterbug.Game.Services;
 using Shutterbug.Game.Sound;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
-using Shutterbug.Platform.Services;
+using Shutterbug.Services;
 
 namespace Shutterbug.Game.Tests.Services;
 
@@ -81,5 +81,25 @@ public class AppServicesTests
         host.KeyDown(Key.M);
         host.Frame();
         Assert.False(SoundSettingsProvider.SoundOn);
+    }
+
+    [Theory]
+    [InlineData(false, true)] // the app's stand-in is in use: the window's focus covers the game
+    [InlineData(true, false)] // another service was installed: focus is not the overlay
+    public void The_parks_own_stand_ins_are_installed_only_where_none_is_and_take_the_windows_focus(bool own, bool halts)
+    {
+        using var host = new HeadlessHost();
+        var other = new LocalSocialService();
+        if (own) AppServices.Social = other;
+        GameContent.Load();
+        Assert.True(AppServices.HasAnalytics);
+        Assert.Equal(own, ReferenceEquals(other, AppServices.Social));
+        host.Frame();
+
+        LocalServices.SetGameShown(false);
+        var before = Time.GameTime;
+        host.Frames(2);
+        Assert.Equal(halts, Time.GameTime == before);
+        LocalServices.SetGameShown(true);
     }
 }

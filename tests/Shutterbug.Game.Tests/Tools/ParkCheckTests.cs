@@ -10,7 +10,7 @@ public class ParkCheckTests
 
     public static TheoryData<string, string> Mistakes => new()
     {
-        { "PoseTypo.scene.yaml", "132:24: error: 'Person Alice': unknown pose 'Joyfull Jump'" },
+        { "PoseTypo.scene.yaml", "132:24: error: unknown pose 'Joyfull Jump' (one of: Hokey Pokey," },
         { "WantsAndForbids.scene.yaml", "128:57: error: 'Person Alice' both wants and forbids Tree" },
         { "EmptyRequest.scene.yaml", "128:32: error: 'Person Alice' asks for nothing" },
         { "Floating.scene.yaml", "122:5: error: 'Person Alice' floats 2 m above the ground" },

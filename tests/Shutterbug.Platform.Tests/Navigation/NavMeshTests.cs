@@ -131,6 +131,61 @@ public class NavMeshTests
         Assert.True(end.X <= 10 - Radius + 0.1f && end.Z <= 10 - Radius + 0.1f);
     }
 
+    [Theory]
+    // A push off the trunk's centre line, a push nearly through its centre, and pushes along the axes, where
+    // the grid's steps show a flat face square to the push: each glides around the trunk and walks on.
+    [InlineData(0.9f, 0f)]
+    [InlineData(0.2f, 0f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0.6f, 37f)]
+    public void Agent_pushed_at_a_round_trunk_glides_around_it_and_never_sticks(float offset, float heading)
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var trunk = new GameObject("trunk");
+        var cylinder = trunk.AddComponent<CylinderCollider>();
+        cylinder.radius = 1.2f;
+        cylinder.height = 2;
+        trunk.AddComponent<NavMeshObstacle>();
+        var way = Vector3.Transform(Vector3.UnitX, MathUtil.Euler(0, heading, 0));
+        var side = Vector3.Cross(Vector3.UnitY, way);
+        var agent = new GameObject("agent").AddComponent<NavMeshAgent>();
+        agent.Transform.Position = -way * 4 + side * offset;
+        agent.Velocity = way * 3;
+
+        var stuck = 0;
+        var last = agent.Transform.Position;
+        for (var f = 0; f < 240 && Vector3.Dot(agent.Transform.Position, way) < 3; f++)
+        {
+            host.Frame();
+            var p = agent.Transform.Position;
+            Assert.True(new Vector2(p.X, p.Z).Length() >= cylinder.radius + Radius - 0.12f, $"entered the trunk at {p}");
+            stuck = Vector3.Distance(p, last) < 1e-4f ? stuck + 1 : 0;
+            Assert.True(stuck < 5, $"stuck at {p}");
+            last = p;
+        }
+        Assert.True(Vector3.Dot(agent.Transform.Position, way) >= 3, $"still behind the trunk at {agent.Transform.Position}");
+    }
+
+    [Fact]
+    public void Agent_pushed_square_into_a_wall_stops_and_one_sliding_along_it_keeps_its_speed_share()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        Wall(new Vector3(2, 0, 0), new Vector3(1, 2, 12));
+        var square = new GameObject("square").AddComponent<NavMeshAgent>();
+        square.Transform.Position = new Vector3(0, 0, -2);
+        square.Velocity = new Vector3(3, 0, 0);
+        var slant = new GameObject("slant").AddComponent<NavMeshAgent>();
+        slant.Transform.Position = new Vector3(0, 0, 2);
+        slant.Velocity = new Vector3(3, 0, 3); // 45° into the wall: half of it along the wall's face
+        host.Frames(60);
+        var z0 = slant.Transform.Position.Z;
+        host.Frames(60);
+        Assert.InRange(square.Transform.Position.Z, -2.05f, -1.95f);
+        Assert.InRange(slant.Transform.Position.Z - z0, 2.6f, 3.1f);
+    }
+
     [Fact]
     public void Agent_height_follows_the_ground_and_a_destination_is_steered_to()
     {
@@ -176,5 +231,21 @@ public class NavMeshTests
         Assert.False(NavMesh.IsWalkable(Vector3.Zero));
         host.Frames(3);
         Assert.Equal(before + 1, NavMesh.Bakes);
+    }
+
+    [Fact]
+    public void A_ground_too_big_for_its_cells_bakes_with_coarser_ones_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground(size: 10_000);
+        ground.cellSize = 0.05f; // 200,000 cells a side: 160 GB of grid as asked
+        ground.agentRadius = 5;
+
+        NavMesh.Bake();
+
+        var side = 10_000 / NavMesh.CellSize;
+        Assert.True(side * side <= NavGrid.MaxCells, $"{side} cells a side");
+        Assert.True(NavMesh.IsWalkable(Vector3.Zero));
+        Assert.Single(Log.Lines, l => l.StartsWith("nav mesh: 10000 × 10000 of ground at cells of 0.05 would be too big to bake; using cells of "));
     }
 }

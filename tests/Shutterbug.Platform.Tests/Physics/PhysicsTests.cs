@@ -91,6 +91,61 @@ public class PhysicsTests
         Assert.Equal(new Vector3(1.5f), sphere.Bounds.Extents, new Vec3Comparer());
     }
 
+    public static TheoryData<string, Vector3, Vector3, float> SweepCases => new()
+    {
+        // shape at the origin, sweep start, direction, expected first-touch distance (-1: none) for a 0.25 sphere.
+        { "box", new Vector3(-3, 0, 0), Vector3.UnitX, 2.25f },
+        { "box", new Vector3(-3, 0.8f, 0), Vector3.UnitX, -1f },
+        { "sphere", new Vector3(0, 0, -4), Vector3.UnitZ, 3.25f },
+        { "capsule", new Vector3(0, 5, 0), -Vector3.UnitY, 3.75f },
+        { "capsule", new Vector3(-3, 0.2f, 0), Vector3.UnitX, 2.25f },
+        { "cylinder", new Vector3(-3, 0.4f, 0), Vector3.UnitX, 2.25f },
+        { "cylinder", new Vector3(0, 3, 0), -Vector3.UnitY, 2.25f },
+        { "cylinder", new Vector3(-3, 1, 0), Vector3.UnitX, -1f },
+        { "cylinder", new Vector3(0.1f, 0, 0), Vector3.UnitX, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SweepCases))]
+    public void Sphere_sweeps_touch_each_shape_where_it_begins(string shape, Vector3 from, Vector3 dir, float distance)
+    {
+        using var host = new HeadlessHost();
+        Collider c = shape switch
+        {
+            "box" => Make<BoxCollider>(Vector3.Zero),
+            "sphere" => Make<SphereCollider>(Vector3.Zero),
+            "capsule" => Make<CapsuleCollider>(Vector3.Zero),
+            _ => Make<CylinderCollider>(Vector3.Zero),
+        };
+        var hit = PhysicsQueries.SphereCast(from, 0.25f, dir, 10, out var h);
+        Assert.Equal(distance >= 0, hit);
+        if (hit)
+        {
+            Assert.Same(c, h.Collider);
+            Assert.Equal(distance, h.Distance, 3);
+        }
+    }
+
+    [Fact]
+    public void Sweeps_skip_triggers_ignored_objects_and_shapes_that_let_cameras_through()
+    {
+        using var host = new HeadlessHost();
+        var trigger = Make<SphereCollider>(new Vector3(0, 0, 1));
+        trigger.isTrigger = true;
+        var person = Make<SphereCollider>(new Vector3(0, 0, 2));
+        person.blocksCamera = false;
+        var self = Make<SphereCollider>(new Vector3(0, 0, 3));
+        var wall = Make<BoxCollider>(new Vector3(0, 0, 5));
+        Assert.True(PhysicsQueries.SphereCast(Vector3.Zero, 0.1f, Vector3.UnitZ, 10, out var h, cameraBlockersOnly: true, ignore: self.Transform));
+        Assert.Same(wall, h.Collider);
+        Assert.True(PhysicsQueries.SphereCast(Vector3.Zero, 0.1f, Vector3.UnitZ, 10, out h));
+        Assert.Same(person, h.Collider);
+        var all = new RaycastHit[8];
+        Assert.Equal(3, PhysicsQueries.SphereCastAll(Vector3.Zero, 0.1f, Vector3.UnitZ, 10, all));
+        Assert.False(PhysicsQueries.CheckSphere(new Vector3(0, 0, 2), 0.1f, cameraBlockersOnly: true));
+        Assert.True(PhysicsQueries.CheckSphere(new Vector3(0, 0, 2), 0.1f));
+    }
+
     [Fact]
     public void Buffer_form_fills_the_callers_array_and_drops_overflow()
     {

@@ -52,6 +52,20 @@ public sealed class Fussy : Behaviour
     protected override void Awake() => Woken++;
 }
 
+public struct Needs
+{
+    [Required] public AudioClip? Clip;
+    [ValueRange(1, 3)] public int Level;
+}
+
+public sealed class Ruled : Behaviour
+{
+    [Required] public GameObject? target;
+    [ValueRange(0, 5)] public float radius = 1;
+    [ValueRange(-1, 1)] public Vector2 offset;
+    public Needs needs = new() { Level = 1 };
+}
+
 public class SceneFileTests
 {
     private const string Scene = """
@@ -263,6 +277,60 @@ public class SceneFileTests
         var e = Assert.Throws<SceneLoadException>(() => SceneFile.LoadFromString(yaml, "bad.scene.yaml"));
         Assert.True(e.Message.Contains(problem) && e.Line == line, $"{why}: {e.Message}");
         Assert.Matches(@"^bad\.scene\.yaml:\d+:\d+: ", e.Message);
+    }
+
+    // The rules sit on the fields (Ruled, Needs above); the file breaking one is refused where it does.
+    [Theory]
+    [InlineData("radius: 6", 7, "'radius' must be from 0 to 5, not 6")]
+    [InlineData("offset: [0.5, -2]", 8, "'offset' must be from -1 to 1, not -2")]
+    [InlineData("needs: { Clip: { asset: beep }, Level: 0 }", 7, "'Level' must be from 1 to 3, not 0")]
+    [InlineData("target: ~", 7, "'target' is required and may not be ~")]
+    [InlineData("needs: { Level: 2 }", 5, "Ruled needs 'needs.Clip' (it cannot work without it)")]
+    [InlineData("radius: 1", 5, "Ruled needs 'target' (it cannot work without it)")]
+    public void Values_out_of_their_declared_range_and_missing_required_references_are_refused(string line, int at, string problem)
+    {
+        using var host = new HeadlessHost();
+        Assets.Register("beep", Beep);
+        var target = line.StartsWith("target") || line.StartsWith("radius") ? "" : "        target: { ref: a }\n";
+        var needs = line.StartsWith("needs") ? "" : "        needs: { Clip: { asset: beep } }\n";
+        var yaml = $"objects:\n  - id: a\n  - name: B\n    components:\n      - type: Ruled\n{target}{needs}        {line}\n";
+
+        var e = Assert.Throws<SceneLoadException>(() => SceneFile.LoadFromString(yaml, "ruled.yaml"));
+
+        Assert.Equal((at, problem), (e.Line, e.Problem));
+    }
+
+    [Fact]
+    public void The_rules_read_on_live_components_give_the_same_answers_for_tools()
+    {
+        using var host = new HeadlessHost();
+        var ruled = new GameObject("R").AddComponent<Ruled>();
+        ruled.radius = 9;
+        Assert.Equal(
+            [("target", "'target' is required and may not be ~"), ("radius", "'radius' must be from 0 to 5, not 9"), ("needs.Clip", "'Clip' is required and may not be ~")],
+            FieldRules.Check(ruled));
+    }
+
+    [Theory]
+    [InlineData("position: [0, 1e20, 0]", "a position is from -10000 to 10000 in each axis")]
+    [InlineData("scale: [1e20, 1, 1]", "a scale is from -1000 to 1000 in each axis")]
+    [InlineData("components:\n      - type: BoxCollider\n        size: [1e7, 1, 1]", "'size' must be from 0 to 10000, not 1e+07")]
+    [InlineData("components:\n      - type: NavMeshSurface\n        agentRadius: 1e9", "'agentRadius' must be from 0 to 5, not 1e+09")]
+    [InlineData("components:\n      - type: NavMeshSurface\n        cellSize: 0", "'cellSize' must be from 0.05 to 5, not 0")]
+    public void Engine_values_that_would_exhaust_memory_or_time_are_refused(string keys, string problem)
+    {
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<SceneLoadException>(() => SceneFile.LoadFromString($"objects:\n  - name: Ground\n    {keys}\n", "big.yaml"));
+        Assert.Equal(problem, e.Problem);
+    }
+
+    [Fact]
+    public void A_prefab_may_not_take_the_name_of_another_asset()
+    {
+        using var host = new HeadlessHost();
+        Assets.Register("Sprites/Star", new Platform.Rendering.Sprite(new Platform.Rendering.Texture2D(1, 1), "Sprites/Star"));
+        var e = Assert.Throws<SceneLoadException>(() => SceneFile.LoadFromString("prefabs:\n  Sprites/Star: { name: S }\nobjects:\n  - name: A\n", "p.yaml"));
+        Assert.Equal((2, "prefab 'Sprites/Star' has the name of a Sprite asset; name it otherwise"), (e.Line, e.Problem));
     }
 
     [Fact]

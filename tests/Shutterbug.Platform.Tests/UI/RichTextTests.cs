@@ -33,6 +33,33 @@ public class RichTextTests
         Assert.Equal("1 < 2", RichText.StripTags("1 < 2"));
     }
 
+    // Markup from a hostile file may neither blank a text (NaN, 0) nor make it fill the screen.
+    [Theory]
+    [InlineData("<size=NaN>x", null)]
+    [InlineData("<size=Infinity>x", null)]
+    [InlineData("<size=1e30>x", RichText.MaxTextSize)]
+    [InlineData("<size=0>x", RichText.MinTextSize)]
+    [InlineData("<size=1000%><size=1000%><size=1000%>x", RichText.MaxTextSize)]
+    [InlineData("<size=0.001%>x", RichText.MinTextSize)]
+    public void Sizes_stay_between_the_limits(string markup, float? size)
+    {
+        var e = RichText.Parse(markup, Base).Last();
+        if (size is null) Assert.Equal((markup, 10f), (e.Text, e.Style.Size)); // not a size: literal text at the base size
+        else Assert.Equal(("x", size.Value), (e.Text, e.Style.Size));
+    }
+
+    [Theory]
+    [InlineData("short", 10, "short")]
+    [InlineData("exactly10!", 10, "exactly10!")]
+    [InlineData("a bit too long", 10, "a bit too …")]
+    [InlineData("<b>bold</b> and <color=red>more</color>", 6, "<b>bold</b> a…")]
+    [InlineData("<sprite name=Dog><sprite name=Cat><sprite name=Car>", 2, "<sprite name=Dog><sprite name=Cat>…")]
+    [InlineData("ab\U0001F600cd", 3, "ab\U0001F600…")]
+    public void Overlong_texts_are_cut_with_an_ellipsis_and_never_inside_a_tag(string text, int max, string cut)
+    {
+        Assert.Equal(cut, RichText.Truncate(text, max));
+    }
+
     private static TextLayout Lay(string text, float width, HorizontalAlignment h = HorizontalAlignment.Left, SpriteSet? set = null) =>
         TextLayout.Build(text, Base, width, 100, true, h, VerticalAlignment.Top, 1f, set ?? new SpriteSet(), HeadlessFontMetrics.Instance);
 

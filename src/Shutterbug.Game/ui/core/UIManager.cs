@@ -1,3 +1,5 @@
+using Shutterbug.Platform.Serialization;
+
 namespace Shutterbug.Game.UI;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Shutterbug.Game.UI;
 /// </summary>
 public sealed class UIManager : Singleton<UIManager>
 {
-    public NodesCollection nodesCollection = new();
+    [Required] public NodesCollection nodesCollection = new();
 
     private readonly Dictionary<string, UIView> _views = new(StringComparer.Ordinal);
     private readonly Dictionary<string, UINode> _nodes = new(10, StringComparer.Ordinal);

@@ -1,4 +1,5 @@
 using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.World;
 
@@ -12,6 +13,7 @@ public struct PlayAnimation
 /// <summary>The pose this person strikes while the phone camera is open.</summary>
 public struct PosingAnimation
 {
+    [OneOf(typeof(PosingAnimation), nameof(animationsList), What = "pose")]
     public string Value;
 
     /// <summary>The pose state names that <see cref="Value"/> may take.</summary>

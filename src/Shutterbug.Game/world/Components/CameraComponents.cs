@@ -1,13 +1,14 @@
 using Shutterbug.Platform.CameraRig;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.World;
 
 /// <summary>The object's mesh outline effect.</summary>
 public struct OutlineComponent
 {
-    public MeshOutline Value;
+    [Required] public MeshOutline Value;
 }
 
 public sealed class OutlineProvider : Provider<OutlineComponent> { }
@@ -15,7 +16,7 @@ public sealed class OutlineProvider : Provider<OutlineComponent> { }
 /// <summary>A free-look orbit camera rig: the player's own, or one framing a person.</summary>
 public struct FreeLookCameraComponent
 {
-    public FreeLookCamera Value;
+    [Required] public FreeLookCamera Value;
 }
 
 public sealed class FreeLookCameraProvider : Provider<FreeLookCameraComponent> { }

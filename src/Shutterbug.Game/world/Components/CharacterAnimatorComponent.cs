@@ -1,12 +1,13 @@
 using Shutterbug.Game.Animation;
 using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.World;
 
 /// <summary>The character's animator controller, through which the animation systems reach its animator.</summary>
 public struct CharacterAnimatorComponent
 {
-    public CharacterAnimatorController Value;
+    [Required] public CharacterAnimatorController Value;
 }
 
 public sealed class CharacterAnimatorProvider : Provider<CharacterAnimatorComponent> { }

@@ -2,13 +2,14 @@ using Shutterbug.Game.Feed;
 using Shutterbug.Game.Persons;
 using Shutterbug.Game.Photo;
 using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.World;
 
 /// <summary>The scene's task dialog view.</summary>
 public struct DialogViewComponent
 {
-    public TaskDialogView Value;
+    [Required] public TaskDialogView Value;
 }
 
 public sealed class DialogViewProvider : Provider<DialogViewComponent> { }
@@ -16,7 +17,7 @@ public sealed class DialogViewProvider : Provider<DialogViewComponent> { }
 /// <summary>The scene's phone camera.</summary>
 public struct PhotoCameraComponent
 {
-    public PhotoCamera Value;
+    [Required] public PhotoCamera Value;
 }
 
 public sealed class PhotoCameraProvider : Provider<PhotoCameraComponent> { }
@@ -24,7 +25,7 @@ public sealed class PhotoCameraProvider : Provider<PhotoCameraComponent> { }
 /// <summary>The scene's feed-post view.</summary>
 public struct TikTokViewComponent
 {
-    public TikTokView Value;
+    [Required] public TikTokView Value;
 }
 
 public sealed class TikTokViewProvider : Provider<TikTokViewComponent> { }

@@ -1,11 +1,12 @@
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
+using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.World;
 
 public struct TransformComponent
 {
-    public Transform Value;
+    [Required] public Transform Value;
 }
 
 public sealed class TransformProvider : Provider<TransformComponent> { }
@@ -13,7 +14,7 @@ public sealed class TransformProvider : Provider<TransformComponent> { }
 /// <summary>The scene object that draws the player's body.</summary>
 public struct CharacterGraphics
 {
-    public GameObject Value;
+    [Required] public GameObject Value;
 }
 
 public sealed class CharacterGraphicsProvider : Provider<CharacterGraphics> { }

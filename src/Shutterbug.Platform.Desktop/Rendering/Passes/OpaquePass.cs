@@ -5,6 +5,7 @@ namespace Shutterbug.Platform.Desktop;
 /// <summary>
 /// Opaque meshes, nearest first so hidden pixels fail the depth test early. Meshes with an outline wait
 /// for <see cref="OutlinePass"/> while outlines are drawn; with outlines off this pass draws them all.
+/// Faded meshes wait for <see cref="FadedPass"/>.
 /// </summary>
 internal sealed class OpaquePass : IRenderPass
 {
@@ -27,7 +28,7 @@ internal sealed class OpaquePass : IRenderPass
         {
             var i = order[k];
             var it = items[i];
-            if (!f.InView[i] || it.Tint.A < 0.999f) continue;
+            if (!f.InView[i] || it.Tint.A < 0.999f || it.Fade > 0) continue;
             if (f.Outlines && (it.Outline > 0) != outlined) continue;
             f.DrawLit(it.Mesh, it.World, it.Tint);
         }

@@ -10,7 +10,7 @@ public static class AnimalClips
 {
     public static string ControllerName(AnimalKind kind) => "Animal." + kind;
 
-    private static Key K() => new();
+    private static PoseKey K() => new();
 
     // ----- body -----
 
@@ -21,25 +21,25 @@ public static class AnimalClips
         private readonly string[] _bones = IsBird(kind) ? BirdBones : QuadrupedBones;
         private readonly Dictionary<string, Vector3> _rest = new() { [Body] = Vector3.Zero };
 
-        private AnimationClip Clip(AnimalsAnimation state, float length, params Key[] keys) =>
-            Keys.Clip($"{kind}/{AnimalAnimatorController.EnumToString(state)}", length * (0.7f + 0.3f * _s), true, _bones, _rest, keys);
+        private AnimationClip Clip(AnimalsAnimation state, float length, params PoseKey[] keys) =>
+            PoseKeys.Clip($"{kind}/{AnimalAnimatorController.EnumToString(state)}", length * (0.7f + 0.3f * _s), true, _bones, _rest, keys);
 
-        private AnimationClip Once(AnimalsAnimation state, float length, params Key[] keys) =>
-            Keys.Clip($"{kind}/{AnimalAnimatorController.EnumToString(state)}", length, false, _bones, _rest, keys);
+        private AnimationClip Once(AnimalsAnimation state, float length, params PoseKey[] keys) =>
+            PoseKeys.Clip($"{kind}/{AnimalAnimatorController.EnumToString(state)}", length, false, _bones, _rest, keys);
 
-        private Key Up(float y) => K().P(Body, 0, y * _s, 0);
-        private Key At(float x, float y, float z) => K().P(Body, x * _s, y * _s, z * _s);
+        private PoseKey Up(float y) => K().P(Body, 0, y * _s, 0);
+        private PoseKey At(float x, float y, float z) => K().P(Body, x * _s, y * _s, z * _s);
 
         /// <summary>Legs: front pair and back pair angles (quadruped), or left and right (bird).</summary>
-        private Key Legs(Key k, float fl, float fr, float bl, float br)
+        private PoseKey Legs(PoseKey k, float fl, float fr, float bl, float br)
         {
             if (_bird) return k.R(LegL, fl).R(LegR, fr);
             return k.R(LegFL, fl).R(LegFR, fr).R(LegBL, bl).R(LegBR, br);
         }
 
-        private Key Wings(Key k, float open, float tilt = 0) => _bird ? k.R(WingL, tilt, 0, -open).R(WingR, tilt, 0, open) : k;
+        private PoseKey Wings(PoseKey k, float open, float tilt = 0) => _bird ? k.R(WingL, tilt, 0, -open).R(WingR, tilt, 0, open) : k;
 
-        private Key Wag(Key k, float yaw, float pitch = 0) => k.R(AnimalBodies.Tail, pitch, yaw);
+        private PoseKey Wag(PoseKey k, float yaw, float pitch = 0) => k.R(AnimalBodies.Tail, pitch, yaw);
 
         /// <summary>Each kind idles in its own way, so a glance tells them apart even standing still.</summary>
         private AnimationClip IdleA() => kind switch
@@ -126,19 +126,19 @@ public static class AnimalClips
     };
 
     /// <summary>Lids (degrees: −100 open, 0 half, 90 shut), an inner-corner tilt, and where both pupils look.</summary>
-    private static Key Eyes(float lid, Vector3 pupilL, Vector3 pupilR, float tilt = 0) =>
+    private static PoseKey Eyes(float lid, Vector3 pupilL, Vector3 pupilR, float tilt = 0) =>
         K().R(LidL, lid, 0, -tilt).R(LidR, lid, 0, tilt).P(PupilL, pupilL.X, pupilL.Y, pupilL.Z).P(PupilR, pupilR.X, pupilR.Y, pupilR.Z);
 
-    private static Key Eyes(float lid, Vector3 pupil, float tilt = 0) => Eyes(lid, pupil, new Vector3(-pupil.X, pupil.Y, pupil.Z), tilt);
+    private static PoseKey Eyes(float lid, Vector3 pupil, float tilt = 0) => Eyes(lid, pupil, new Vector3(-pupil.X, pupil.Y, pupil.Z), tilt);
 
     private static Vector3 Look(float x, float y) => new(x, y, MathF.Sqrt(MathF.Max(0.1f, 0.66f * 0.66f - x * x - y * y)));
 
-    private static AnimationClip Eye(AnimalsEyesAnimation state, float length, params Key[] keys) =>
-        Keys.Clip("Eyes/" + AnimalAnimatorController.EnumToString(state), length, true, LidBones, EyeRest, keys);
+    private static AnimationClip Eye(AnimalsEyesAnimation state, float length, params PoseKey[] keys) =>
+        PoseKeys.Clip("Eyes/" + AnimalAnimatorController.EnumToString(state), length, true, LidBones, EyeRest, keys);
 
     // Drops slide from under the eye down the cheek; the sweat from the brow at the outer side.
-    private static Key Tear(Key k, string bone, float t) => k.P(bone, 0, -0.9f - 1.4f * t, 0.45f);
-    private static Key Sweat(Key k, string bone, float side, float t) => k.P(bone, side * 1.15f, 1.1f - 1.2f * t, 0.2f);
+    private static PoseKey Tear(PoseKey k, string bone, float t) => k.P(bone, 0, -0.9f - 1.4f * t, 0.45f);
+    private static PoseKey Sweat(PoseKey k, string bone, float side, float t) => k.P(bone, side * 1.15f, 1.1f - 1.2f * t, 0.2f);
 
     public static IEnumerable<(AnimalsEyesAnimation, AnimationClip)> EyeClips()
     {
@@ -168,7 +168,7 @@ public static class AnimalClips
         yield return (AnimalsEyesAnimation.EyesSpin, Eye(AnimalsEyesAnimation.EyesSpin, 0.6f,
             Eyes(-100, Look(0.32f, 0), Look(-0.32f, 0)), Eyes(-100, Look(0, 0.32f), Look(0, -0.32f)),
             Eyes(-100, Look(-0.32f, 0), Look(0.32f, 0)), Eyes(-100, Look(0, -0.32f), Look(0, 0.32f))));
-        Key Cry(float t, bool left, bool right)
+        PoseKey Cry(float t, bool left, bool right)
         {
             var k = Eyes(-18, down, -25);
             if (left) Tear(k, TearL, t);
@@ -178,7 +178,7 @@ public static class AnimalClips
         yield return (AnimalsEyesAnimation.EyesCry, Eye(AnimalsEyesAnimation.EyesCry, 1.2f, Cry(0, true, true), Cry(0.5f, true, true), Cry(1, true, true)));
         yield return (AnimalsEyesAnimation.TeardropL, Eye(AnimalsEyesAnimation.TeardropL, 1.4f, Cry(0, true, false), Cry(0.5f, true, false), Cry(1, true, false)));
         yield return (AnimalsEyesAnimation.TeardropR, Eye(AnimalsEyesAnimation.TeardropR, 1.4f, Cry(0, false, true), Cry(0.5f, false, true), Cry(1, false, true)));
-        Key Sweating(float t, bool left, bool right)
+        PoseKey Sweating(float t, bool left, bool right)
         {
             var k = Eyes(-60, Look(0.1f, -0.05f));
             if (left) Sweat(k, SweatL, -1, t);

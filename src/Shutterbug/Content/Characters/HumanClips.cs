@@ -21,22 +21,22 @@ public static class HumanClips
 
     private static readonly Dictionary<string, Vector3> Rest = new() { [Hips] = Vector3.Zero };
 
-    private static AnimationClip Clip(string name, float length, params Key[] keys) => Keys.Clip(name, length, true, AnimatedBones, Rest, keys);
+    private static AnimationClip Clip(string name, float length, params PoseKey[] keys) => PoseKeys.Clip(name, length, true, AnimatedBones, Rest, keys);
 
-    private static Key K() => new();
+    private static PoseKey K() => new();
 
     /// <summary>Standing at ease: arms a little off the body, elbows soft.</summary>
-    private static Key Relaxed() => K().R(UpperArmL, 0, 0, -7).R(UpperArmR, 0, 0, 7).R(LowerArmL, -10).R(LowerArmR, -10);
+    private static PoseKey Relaxed() => K().R(UpperArmL, 0, 0, -7).R(UpperArmR, 0, 0, 7).R(LowerArmL, -10).R(LowerArmR, -10);
 
     /// <summary>The smile sinks into the face and the frown comes out.</summary>
-    private static Key Frowning() => K().P(Smile, 0, 0, -MouthSwap).P(Frown, 0, 0, MouthSwap);
+    private static PoseKey Frowning() => K().P(Smile, 0, 0, -MouthSwap).P(Frown, 0, 0, MouthSwap);
 
-    private static Key HandOnHipL() => K().R(UpperArmL, 15, 0, -42).R(LowerArmL, 0, 0, 100).R(HandL, 0, 0, 10);
-    private static Key HandOnHipR() => HandOnHipL().Mirror();
-    private static Key ArmsCrossed() => K().R(UpperArmL, -28, 0, -12).R(LowerArmL, -20, 0, 95).R(UpperArmR, -32, 0, 12).R(LowerArmR, -30, 0, -95);
-    private static Key Breathe(Key k, float amount = 2) => k.Copy().R(Chest, -amount, k.Rot.GetValueOrDefault(Chest).Y, k.Rot.GetValueOrDefault(Chest).Z);
+    private static PoseKey HandOnHipL() => K().R(UpperArmL, 15, 0, -42).R(LowerArmL, 0, 0, 100).R(HandL, 0, 0, 10);
+    private static PoseKey HandOnHipR() => HandOnHipL().Mirror();
+    private static PoseKey ArmsCrossed() => K().R(UpperArmL, -28, 0, -12).R(LowerArmL, -20, 0, 95).R(UpperArmR, -32, 0, 12).R(LowerArmR, -30, 0, -95);
+    private static PoseKey Breathe(PoseKey k, float amount = 2) => k.Copy().R(Chest, -amount, k.Rot.GetValueOrDefault(Chest).Y, k.Rot.GetValueOrDefault(Chest).Z);
 
-    private static Key Stride(float thigh, float knee, float backThigh, float backKnee, float arm, float elbow, float bob, float lean)
+    private static PoseKey Stride(float thigh, float knee, float backThigh, float backKnee, float arm, float elbow, float bob, float lean)
     {
         return K().P(Hips, 0, bob, 0).R(Hips, 0, 6, 0).R(Chest, lean, -10, 0).R(Spine, lean * 0.5f)
             .R(UpperLegL, -thigh).R(LowerLegL, knee).R(FootL, -8)
@@ -44,7 +44,7 @@ public static class HumanClips
             .R(UpperArmL, arm, 0, -6).R(LowerArmL, -elbow).R(UpperArmR, -arm, 0, 6).R(LowerArmR, -elbow - 10);
     }
 
-    private static Key Passing(float swingKnee, float bob, float lean, float elbow) =>
+    private static PoseKey Passing(float swingKnee, float bob, float lean, float elbow) =>
         K().P(Hips, 0, bob, 0).R(Chest, lean).R(Spine, lean * 0.5f)
             .R(UpperLegL, 2).R(LowerLegL, 6).R(UpperLegR, -18).R(LowerLegR, swingKnee).R(FootR, 10)
             .R(UpperArmL, 0, 0, -6).R(LowerArmL, -elbow).R(UpperArmR, 0, 0, 6).R(LowerArmR, -elbow);
@@ -71,7 +71,7 @@ public static class HumanClips
     {
         // Six keys a cycle: contact, toe-off, flight, then the mirror. The stance foot sweeps back from
         // contact to toe-off at the running speed; the rest of the stride is flight, so the feet never skate.
-        static Key Phase(float bob, (float Thigh, float Knee, float Foot) l, (float Thigh, float Knee, float Foot) r) =>
+        static PoseKey Phase(float bob, (float Thigh, float Knee, float Foot) l, (float Thigh, float Knee, float Foot) r) =>
             K().P(Hips, 0, bob, 0).R(Hips, 0, (l.Thigh - r.Thigh) * 0.15f, 0).R(Spine, 5).R(Chest, 9, (r.Thigh - l.Thigh) * 0.2f).R(Head, -8)
                 .R(UpperLegL, -l.Thigh).R(LowerLegL, l.Knee).R(FootL, l.Foot)
                 .R(UpperLegR, -r.Thigh).R(LowerLegR, r.Knee).R(FootR, r.Foot)

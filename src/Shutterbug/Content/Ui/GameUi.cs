@@ -19,6 +19,9 @@ namespace Shutterbug.Content;
 /// </summary>
 public sealed class GameUi
 {
+    /// <summary>Longest chat message shown, in visible characters; a longer one ends in an ellipsis.</summary>
+    public const int MaxChatLength = 200;
+
     public const string CollectionId = UiNames.Collection;
     public const string GameplayNode = UiNames.GameplayNode;
     public const string TakePhotoNode = UiNames.TakePhotoNode;
@@ -203,7 +206,7 @@ public sealed class GameUi
             label.AnchorMax = Vector2.One;
             label.SizeDelta = new Vector2(-70, -40);
             var fit = rt.GameObject.AddComponent<FitToText>();
-            fit.label = Text(label, text, 44, photographer ? Color.White : DarkText);
+            fit.label = Text(label, RichText.Truncate(text, MaxChatLength), 44, photographer ? Color.White : DarkText);
             fit.maxWidth = 760;
             fit.padding = new Vector2(70, 40);
             rt.GameObject.SetActive(false);

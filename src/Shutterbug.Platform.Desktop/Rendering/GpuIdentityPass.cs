@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
+using RlColor = Raylib_cs.Color;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
+using TextureFormat = Shutterbug.Platform.Rendering.TextureFormat;
+
+namespace Shutterbug.Platform.Desktop;
+
+/// <summary>
+/// The photo's identity pass on the GPU: the camera's view drawn into a target of the photo's size with
+/// every opaque mesh in one flat colour, its label in red and green (0 for scenery), read back once and
+/// counted. The same meshes, projection and face handling as the window's opaque pass, so what it counts
+/// is what the photo shows. How much of each label would show alone is counted on the CPU by the software
+/// rasterizer, over just that label's own meshes and screen box.
+/// </summary>
+internal sealed unsafe class GpuIdentityPass : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 uViewProj;
+        uniform mat4 uModel;
+        void main() { gl_Position = uViewProj * uModel * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse; }
+        """;
+
+    private readonly GpuCache _gpu;
+    private readonly Shader _shader;
+    private Material _material;
+    private readonly int _viewProj, _model;
+    private readonly Plane[] _planes = new Plane[6];
+    private RlRenderTexture _target;
+    private Texture2D? _read;
+    private int[] _counts = new int[64];
+
+    public GpuIdentityPass(GpuCache gpu)
+    {
+        _gpu = gpu;
+        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _viewProj = Raylib.GetShaderLocation(_shader, "uViewProj");
+        _model = Raylib.GetShaderLocation(_shader, "uModel");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>Draws and counts; false without the GL read-back (the caller then counts in software).</summary>
+    public bool Render(Camera camera, int width, int height, IdentityPass pass)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            _read = new Texture2D(width, height, TextureFormat.RGBA32) { Name = "Identity" };
+        }
+        pass.Begin(width, height);
+        var view = SceneRenderWorld.ViewOf(camera);
+        var viewProj = view.ViewMatrix * view.ProjectionMatrix(width / (float)height);
+        GeometryUtility.CalculateFrustumPlanes(view.ViewMatrix * Rendering.Camera.Perspective(view.FieldOfView, width / (float)height, view.Near, view.Far), _planes);
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // As the opaque pass draws: both faces, so open shapes hide what they hide in the photo.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetShaderValueMatrix(_shader, _viewProj, Matrix4x4.Transpose(viewProj));
+        var renderers = MeshRenderer.All;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
+            var label = pass.LabelOf(r);
+            Raylib.SetShaderValueMatrix(_shader, _model, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(label & 0xFF, label >> 8, 0, 255);
+            Raylib.DrawMesh(_gpu.GetMesh(r.Mesh!), _material, Matrix4x4.Identity);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+
+        if (!RaylibRenderBackend.ReadTarget(_target, _read!)) return false;
+        if (_counts.Length < pass.LabelCount) _counts = new int[Math.Max(pass.LabelCount, _counts.Length * 2)];
+        Array.Clear(_counts, 0, pass.LabelCount);
+        var data = _read!.Data;
+        var labels = pass.LabelCount;
+        for (var i = 0; i < data.Length; i += 4)
+        {
+            var label = data[i] | (data[i + 1] << 8);
+            if (label < labels) _counts[label]++;
+        }
+        for (var label = 1; label < labels; label++) pass.AddVisible(label, _counts[label]);
+        SoftwareRenderer.Shared.CountUnoccluded(camera, width, height, pass);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Shutterbug.Content;
+using Shutterbug.Game.World;
+using Shutterbug.Platform.CameraRig;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Navigation;
+using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.UI;
+using Shutterbug.Game.UI;
+using PhysicsQueries = Shutterbug.Platform.Physics.Physics;
+
+namespace Shutterbug.Game.Tests.Content;
+
+/// <summary>The shipped park's scenery against the photographer's body and the cameras' lenses.</summary>
+public class ParkClearanceTests
+{
+    // How far the body (a 0.3 capsule) may graze a drawn part at body height: a branch tip, not a trunk.
+    private const float Graze = 0.1f;
+
+    [Fact]
+    public void Nothing_drawn_at_body_height_stands_where_the_photographer_can_walk()
+    {
+        using var host = new HeadlessHost();
+        var scene = GameContent.Load();
+        host.Frames(2);
+        var checkedProps = 0;
+        foreach (var r in MeshRenderer.All)
+        {
+            var root = r.Transform.Root.GameObject;
+            if (root.GetComponentInChildren<NavMeshObstacle>() is null || root.GetComponentInChildren<Platform.Animation.Animator>() is not null) continue;
+            if (root.GetComponent<PersonProvider>() is not null) continue;
+            checkedProps++;
+            var world = r.Transform.LocalToWorldMatrix;
+            foreach (var v in r.Mesh!.Vertices)
+            {
+                var p = Vector3.Transform(v, world);
+                if (p.Y < 0.15f || p.Y > 1.7f) continue;
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.Tau / 8;
+                    var q = p + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * Graze;
+                    Assert.False(NavMesh.IsWalkable(q), $"{root.Name}: the photographer can walk into its part at {p}");
+                }
+            }
+        }
+        Assert.True(checkedProps >= 20, $"only {checkedProps} props checked");
+    }
+
+    [Fact]
+    public void The_walking_lens_never_enters_scenery_and_the_phone_camera_keeps_clear_and_fades_nothing()
+    {
+        using var host = new HeadlessHost();
+        GameRandom.Seed(7);
+        var scene = GameContent.Load();
+        host.Frames(3);
+        var camera = Camera.Main!;
+        var player = scene.Find("Player")!.Transform;
+        var bob = scene.Find("Person Bob")!;
+        // Everyone but Bob steps out, so the walk below is a walk and not a string of conversations.
+        foreach (var go in scene.AllObjects().Where(o => o.GetComponent<PersonProvider>() is not null && o != bob).ToList())
+            go.SetActive(false);
+
+        // A walk that grazes the pine, the lamp, the willow, the birches and the oak.
+        (Key Key, float Seconds)[] walk = [(Key.Up, 1.6f), (Key.Left, 1.0f), (Key.Down, 0.8f), (Key.Up, 2.2f), (Key.Right, 2.5f),
+            (Key.Down, 1.2f), (Key.Left, 0.6f), (Key.Up, 3f), (Key.Left, 2f), (Key.Down, 3f)];
+        var faded = 0;
+        foreach (var (key, seconds) in walk)
+        {
+            host.KeyDown(key);
+            for (var f = 0; f < seconds * 60; f++)
+            {
+                host.Frame();
+                Assert.False(PhysicsQueries.CheckSphere(camera.Transform.Position, 0.1f, cameraBlockersOnly: true, ignore: player),
+                    $"the walking lens is inside scenery at {camera.Transform.Position}");
+                if (MeshRenderer.All.Any(r => r.fade > 0)) faded++;
+            }
+            host.KeyUp(key);
+        }
+        Assert.True(faded > 0, "the walk never passed behind anything");
+
+        // Over to Bob, whose pine stands near his camera, and round him with the phone camera open.
+        var bobEntity = bob.GetComponent<PersonProvider>()!.Entity;
+        Assert.True(player.GameObject.GetComponent<NavMeshAgent>()!.Warp(bob.Transform.Position + new Vector3(-0.3f, 0, -1.4f)));
+        Assert.True(host.RunUntil(() => bobEntity.Has<DialogFinishedMarker>(), 12));
+        host.KeyDown(Key.C);
+        host.Frame();
+        host.KeyUp(Key.C);
+        host.Frames(60);
+        Assert.Equal("TakePhoto", UIManager.Instance!.ActiveNode);
+        var rig = bob.GetComponentInChildren<FreeLookCamera>(includeInactive: true)!;
+        host.KeyDown(Key.Left);
+        var pulledIn = 0;
+        for (var f = 0; f < 8 * 60; f++)
+        {
+            host.Frame();
+            var orbit = rig.CurrentOrbit;
+            if (rig.ClearDistance < MathF.Sqrt(orbit.radius * orbit.radius + MathF.Pow(orbit.height - rig.lookAtOffset.Y, 2)) - 0.1f) pulledIn++;
+            Assert.DoesNotContain(MeshRenderer.All, r => r.fade > 0);
+            var lens = camera.Transform.Position;
+            var subject = bob.Transform.Position + rig.lookAtOffset;
+            Assert.False(PhysicsQueries.SphereCast(subject, rig.clearance * 0.9f, lens - subject, Vector3.Distance(lens, subject), out var hit,
+                cameraBlockersOnly: true, ignore: bob.Transform), $"{hit.Collider?.GameObject.Name} stands across Bob's shot from {lens}");
+        }
+        host.KeyUp(Key.Left);
+        Assert.True(pulledIn > 0, "Bob's camera never had to keep clear of anything");
+    }
+}
