@@ -36,7 +36,11 @@ public class MacReleaseTests
             var macho = Read(zip, app + f);
             Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(macho));
             Assert.Equal(cpu, BinaryPrimitives.ReadInt32LittleEndian(macho.AsSpan(4)));
-            if (cpu == 0x0100000C) Assert.Contains(0x1Du, LoadCommands(macho)); // LC_CODE_SIGNATURE
+            if (cpu == 0x0100000C) Assert.Contains(0x1Du, LoadCommands(macho).Select(c => c.Id)); // LC_CODE_SIGNATURE
+            // Finder refuses an app on a macOS older than the bundle says, with a message; one older
+            // than a binary needs would start and fail.
+            var needs = MinimumMacOs(macho);
+            Assert.True(Version.Parse(plist["LSMinimumSystemVersion"]) >= needs, $"{f} needs macOS {needs}; Info.plist says {plist["LSMinimumSystemVersion"]}");
         }
     }
 
@@ -58,16 +62,29 @@ public class MacReleaseTests
         return result;
     }
 
-    private static List<uint> LoadCommands(byte[] macho)
+    private static List<(uint Id, int At)> LoadCommands(byte[] macho)
     {
         var count = BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(16));
         var at = 32;
-        var commands = new List<uint>();
+        var commands = new List<(uint, int)>();
         for (var i = 0; i < count; i++)
         {
-            commands.Add(BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(at)));
+            commands.Add((BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(at)), at));
             at += (int)BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(at + 4));
         }
         return commands;
+    }
+
+    /// <summary>The oldest macOS a binary loads on: LC_BUILD_VERSION's minos, or LC_VERSION_MIN_MACOSX's.</summary>
+    private static Version MinimumMacOs(byte[] macho)
+    {
+        foreach (var (id, at) in LoadCommands(macho))
+        {
+            var field = id switch { 0x32 => at + 12, 0x24 => at + 8, _ => -1 };
+            if (field < 0) continue;
+            var v = BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(field));
+            return new Version((int)(v >> 16), (int)((v >> 8) & 0xFF));
+        }
+        return new Version(10, 0);
     }
 }
