@@ -45,15 +45,13 @@ public static class GameContent
         if (!Assets.Contains(SoundSynth.ButtonClickName)) SoundSynth.RegisterAssets();
         PropLibrary.Register();
         UiAssets.EnsureRegistered();
-        if (!Assets.Contains(MenusPrefab))
+        if (!Assets.Contains(GameUi.Prefab))
         {
-            var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Menus.prefab.yaml");
+            var path = Path.Combine(AppContext.BaseDirectory, "Content", "Ui", "Park.prefab.yaml");
             Shutterbug.Platform.Serialization.SceneFile.LoadPrefabs(Shutterbug.Platform.Serialization.SceneFile.Read(path), path);
         }
     }
 
-    /// <summary>The prefab of the screens around the park (title, pause, settings, album, summary).</summary>
-    public const string MenusPrefab = "MenuScreens";
 
     /// <summary>Registers the assets and loads the main scene (or another scene file).</summary>
     public static Scene Load(string? sceneFile = null)

@@ -2,13 +2,11 @@ using System.Collections;
 using Shutterbug.Game.Screens;
 using Shutterbug.Game.UI;
 using Shutterbug.Platform.Core;
-using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Content;
 
 /// <summary>
-/// A scene object that builds the game's screens when it wakes (the park's own from code, the menus
-/// around it from their prefab file) and opens the first one.
+/// A scene object that makes the game's screens from their prefab file when it wakes and opens the first one.
 /// </summary>
 public sealed class GameScreens : Behaviour
 {
@@ -23,16 +21,13 @@ public sealed class GameScreens : Behaviour
     protected override void Awake()
     {
         Ui = GameUi.Build(firstMessage, secondMessage, thirdMessage, Transform);
-        GameContent.RegisterAssets();
-        var menus = Assets.Get<ScenePrefab>(GameContent.MenusPrefab).Instantiate(Ui.Root.Transform);
-        Flow = menus.GetComponent<GameFlow>();
+        Flow = Ui.Root.GetComponentInChildren<GameFlow>(true);
         if (Flow is not null) Flow.Session = ParkSession.Current;
-        if (menus.GetComponent<Hurry>() is { } hurry)
+        if (Ui.Root.GetComponentInChildren<Hurry>(true) is { } hurry)
         {
             hurry.dialog = Ui.Dialog;
             hurry.feed = Ui.Feed;
         }
-        if (Flow is not null) Flow.feed = Ui.Feed;
     }
 
     // Views take their start state at their own first frame, so the first screen opens one frame later.
