@@ -14,6 +14,7 @@ public class CaptureBenchmarks
     private Camera _camera = null!;
     private RenderTexture _target = null!;
     private Mesh _icon = null!;
+    private readonly IdentityPass _identity = new();
 
     [Params(1, 4)]
     public int ScaleDown;
@@ -44,6 +45,9 @@ public class CaptureBenchmarks
         _target = new RenderTexture(540 / ScaleDown, 960 / ScaleDown);
         _target.Create();
         _icon = tree;
+        var label = 1;
+        foreach (var r in MeshRenderer.All)
+            if (r.Mesh == tree) _identity.Label(r, label++);
         _host.Frame();
     }
 
@@ -60,6 +64,14 @@ public class CaptureBenchmarks
 
     [Benchmark]
     public Texture2D Capture() => CameraCapture.Capture(_camera, _target);
+
+    /// <summary>The identity pass that judges a photo, every tree a labelled item.</summary>
+    [Benchmark]
+    public int Identity()
+    {
+        SoftwareRenderer.Shared.RenderIdentity(_camera, _target.Width, _target.Height, _identity);
+        return _identity.Visible(1);
+    }
 
     [Benchmark]
     public Texture2D Icon128() => SoftwareRenderer.Shared.RenderIcon(_icon, 128, new Vector3(0, -0.3f, 1));

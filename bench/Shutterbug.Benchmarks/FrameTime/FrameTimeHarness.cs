@@ -339,7 +339,16 @@ public static class FrameTimeHarness
             upload.Add(whole - read);
             host.Renderer.Gpu.Release(photo);
         }
-        Console.WriteLine(Inv($"capture: render {FrameSeries.Quantile(render, 0.5):0.00} ms; capture {FrameSeries.Quantile(capture, 0.5):0.00} ms of which upload {FrameSeries.Quantile(upload, 0.5):0.00} ms"));
+        // What the shutter adds to the capture: the identity pass that judges the picture.
+        var judge = new Shutterbug.Game.Photo.PhotoJudge();
+        var identity = new List<double>();
+        for (var i = 0; i < CaptureRepeats; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            judge.Look(camera, target.Width, target.Height);
+            identity.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        Console.WriteLine(Inv($"capture: render {FrameSeries.Quantile(render, 0.5):0.00} ms; capture {FrameSeries.Quantile(capture, 0.5):0.00} ms of which upload {FrameSeries.Quantile(upload, 0.5):0.00} ms; identity pass {FrameSeries.Quantile(identity, 0.5):0.00} ms"));
         return (FrameSeries.Quantile(render, 0.5), FrameSeries.Quantile(capture, 0.5));
     }
 

@@ -29,14 +29,21 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
     private const string Fragment = """
         #version 330
         uniform vec4 colDiffuse;
+        uniform float uFade;
         out vec4 finalColor;
-        void main() { finalColor = colDiffuse; }
+        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+        void main() {
+            // Faded scenery leaves out the pixels the photo leaves out.
+            ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
+            if ((bayer[cell.y * 4 + cell.x] + 0.5) / 16.0 < uFade) discard;
+            finalColor = colDiffuse;
+        }
         """;
 
     private readonly GpuCache _gpu;
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _viewProj, _model;
+    private readonly int _viewProj, _model, _fade;
     private readonly Plane[] _planes = new Plane[6];
     private RlRenderTexture _target;
     private Texture2D? _read;
@@ -48,6 +55,7 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _viewProj = Raylib.GetShaderLocation(_shader, "uViewProj");
         _model = Raylib.GetShaderLocation(_shader, "uModel");
+        _fade = Raylib.GetShaderLocation(_shader, "uFade");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -67,6 +75,8 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         GeometryUtility.CalculateFrustumPlanes(view.ViewMatrix * Rendering.Camera.Perspective(view.FieldOfView, width / (float)height, view.Near, view.Far), _planes);
 
         Raylib.BeginTextureMode(_target);
+        // A clear leaves depth alone while depth writes are off: switch them on first.
+        Rlgl.EnableDepthMask();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -81,6 +91,7 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
             if (!IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
             var label = pass.LabelOf(r);
             Raylib.SetShaderValueMatrix(_shader, _model, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+            Raylib.SetShaderValue(_shader, _fade, r.fade, ShaderUniformDataType.Float);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(label & 0xFF, label >> 8, 0, 255);
             Raylib.DrawMesh(_gpu.GetMesh(r.Mesh!), _material, Matrix4x4.Identity);
         }

@@ -124,7 +124,8 @@ public sealed class NavMeshAgent : Behaviour
             }
         }
         var cell = grid.CellAt(p.X, p.Z);
-        p.Y = grid.HeightAt(cell) + baseOffset;
+        // An agent placed off the ground, with no walkable cell within reach, keeps its own height.
+        if (cell >= 0) p.Y = grid.HeightAt(cell) + baseOffset;
         if (p != start || MathF.Abs(Transform.Position.Y - p.Y) > 1e-6f) Transform.Position = p;
     }
 

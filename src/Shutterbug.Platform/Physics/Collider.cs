@@ -265,8 +265,8 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class CylinderCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 1f;
+    [ValueRange(0, 10_000)] public float radius = 0.5f;
+    [ValueRange(0, 10_000)] public float height = 1f;
 
     private Vector3 _worldCenter;
     private float _radius, _halfHeight;

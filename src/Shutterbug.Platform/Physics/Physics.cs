@@ -16,12 +16,16 @@ public static class Physics
     /// <summary>Number of colliders taking part in queries.</summary>
     public static int ColliderCount => S.Colliders.Count;
 
+    /// <summary>Largest extent of a collider taking part in queries, in world units.</summary>
+    public const float MaxExtent = 1_000_000;
+
     internal static void Register(Collider c)
     {
         if (c.Registered) return;
         var s = S;
-        c.Registered = true;
         c.Sync();
+        if (TooLarge(c)) return;
+        c.Registered = true;
         s.Colliders.Add(c);
         s.Tree.AddProxy(c.Proxy, false);
     }
@@ -44,8 +48,24 @@ public static class Physics
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Sync()) s.Tree.Update(c.Proxy);
+            if (!c.Sync()) continue;
+            if (TooLarge(c))
+            {
+                Unregister(c);
+                i--;
+                continue;
+            }
+            s.Tree.Update(c.Proxy);
         }
+    }
+
+    // Scales multiply down a hierarchy: a shape can come out too large for the query tree (or infinite).
+    private static bool TooLarge(Collider c)
+    {
+        var extent = c.Bounds.Max - c.Bounds.Min;
+        if (extent.X <= MaxExtent && extent.Y <= MaxExtent && extent.Z <= MaxExtent) return false;
+        Log.Warning($"{c.GetType().Name} on '{Faults.PathOf(c.GameObject)}' is too large for collision queries ({extent.X:G3} × {extent.Y:G3} × {extent.Z:G3}); it takes no part in them");
+        return true;
     }
 
     /// <summary>All colliders touching the sphere, in tree order, as a fresh array.</summary>

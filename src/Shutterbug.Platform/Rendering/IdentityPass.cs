@@ -14,6 +14,7 @@ public sealed class IdentityPass
     public const int MaxLabel = ushort.MaxValue;
 
     private readonly Dictionary<MeshRenderer, int> _labels = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(MeshRenderer Renderer, int Label)> _entries = new();
     private int[] _visible = new int[16];
     private int[] _unoccluded = new int[16];
 
@@ -25,13 +26,14 @@ public sealed class IdentityPass
     /// <summary>One more than the highest label given.</summary>
     public int LabelCount { get; private set; } = 1;
 
-    /// <summary>The renderers that carry a label, with it.</summary>
-    public IReadOnlyDictionary<MeshRenderer, int> Labels => _labels;
+    /// <summary>The renderers that carry a label, with it, in the order labelled (walk it by index: no enumerator).</summary>
+    public IReadOnlyList<(MeshRenderer Renderer, int Label)> Labels => _entries;
 
     /// <summary>Drops every label and count.</summary>
     public void Clear()
     {
         _labels.Clear();
+        _entries.Clear();
         LabelCount = 1;
         Array.Clear(_visible);
         Array.Clear(_unoccluded);
@@ -41,7 +43,8 @@ public sealed class IdentityPass
     public void Label(MeshRenderer renderer, int label)
     {
         if (label is < 1 or > MaxLabel) throw new ArgumentOutOfRangeException(nameof(label), "labels run from 1 to 65535");
-        _labels[renderer] = label;
+        if (!_labels.TryAdd(renderer, label)) throw new ArgumentException("the renderer has a label already", nameof(renderer));
+        _entries.Add((renderer, label));
         if (label >= LabelCount) LabelCount = label + 1;
         if (label >= _visible.Length)
         {

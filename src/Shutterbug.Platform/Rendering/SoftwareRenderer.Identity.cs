@@ -9,10 +9,12 @@ public sealed partial class SoftwareRenderer
     private float[] _idDepth = [];
     private int[] _counts = [];
     private int _idW, _idH;
+    // Faded scenery leaves out pixels in the photo; the identity pass leaves out the same ones.
+    private float _idFade;
 
     /// <summary>
     /// The identity pass of <see cref="IdentityPass"/>: the same view and frustum as
-    /// <see cref="RenderCamera"/>, each opaque renderer filled flat with its label. Both faces of every
+    /// <see cref="RenderCamera"/>, each opaque renderer filled flat with its label, faded ones with the same pixels left out. Both faces of every
     /// triangle count, as the window draws them: a camera inside a tree's crown sees leaves, not the park.
     /// </summary>
     public void RenderIdentity(Camera camera, int width, int height, IdentityPass pass)
@@ -24,6 +26,7 @@ public sealed partial class SoftwareRenderer
         {
             var r = renderers[i];
             if (!IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
+            _idFade = r.fade;
             DrawIds(r.Mesh!, r.Transform.LocalToWorldMatrix, vp, (ushort)pass.LabelOf(r));
         }
         var n = width * height;
@@ -81,9 +84,12 @@ public sealed partial class SoftwareRenderer
             var (x0, y0, x1, y1) = ScreenBox(vp, pass, label);
             if (x0 > x1 || y0 > y1) continue;
             ClearIds(x0, y0, x1, y1);
-            foreach (var (r, l) in pass.Labels)
+            var entries = pass.Labels;
+            for (var e = 0; e < entries.Count; e++)
             {
+                var (r, l) = entries[e];
                 if (l != label || !r.IsActiveAndEnabled || !IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
+                _idFade = r.fade;
                 DrawIds(r.Mesh!, r.Transform.LocalToWorldMatrix, vp, (ushort)label);
             }
             var covered = 0;
@@ -98,8 +104,10 @@ public sealed partial class SoftwareRenderer
     private (int X0, int Y0, int X1, int Y1) ScreenBox(Matrix4x4 vp, IdentityPass pass, int label)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (r, l) in pass.Labels)
+        var entries = pass.Labels;
+        for (var e = 0; e < entries.Count; e++)
         {
+            var (r, l) = entries[e];
             if (l != label || !r.IsActiveAndEnabled || !IdentityPass.Draws(r)) continue;
             var b = r.Bounds;
             for (var corner = 0; corner < 8; corner++)
@@ -195,6 +203,7 @@ public sealed partial class SoftwareRenderer
                 var z = (e0 * az + e1 * bz + e2 * cz) * inv;
                 var di = row + x;
                 if (z < 0 || z > 1 || z >= _idDepth[di]) continue;
+                if (_idFade > 0 && Dither.Drops(x, y, _idFade)) continue;
                 _idDepth[di] = z;
                 _ids[di] = id;
             }

@@ -42,6 +42,7 @@ public class PhotoJudgeTests
         { "behind the camera", () => Box(new Vector3(0, 1, -5), DogSize, TaskItem.Dog), false },
         { "just outside the side of the frame", () => Box(new Vector3(2.0f, 1, 5), DogSize, TaskItem.Dog), false },
         { "wholly behind a wall", () => { Box(Dog, DogSize, TaskItem.Dog); Box(new Vector3(0, 1, 3), new Vector3(1, 1, 0.1f)); }, false },
+        { "behind a wall the camera has faded", () => { Box(Dog, DogSize, TaskItem.Dog); Box(new Vector3(0, 1, 3), new Vector3(1, 1, 0.1f)).GetComponent<MeshRenderer>()!.fade = 0.75f; }, true },
         { "a third hidden by a post", () => { Box(Dog, DogSize, TaskItem.Dog); Box(new Vector3(-0.2f, 1, 3), new Vector3(0.12f, 2, 0.1f)); }, true },
         { "only a sliver beside a wall", () => { Box(Dog, DogSize, TaskItem.Dog); Box(new Vector3(-0.07f, 1, 3), new Vector3(0.62f, 2, 0.1f)); }, false },
         { "far beyond the old 12 m but big", () => Box(new Vector3(0, 4, 30), new Vector3(6, 8, 6), TaskItem.Tree), true },

@@ -75,7 +75,14 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
                     File.WriteAllText(Path.Combine(folder, rel), rel == sources[target].Relative ? Mutate(text, rnd) : text);
                 }
                 var problem = LoadAndPlay(Path.Combine(folder, "Scenes", "Main.scene.yaml"), out var refusal);
-                Assert.True(problem is null, $"{what}, seed {seed}: {problem}");
+                if (problem is not null)
+                {
+                    // Keep the files to replay the case with `Shutterbug --scene`.
+                    var kept = Path.Combine(Path.GetTempPath(), $"shutterbug-fuzz-seed{seed}-case{i}");
+                    if (Directory.Exists(kept)) Directory.Delete(kept, recursive: true);
+                    Directory.Move(folder, kept);
+                    Assert.Fail($"{what}, seed {seed}: {problem}\nthe files: {kept}");
+                }
                 if (refusal) refused++;
                 else loaded++;
                 Directory.Delete(folder, recursive: true);
@@ -112,7 +119,7 @@ public sealed class LoaderFuzzTests(ITestOutputHelper output) : IDisposable
         }
         // A park that loads must play: nothing may throw and be switched off in its first frames.
         host.Frames(20);
-        return Platform.Core.Faults.Count == 0 ? null : $"loaded, then code threw: {string.Join(" | ", Log.Lines.Where(l => l.Contains("switched off")))}";
+        return Platform.Core.Faults.Count == 0 ? null : $"loaded, then code threw: {string.Join("\n", Log.Lines.Where(l => l.Contains("switched off") || l.Contains("   at ")))}";
     }
 
     private static readonly string[] Tokens =

@@ -248,4 +248,18 @@ public class NavMeshTests
         Assert.True(NavMesh.IsWalkable(Vector3.Zero));
         Assert.Single(Log.Lines, l => l.StartsWith("nav mesh: 10000 × 10000 of ground at cells of 0.05 would be too big to bake; using cells of "));
     }
+
+    [Fact]
+    public void An_agent_placed_far_off_the_ground_stays_put_and_harms_nothing()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var agent = new GameObject("lost") { Transform = { Position = new Vector3(5_000, 3, 5_000) } }.AddComponent<NavMeshAgent>();
+        agent.Velocity = new Vector3(1, 0, 0);
+
+        host.Frames(10);
+
+        Assert.Equal(0, Faults.Count);
+        Assert.Equal(3f, agent.Transform.Position.Y);
+    }
 }

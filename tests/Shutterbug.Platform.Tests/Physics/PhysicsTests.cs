@@ -156,10 +156,28 @@ public class PhysicsTests
         Assert.All(buffer, Assert.NotNull);
         Assert.Equal(0, PhysicsQueries.OverlapSphere(new Vector3(50, 0, 0), 1, buffer));
     }
+
+    [Fact]
+    public void A_collider_scaled_past_what_queries_can_hold_is_left_out_with_a_warning()
+    {
+        using var host = new HeadlessHost();
+        var outer = new GameObject("Outer") { Transform = { LocalScale = new Vector3(1000) } };
+        var inner = new GameObject("Inner", outer.Transform) { Transform = { LocalScale = new Vector3(1000) } };
+        var big = new GameObject("Big", inner.Transform);
+        big.AddComponent<BoxCollider>().size = new Vector3(10_000);
+
+        host.Frames(2);
+        PhysicsQueries.SyncTransforms(); // as every query does first
+
+        Assert.Equal(0, PhysicsQueries.ColliderCount);
+        Assert.Equal(0, Faults.Count);
+        Assert.Single(Log.Lines, l => l.StartsWith("BoxCollider on 'Outer/Inner/Big' is too large for collision queries"));
+    }
 }
 
 internal sealed class Vec3Comparer : IEqualityComparer<Vector3>
 {
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
     public int GetHashCode(Vector3 v) => 0;
+
 }
