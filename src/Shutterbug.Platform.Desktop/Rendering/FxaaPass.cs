@@ -66,12 +66,19 @@ internal sealed class FxaaPass : IDisposable
     public void End() => Raylib.EndTextureMode();
 
     /// <summary>Copies the view to the current target through the filter (GL rows are bottom first: flipped).</summary>
-    public void Draw(int width, int height)
+    public void Draw(int width, int height) => Draw(_target.Texture, width, height);
+
+    /// <summary>Copies a picture of the view (a render target's colour) through the filter, opaque.</summary>
+    public void Draw(Texture2D picture, int width, int height)
     {
-        Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / Math.Max(1, width), 1f / Math.Max(1, height)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / Math.Max(1, picture.Width), 1f / Math.Max(1, picture.Height)), ShaderUniformDataType.Vec2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_shader);
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

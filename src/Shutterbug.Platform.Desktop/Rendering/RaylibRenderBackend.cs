@@ -49,6 +49,27 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public int Renders { get; private set; }
 
+    // The last camera render into a target, and (after its whole read) the photo's GPU copy of it: the
+    // window shows that picture in the shutter's frame instead of drawing the same view a second time.
+    private CameraView _renderedView;
+    private int _renderedFrame = -1, _renderedWidth, _renderedHeight;
+    private RlTexture _shown;
+    private int _shownFrame = -1;
+
+    /// <summary>
+    /// The picture captured this frame from <paramref name="view"/> at this size, if there is one: the
+    /// window's own view of the frame, already drawn. Taken once.
+    /// </summary>
+    public bool TryTakeCapture(in CameraView view, int width, int height, out RlTexture picture)
+    {
+        picture = _shown;
+        var ok = _shownFrame == Time.FrameCount && _renderedFrame == _shownFrame && width == _renderedWidth && height == _renderedHeight &&
+                 view.Position == _renderedView.Position && view.Rotation == _renderedView.Rotation &&
+                 view.FieldOfView == _renderedView.FieldOfView && view.Near == _renderedView.Near && view.Far == _renderedView.Far;
+        _shownFrame = -1;
+        return ok;
+    }
+
     private static Target TargetOf(RenderTexture rt)
     {
         if (rt.NativeHandle is Target { Disposed: false } t) return t;
@@ -62,10 +83,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         // The screen is drawn every frame by the host; only off-screen targets render on request.
         if (target is null) return;
         var t = TargetOf(target);
+        var view = SceneRenderWorld.ViewOf(camera);
         Raylib.BeginTextureMode(t.Rt);
-        _renderer.DrawWorld(_world(), target.Width, target.Height, SceneRenderWorld.ViewOf(camera));
+        _renderer.DrawWorld(_world(), target.Width, target.Height, view);
         Raylib.EndTextureMode();
         Renders++;
+        _renderedView = view;
+        _renderedFrame = Time.FrameCount;
+        _renderedWidth = target.Width;
+        _renderedHeight = target.Height;
     }
 
     public void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY)
@@ -80,7 +106,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             // The picture now holds exactly what the target does: hand the target's colour texture to the
             // picture as its GPU copy and give the target a fresh one, so showing the photo uploads nothing.
-            _renderer.Gpu.Adopt(destination, _renderer.Gpu.TakeColour(ref t.Rt), readNotApplied: true);
+            var picture = _renderer.Gpu.TakeColour(ref t.Rt);
+            _renderer.Gpu.Adopt(destination, picture, readNotApplied: true);
+            if (_renderedFrame == Time.FrameCount && rect.Width == _renderedWidth && rect.Height == _renderedHeight)
+            {
+                _shown = picture;
+                _shownFrame = Time.FrameCount;
+            }
             return;
         }
         var img = Raylib.LoadImageFromTexture(t.Rt.Texture);

@@ -162,15 +162,23 @@ public sealed partial class RaylibHost : IHost
         _fonts.Refresh(); // before any drawing, which may still hold the old atlas
         var w = _painter.Width;
         var h = _painter.Height;
-        if (_fxaa is not null)
+        // In the shutter's frame the photo just taken is this frame's view: show it rather than draw it again.
+        var world = RenderSources.World;
+        var captured = world.TryGetCamera(out var view) && Backend.TryTakeCapture(view, w, h, out var picture) ? picture : default;
+        if (_fxaa is not null && captured.Id == 0)
         {
             _fxaa.Begin(w, h);
-            _renderer.DrawWorld(RenderSources.World, w, h);
+            _renderer.DrawWorld(world, w, h);
             _fxaa.End();
         }
         Raylib.BeginDrawing();
-        if (_fxaa is not null) _fxaa.Draw(w, h);
-        else _renderer.DrawWorld(RenderSources.World, w, h);
+        if (captured.Id != 0)
+        {
+            if (_fxaa is not null) _fxaa.Draw(captured, w, h);
+            else DrawOpaque(captured, w, h);
+        }
+        else if (_fxaa is not null) _fxaa.Draw(w, h);
+        else _renderer.DrawWorld(world, w, h);
         if (_pendingComparison is { } stem)
         {
             _pendingComparison = null;
@@ -191,6 +199,17 @@ public sealed partial class RaylibHost : IHost
         // Swapping waits for the GL to finish the frame: that is render time too.
         Raylib.EndDrawing();
         _renderClock.Stop();
+    }
+
+    // A render target's picture over the whole screen, rows flipped (GL keeps them bottom first), without
+    // blending: blending leaves partial alpha in a target.
+    private static void DrawOpaque(Raylib_cs.Texture2D picture, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
