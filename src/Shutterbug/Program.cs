@@ -290,9 +290,13 @@ public static class Program
         // A player's run opens on the title and keeps its park and photos where the player has them.
         var playerRun = play is null && o.Frames is null && !o.Demo;
         ParkSession.Current = o.Demo ? null : Session(o, playerRun);
+        // A size nobody asked for fits the monitor, and a player's window opens where they left it. Scripts
+        // are tests and demos: they get the size they name, or the default one, as it is.
+        var sizeGiven = play is not null || o.Width != Screen.DefaultWidth || o.Height != Screen.DefaultHeight;
         var hostOptions = new HostOptions
         {
             EscapeQuits = o.Demo,
+            FitToMonitor = !sizeGiven, RememberPlacement = !sizeGiven && !o.Demo,
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
             Unpaced = play is not null, AntiAliasing = o.AntiAliasing, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
             Fonts = GameFonts.Files, Texts = GameFonts.Texts(o.Scene),

@@ -92,6 +92,26 @@ public sealed class ExitCodeTests : IDisposable
         Assert.Equal(540, PngImage.Load(Path.Combine(shots, "start.png")).Width);
     }
 
+    [Fact]
+    public async Task A_headless_script_run_without_prefs_dir_leaves_the_players_own_settings_alone()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        var script = Write("toggle.yaml", "steps:\n  - key: M\n  - wait: 0.1\n");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll"), "--headless", "--script", script }) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(60_000);
+        await p.WaitForExitAsync(timeout.Token);
+
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{await stdout}\n{await stderr}");
+        Assert.Contains("Sound off", await stdout); // the switch was pressed and stored somewhere
+        Assert.Empty(Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories));
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -57,13 +57,14 @@ public static class VirtualDisplay
     /// the game pauses without it; so each run gets an Xvfb of its own when Xvfb is installed, and
     /// otherwise runs take turns on the shared display.
     /// </summary>
-    public static IDisposable Borrow(out string name)
+    public static IDisposable Borrow(out string name, string? screen = null)
     {
-        if (StartXvfb() is { } own)
+        if (StartXvfb(screen) is { } own)
         {
             name = own.Name;
             return new Stop(own.Process);
         }
+        if (screen is not null) throw new InvalidOperationException($"a {screen} screen needs Xvfb: install xvfb (apt-get install xvfb xauth)");
         name = Require();
         Turns.Wait();
         return new Release();
@@ -83,14 +84,14 @@ public static class VirtualDisplay
         public void Dispose() => Turns.Release();
     }
 
-    private static (Process Process, string Name)? StartXvfb()
+    private static (Process Process, string Name)? StartXvfb(string? screen = null)
     {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return null;
         // Xvfb picks a free display number itself and writes it to fd 3 once it takes connections
         // (choosing one here races with other test runs on the machine). The shell stays behind as a
         // watchdog that stops the server once this process is gone.
-        var watch = $"exec 3>&1 >/dev/null 2>&1; '{xvfb}' -displayfd 3 -noreset -nolisten tcp -screen 0 1280x1024x24 & x=$!; exec 3>&-; " +
+        var watch = $"exec 3>&1 >/dev/null 2>&1; '{xvfb}' -displayfd 3 -noreset -nolisten tcp -screen 0 {screen ?? "1280x1024x24"} & x=$!; exec 3>&-; " +
                     $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
         for (var attempt = 0; attempt < 3; attempt++)
         {
@@ -141,7 +142,7 @@ public static class App
 
     /// <summary>Runs the app, with extra environment variables if given.</summary>
     public static Result Run(IEnumerable<string> arguments, bool withDisplay = true, int timeoutMs = 60_000,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? screen = null)
     {
         var args = arguments.ToList();
         var dll = Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll");
@@ -158,7 +159,7 @@ public static class App
         IDisposable? display = null;
         if (withDisplay)
         {
-            display = VirtualDisplay.Borrow(out var name);
+            display = VirtualDisplay.Borrow(out var name, screen);
             psi.Environment["DISPLAY"] = name;
         }
         else

@@ -12,7 +12,7 @@ public sealed class LinuxReleaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Linux))]
-    public void Unpacked_into_an_empty_folder_it_plays_a_script_with_no_dotnet_about(string rid)
+    public void Unpacked_into_an_empty_folder_it_plays_the_playthrough_with_no_dotnet_about(string rid)
     {
         var unpack = Directory.CreateDirectory(Path.Combine(_dir, "unpack")).FullName;
         var tar = Releases.Run("tar", ["-xzf", Releases.Archive(rid), "-C", unpack], _dir);
@@ -30,15 +30,9 @@ public sealed class LinuxReleaseTests : IDisposable
         var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
         var elsewhere = Directory.CreateDirectory(Path.Combine(_dir, "elsewhere")).FullName;
         var shots = Path.Combine(_dir, "shots");
-        var script = Path.Combine(_dir, "walk.yaml");
-        File.WriteAllText(script, """
-            steps:
-              - wait: 0.3
-              - screenshot: start
-              - key: W
-                hold: 0.6
-              - screenshot: walked
-            """);
+        // The whole playthrough: scenes, prefabs, dialogs, the camera, verdicts and the feed, all loaded
+        // by reflection, which trimming must have left alone.
+        var script = Path.Combine(RepoRoot(), "scripts", "playthrough.yaml");
         var exe = Path.Combine(game, "Shutterbug");
         var version = Releases.Run(exe, ["--version"], elsewhere, Bare(home));
         Assert.Equal($"Shutterbug {Releases.Version}", version.Out.Trim());
@@ -48,14 +42,22 @@ public sealed class LinuxReleaseTests : IDisposable
             ? Releases.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "env", .. Unset, $"PATH={Path.Combine(_dir, "no-bin")}", $"HOME={home}", .. play], elsewhere)
             : Releases.Run(exe, play[1..], elsewhere, Bare(home));
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
-        Assert.Contains("all 4 steps passed", run.Out);
+        Assert.Matches(@"all \d+ steps passed", run.Out);
+        Assert.Contains("Photo SUCCESS", run.Out);
         Assert.Contains("Font: DejaVuSans,", run.Out);
-        foreach (var name in new[] { "start", "walked" })
+        foreach (var name in new[] { "gameplay", "camera", "feed" })
         {
             var png = File.ReadAllBytes(Path.Combine(shots, name + ".png"));
             Assert.Equal((540, 960), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
             Assert.True(png.Length > 50_000, $"{name}.png is {png.Length} bytes: nearly blank");
         }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "Shutterbug.slnx"))) return dir;
+        throw new InvalidOperationException("not inside the repository");
     }
 
     private static readonly string[] Unset = ["-u", "DOTNET_ROOT", "-u", "DOTNET_HOST_PATH", "-u", "MSBuildExtensionsPath", "-u", "MSBUILD_EXE_PATH"];

@@ -23,6 +23,16 @@ public sealed class PhotoFolder
     /// <summary>The folder the PNGs go to.</summary>
     public string Folder { get; }
 
+    /// <summary>The folder as a player reads it: the home folder as "~".</summary>
+    public string DisplayFolder
+    {
+        get
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return home.Length > 1 && Folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + Folder[home.Length..] : Folder;
+        }
+    }
+
     /// <summary>Why photos are not being saved, once one failed; null while all is well.</summary>
     public string? Problem { get; private set; }
 

@@ -34,6 +34,8 @@ public sealed class AlbumView : Behaviour
             var slot = i;
             var button = slots[i].GameObject.GetComponent<Button>();
             button?.OnClick.AddListener(() => Open(slot));
+            // The keyboard's highlight tints the edge, not the picture.
+            if (button is not null && i < edges.Length) button.TargetGraphic = edges[i];
         }
     }
 
@@ -70,7 +72,7 @@ public sealed class AlbumView : Behaviour
         if (titleLabel is not null) titleLabel.Text = ScreenTexts.AlbumTitle(count);
         if (emptyLabel is not null) emptyLabel.GameObject.SetActive(count == 0);
         if (whereLabel is not null && GameFlow.Instance?.Session is { } s)
-            whereLabel.Text = s.Photos.Problem is { } p ? ScreenTexts.PhotosFailed(s.Photos.Folder, p) : ScreenTexts.SavedIn(s.Photos.Folder);
+            whereLabel.Text = s.Photos.Problem is { } p ? ScreenTexts.PhotosFailed(s.Photos.DisplayFolder, p) : ScreenTexts.SavedIn(s.Photos.DisplayFolder);
         for (var i = 0; i < slots.Length; i++)
         {
             var index = i < count ? count - 1 - i : -1;
@@ -149,8 +151,26 @@ public sealed class SummaryView : Behaviour
 
     private UIView? _view;
     private bool _wasShown;
+    private readonly List<int> _stripEntries = new();
 
     protected override void Awake() => _view = GetComponent<UIView>();
+
+    // A photo of the strip opens in the album's one-at-a-time view.
+    protected override void Start()
+    {
+        for (var i = 0; i < strip.Length; i++)
+        {
+            var slot = i;
+            var button = strip[i].GameObject.GetComponent<Button>();
+            if (button is not null && i < edges.Length) button.TargetGraphic = edges[i];
+            button?.OnClick.AddListener(() =>
+            {
+                if (slot >= _stripEntries.Count || GameFlow.Instance is not { } flow) return;
+                flow.PhotoIndex = _stripEntries[slot];
+                flow.Show(GameFlow.PhotoScreen);
+            });
+        }
+    }
 
     protected override void Update()
     {
@@ -171,8 +191,13 @@ public sealed class SummaryView : Behaviour
         // The strip holds the photo each request ended with, in the order they were taken.
         var latest = new List<AlbumEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        _stripEntries.Clear();
         for (var i = flow.Album.Count - 1; i >= 0; i--)
-            if (seen.Add(flow.Album.Entries[i].Person)) latest.Insert(0, flow.Album.Entries[i]);
+        {
+            if (!seen.Add(flow.Album.Entries[i].Person)) continue;
+            latest.Insert(0, flow.Album.Entries[i]);
+            _stripEntries.Insert(0, i);
+        }
         for (var i = 0; i < strip.Length; i++)
         {
             var e = i < latest.Count ? latest[i] : null;

@@ -110,7 +110,7 @@ public sealed class GameFlow : Behaviour
         if (!_started || !UIManager.HasInstance) return;
         var ui = UIManager.Instance;
         if (Input.GetKeyDown(Key.Escape)) Back();
-        if (Session?.Photos.TakeFailure() is { } failure) notice?.Show(ScreenTexts.PhotosFailed(Session.Photos.Folder, failure), 6);
+        if (Session?.Photos.TakeFailure() is { } failure) notice?.Show(ScreenTexts.PhotosFailed(Session.Photos.DisplayFolder, failure), 6);
         if (!_summaryShown && !ui.HasActivePopup && ParkDone && ui.ActiveNode == gameplayNode)
         {
             _summaryShown = true;

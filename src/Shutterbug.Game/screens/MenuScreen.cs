@@ -14,6 +14,7 @@ public sealed class MenuScreen : Behaviour
     /// <summary>Buttons per row: 1 for a list, more for a grid (left and right move within a row).</summary>
     public int columns = 1;
     public Color focusColor = Color.FromHex("#FFD166");
+    public float focusScale = 1.06f;
 
     private readonly List<Button> _buttons = new();
     private UIView? _view;
@@ -69,13 +70,19 @@ public sealed class MenuScreen : Behaviour
             if (b.IsInteractable() && b.GameObject.ActiveInHierarchy) _buttons.Add(b);
     }
 
+    // The choice is tinted and a little larger, so it reads on a photo's edge as well as on a button.
     private void Light(Button? button)
     {
         if (ReferenceEquals(button, _lit)) return;
-        if (_lit is not null && !_lit.IsDestroyed) _lit.NormalColor = _litColor;
+        if (_lit is not null && !_lit.IsDestroyed)
+        {
+            _lit.NormalColor = _litColor;
+            _lit.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
         _lit = button;
         if (button is null) return;
         _litColor = button.NormalColor;
         button.NormalColor = focusColor;
+        button.Transform.LocalScale = new System.Numerics.Vector3(focusScale, focusScale, 1);
     }
 }

@@ -68,7 +68,6 @@ public sealed partial class RaylibHost
             if (Raylib.IsKeyReleased(rk)) Input.QueueKeyUp(k);
         }
         if (_options.EscapeQuits && Raylib.IsKeyPressed(KeyboardKey.Escape)) quit = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         if (Screen.TakeFullScreenRequest() is { } wanted && wanted != Raylib.IsWindowFullscreen()) ToggleFullScreen();
         Screen.FullScreen = Raylib.IsWindowFullscreen();
 
@@ -94,15 +93,5 @@ public sealed partial class RaylibHost
             FocusChanged?.Invoke(focused);
         }
         return quit;
-    }
-
-    private static void ToggleFullScreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            var mon = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
-        }
-        Raylib.ToggleFullscreen();
     }
 }

@@ -69,7 +69,8 @@ public sealed partial class RaylibHost : IHost
         if (!reachable) return HostOpenError.NoDisplay;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Sharp on HiDPI screens: a framebuffer at the monitor's own resolution, the game laid out in its points.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.AntiAliasing == AntiAliasing.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -85,8 +86,10 @@ public sealed partial class RaylibHost : IHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        PlaceFirstWindow(options);
         if (options.FullScreen) Raylib.ToggleFullscreen();
         host = new RaylibHost(options);
+        host.TrackWindow();
         return HostOpenError.None;
     }
 
@@ -105,6 +108,7 @@ public sealed partial class RaylibHost : IHost
     /// <summary>One frame: input, the player loop (with rendering), then pacing. False once Esc was pressed.</summary>
     public bool Frame()
     {
+        if (SleepWhileMinimised()) return true;
         var start = _clock.Elapsed.TotalSeconds;
         var real = _lastFrameStart == 0 ? 1.0 / DefaultFrameRate : start - _lastFrameStart;
         _lastFrameStart = start;
@@ -112,6 +116,9 @@ public sealed partial class RaylibHost : IHost
         UpdateScreen();
         _renderClock.Reset();
         PlayerLoop.RunFrame(_options.FixedStep ?? (float)real, render: true);
+        // F11 as the frame saw it: the key itself, or a script's or test's press of it.
+        if (Input.GetKeyDown(Key.F11)) ToggleFullScreen();
+        TrackWindow();
         FrameCount++;
         var workMs = (_clock.Elapsed.TotalSeconds - start) * 1000.0;
         Times.Add(workMs, _renderClock.Elapsed.TotalMilliseconds);
@@ -167,7 +174,8 @@ public sealed partial class RaylibHost : IHost
         var captured = world.TryGetCamera(out var view) && Backend.TryTakeCapture(view, w, h, out var picture) ? picture : default;
         if (_fxaa is not null && captured.Id == 0)
         {
-            _fxaa.Begin(w, h);
+            // At the framebuffer's own resolution (larger than the window's points on a HiDPI screen).
+            _fxaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _renderer.DrawWorld(world, w, h);
             _fxaa.End();
         }
@@ -217,6 +225,7 @@ public sealed partial class RaylibHost : IHost
         if (_disposed) return;
         _disposed = true;
         PlayerLoop.Remove("window");
+        RememberPlacement();
         Graphics.Backend = _previousBackend;
         RenderSources.Fonts = EstimatedFontMetrics.Instance;
         UI.TextMetrics.Current = _previousMetrics;

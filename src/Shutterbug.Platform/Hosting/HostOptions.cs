@@ -8,6 +8,12 @@ public sealed class HostOptions
     public int Width { get; set; } = Screen.DefaultWidth;
     public int Height { get; set; } = Screen.DefaultHeight;
     public bool FullScreen { get; set; }
+    /// <summary>Shrink the first window to fit its monitor (the size was not asked for).</summary>
+    public bool FitToMonitor { get; set; }
+    /// <summary>Open where the last such run left the window, and keep its size and place for the next (a player's run).</summary>
+    public bool RememberPlacement { get; set; }
+    /// <summary>Say in the log where the window is and whenever it changes mode.</summary>
+    public bool LogPlacement { get; set; } = true;
     public bool Muted { get; set; }
     /// <summary>Advance game time by this many seconds per frame instead of the real frame time.</summary>
     public float? FixedStep { get; set; }

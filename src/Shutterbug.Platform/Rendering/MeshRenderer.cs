@@ -33,6 +33,8 @@ public sealed class MeshRenderer : Behaviour
     /// batchers draw a renderer with a fade on its own.
     /// </summary>
     public float fade;
+    /// <summary>Whether an outline on its object or an ancestor draws around it (a guide drawn on the ground takes none).</summary>
+    public bool outlined = true;
 
     /// <summary>Renderers enabled on active objects; order has no meaning.</summary>
     public static IReadOnlyList<MeshRenderer> All => Live;
@@ -73,6 +75,7 @@ public sealed class MeshRenderer : Behaviour
             if (epoch == _outlineEpoch) return _outline;
             _outlineEpoch = epoch;
             _outline = null;
+            if (!outlined) return null;
             for (var t = Transform; t is not null; t = t.Parent)
                 if (t.GameObject.GetComponent<MeshOutline>() is { IsActiveAndEnabled: true } o) { _outline = o; break; }
             return _outline;

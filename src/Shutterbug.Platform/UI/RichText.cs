@@ -107,7 +107,11 @@ public static class RichText
                     {
                         case TagKind.Bold: boldDepth++; break;
                         case TagKind.BoldEnd: if (boldDepth > 0) boldDepth--; break;
-                        case TagKind.Size: sizes.Push(style.Size); style = style with { Size = tag.Size(style.Size) }; break;
+                        case TagKind.Size:
+                            sizes.Push(style.Size);
+                            // Within a few times the label's own size: markup may neither blank a text nor fill the screen with it.
+                            style = style with { Size = Math.Clamp(tag.Size(style.Size), baseStyle.Size * MinSizeFactor, baseStyle.Size * MaxSizeFactor) };
+                            break;
                         case TagKind.SizeEnd: if (sizes.Count > 0) style = style with { Size = sizes.Pop() }; break;
                         case TagKind.Color: colors.Push((style.Color, style.HasColor)); style = style with { Color = tag.Color, HasColor = true }; break;
                         case TagKind.ColorEnd:
@@ -127,8 +131,8 @@ public static class RichText
         return result;
     }
 
-    /// <summary>Smallest and largest text size a <c>&lt;size&gt;</c> tag may set, in canvas units (the canvas is 1080×1920).</summary>
-    public const float MinTextSize = 4f, MaxTextSize = 400f;
+    /// <summary>Smallest and largest size a <c>&lt;size&gt;</c> tag may set, as a share of the label's own size (nested ones included).</summary>
+    public const float MinSizeFactor = 0.25f, MaxSizeFactor = 2f;
 
     /// <summary>
     /// The markup with at most <paramref name="maxVisible"/> visible characters (a sprite counts as one),
@@ -177,8 +181,7 @@ public static class RichText
 
     private readonly record struct Tag(TagKind Kind, string Value, float Number, bool Percent, Color Color)
     {
-        // Nested percentages multiply; the result stays readable and on screen whatever the markup says.
-        public float Size(float current) => Math.Clamp(Percent ? current * Number / 100f : Number, MinTextSize, MaxTextSize);
+        public float Size(float current) => Percent ? current * Number / 100f : Number;
     }
 
     private static bool TryTag(ReadOnlySpan<char> body, out Tag tag)

@@ -12,13 +12,13 @@ using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Tools;
 
-public enum Severity { Warning, Error }
+public enum Severity { Note, Warning, Error }
 
 /// <summary>One thing the checker found, on the line a level maker would edit.</summary>
 public sealed record Finding(SourceSpot Spot, Severity Severity, string Text)
 {
     public override string ToString() =>
-        $"{(Spot.IsKnown ? Spot.ToString() : "?:0:0")}: {(Severity == Severity.Error ? "error" : "warning")}: {Text}";
+        $"{(Spot.IsKnown ? Spot.ToString() : "?:0:0")}: {Severity.ToString().ToLowerInvariant()}: {Text}";
 }
 
 /// <summary>
@@ -49,7 +49,36 @@ public static class ParkCheck
         // Two frames wake everything, fill the ECS world and bake the nav mesh.
         host.Frames(2);
         new Linter(file, scene, source, findings).Run();
+        ProveRequests(source, findings, host);
         return findings;
+    }
+
+    /// <summary>
+    /// The size the proof judges its shots at: the default window's shape at a third of its size. The rule
+    /// works in shares of the picture, so a smaller picture judges alike, and nine times fewer pixels keep
+    /// the check quick enough to run on every save; an item on the edge of a threshold may judge a shot
+    /// differently than a full-size one, which the many shots of each request make up for.
+    /// </summary>
+    public const int ProofWidth = 180, ProofHeight = 320;
+
+    // The photo's own rule on every swing and zoom a player can reach: a request nobody can meet is an error,
+    // a prohibited kind that never shows tempts nobody.
+    private static void ProveRequests(SceneSource source, List<Finding> findings, HeadlessHost host)
+    {
+        foreach (var r in LevelCheck.Check(host.Frames, ProofWidth, ProofHeight))
+        {
+            var at = source.Of(r.Person);
+            var wants = $"wants {string.Join(", ", r.Tasks.RequiredItems ?? [])}{((r.Tasks.ProhibitedItems ?? []).Count > 0 ? ", forbids " + string.Join(", ", r.Tasks.ProhibitedItems!) : "")}";
+            if (!r.Met)
+                findings.Add(new Finding(at, Severity.Error, $"'{r.Name}' {wants}: no swing or zoom of their camera meets it (seen: {(r.Seen == 0 ? "nothing" : r.SeenNames)})"));
+            else
+            {
+                var best = r.Meeting[r.Meeting.Count / 2];
+                findings.Add(new Finding(at, Severity.Note, $"'{r.Name}' {wants}: met from {r.Meeting.Count} of {LevelCheck.Shots} shots, e.g. swing {best.Angle}° at {best.Radius:0.#} m"));
+            }
+            foreach (var kind in r.NeverSeen)
+                findings.Add(new Finding(at, Severity.Warning, $"'{r.Name}' forbids {kind}, but no shot of their camera shows one: it tempts nobody"));
+        }
     }
 
     private sealed class Linter(string file, Scene scene, SceneSource source, List<Finding> findings)
@@ -110,6 +139,8 @@ public static class ParkCheck
                 Error(source.Of(tasks, "data.RequiredItems"), $"'{person.Name}' asks for nothing: any photo meets an empty request");
             foreach (var kind in required.Intersect(prohibited))
                 Error(source.Of(tasks, "data.ProhibitedItems"), $"'{person.Name}' both wants and forbids {kind}: the request can never be met");
+            if (person.GetComponent<TaskItemObjectProvider>() is { } self && prohibited.Contains(self.data.TaskItem))
+                Error(source.Of(tasks, "data.ProhibitedItems"), $"'{person.Name}' forbids {self.data.TaskItem} but is one: every photo of them shows one");
             foreach (var kind in required.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key))
                 Warn(source.Of(tasks, "data.RequiredItems"), $"'{person.Name}' asks for {kind} twice");
             // Pose names are checked at load against the list; the person's own animator must have the state too.

@@ -13,6 +13,7 @@ public class PropTests
     {
         PropLibrary.Register();
         var total = 0;
+        var ground = 0;
         foreach (var (name, build) in PropLibrary.All)
         {
             var mesh = Assets.Get<Mesh>(name);
@@ -24,10 +25,12 @@ public class PropTests
             Assert.All(mesh.Triangles, i => Assert.InRange(i, 0, mesh.Vertices.Length - 1));
             // Props stand on the ground (the lawn's skirt reaches a little below it).
             Assert.InRange(mesh.Bounds.Min.Y, -0.6f, 0.05f);
-            total += mesh.Triangles.Length / 3;
+            // A park lies on one ground: the lawn, the sand or the paving.
+            if (name is PropLibrary.Ground or PropLibrary.Sand or PropLibrary.Paving) ground = Math.Max(ground, mesh.Triangles.Length / 3);
+            else total += mesh.Triangles.Length / 3;
         }
         // Ground plus a park's worth of props (dozens of each) must stay well under the budget.
-        Assert.True(total < 8000, $"one of each prop already costs {total} triangles");
+        Assert.True(total + ground < 8000, $"a ground and one of each prop already cost {total + ground} triangles");
     }
 
     [Fact]

@@ -106,3 +106,58 @@ public class ParkClearanceTests
         Assert.True(pulledIn > 0, "Bob's camera never had to keep clear of anything");
     }
 }
+
+public class ReachRingTests
+{
+    [Fact]
+    public void The_ring_grows_clear_as_the_photographer_nears_someone_who_wants_a_photo_and_is_off_while_anyone_is_dealt_with()
+    {
+        using var host = new HeadlessHost();
+        var scene = GameContent.Load();
+        host.Frames(3);
+        var alice = scene.Find("Person Alice")!;
+        var ring = alice.GetComponent<Shutterbug.Game.Persons.ReachRing>()!.ring;
+        var entity = alice.GetComponent<PersonProvider>()!.Entity;
+        var rings = scene.AllObjects().Select(o => o.GetComponent<Shutterbug.Game.Persons.ReachRing>()).OfType<Shutterbug.Game.Persons.ReachRing>().Select(r => r.ring).ToList();
+        Assert.Equal(6, rings.Count);
+        Assert.False(ring.visible, "6 m off, the ring is not drawn yet");
+
+        host.KeyDown(Key.Up);
+        var last = 0f;
+        var grew = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (entity.Has<Target>()) return true;
+            var a = ring.visible ? ring.color.A : 0;
+            Assert.True(a >= last - 1e-4f, "the ring fades while the photographer comes nearer");
+            grew |= a > last;
+            last = a;
+            return false;
+        }, 5));
+        host.KeyUp(Key.Up);
+        Assert.True(grew && last > 0.3f, $"the ring only reached {last}");
+        host.Frame();
+        Assert.DoesNotContain(rings, r => r.visible);
+
+        // Through the dialog, the camera and the verdict: no ring ever drawn, and Alice's never again.
+        Assert.True(host.RunUntil(() =>
+        {
+            Assert.DoesNotContain(rings, r => r.visible);
+            return entity.Has<DialogFinishedMarker>();
+        }, 10));
+        host.KeyDown(Key.C);
+        host.Frame();
+        host.KeyUp(Key.C);
+        host.Frames(30);
+        host.KeyDown(Key.Space);
+        host.Frame();
+        host.KeyUp(Key.Space);
+        Assert.True(host.RunUntil(() =>
+        {
+            Assert.DoesNotContain(rings, r => r.visible);
+            return entity.Has<PhotoResult>();
+        }, 3));
+        host.Frames(10 * 60);
+        Assert.False(ring.visible);
+    }
+}

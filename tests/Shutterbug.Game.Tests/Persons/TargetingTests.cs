@@ -45,6 +45,47 @@ public class TargetingTests
     }
 
     [Theory]
+    // Bearing from the person (0 in front, 180 behind), ground distance between pivots, whether a conversation starts.
+    [InlineData(0f, 1.95f, true)]
+    [InlineData(180f, 1.95f, true)]
+    [InlineData(90f, 1.99f, true)]
+    [InlineData(225f, 1.5f, true)]
+    [InlineData(180f, 2.05f, false)]
+    [InlineData(45f, 2.3f, false)]
+    public void A_conversation_starts_at_the_same_reach_from_every_side(float bearing, float distance, bool reached)
+    {
+        using var host = new HeadlessHost();
+        EntityProvider person = null!;
+        Build(() =>
+        {
+            person = Person("p", Vector3.Zero);
+            person.Transform.Rotation = MathUtil.Euler(0, 30, 0);
+            var at = Vector3.Transform(new Vector3(0, 0, distance), MathUtil.Euler(0, 30 + bearing, 0));
+            Player(at + new Vector3(0, 0.4f, 0)); // a step up or down plays no part
+        });
+        Install(new MarkPersonAsTargetSystem());
+        host.Frame();
+        Assert.Equal(reached, person.Entity.Has<Target>());
+    }
+
+    [Fact]
+    public void The_nearer_of_two_people_within_reach_is_the_one_spoken_to()
+    {
+        using var host = new HeadlessHost();
+        EntityProvider near = null!, farther = null!;
+        Build(() =>
+        {
+            Player(Vector3.Zero);
+            farther = Person("farther", new Vector3(-1.9f, 0, 0));
+            near = Person("near", new Vector3(1.2f, 0, 0.5f));
+        });
+        Install(new MarkPersonAsTargetSystem());
+        host.Frame();
+        Assert.True(near.Entity.Has<Target>());
+        Assert.False(farther.Entity.Has<Target>());
+    }
+
+    [Theory]
     [InlineData(2.0f, 0.0f, true)]   // exactly the entry radius counts
     [InlineData(2.01f, 5.0f, false)]
     [InlineData(0.0f, 2.0f, true)]   // along the other axis

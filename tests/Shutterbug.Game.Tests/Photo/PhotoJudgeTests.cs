@@ -45,7 +45,7 @@ public class PhotoJudgeTests
         { "behind a wall the camera has faded", () => { Box(Dog, DogSize, TaskItem.Dog); Box(new Vector3(0, 1, 3), new Vector3(1, 1, 0.1f)).GetComponent<MeshRenderer>()!.fade = 0.75f; }, true },
         { "a third hidden by a post", () => { Box(Dog, DogSize, TaskItem.Dog); Box(new Vector3(-0.2f, 1, 3), new Vector3(0.12f, 2, 0.1f)); }, true },
         { "only a sliver beside a wall", () => { Box(Dog, DogSize, TaskItem.Dog); Box(new Vector3(-0.07f, 1, 3), new Vector3(0.62f, 2, 0.1f)); }, false },
-        { "far beyond the old 12 m but big", () => Box(new Vector3(0, 4, 30), new Vector3(6, 8, 6), TaskItem.Tree), true },
+        { "a big tree 30 m off", () => Box(new Vector3(0, 4, 30), new Vector3(6, 8, 6), TaskItem.Tree), true },
         { "a whole small dog far off", () => Box(new Vector3(0, 1, 16), DogSize, TaskItem.Dog), true },
         { "a speck too small to tell", () => Box(new Vector3(0, 1, 60), DogSize, TaskItem.Dog), false },
         { "parts under the item count as the item", () => Box(Dog, DogSize, parent: Box(new Vector3(-0.5f, 1, 5), new Vector3(0.01f), TaskItem.Dog).Transform), true },
@@ -64,7 +64,7 @@ public class PhotoJudgeTests
         });
         host.Frame();
         var judge = new PhotoJudge();
-        var kind = name.Contains("old 12 m") ? TaskItem.Tree : TaskItem.Dog;
+        var kind = name.Contains("tree") ? TaskItem.Tree : TaskItem.Dog;
         judge.Look(camera, W, H);
         Assert.True(shown == judge.Showed(kind), $"{name}: visible {judge.LastPass.Visible(1)} of {judge.LastPass.Unoccluded(1)}");
     }

@@ -433,7 +433,7 @@ public class DesktopKeysTests
 public class PhotoReactionTests
 {
     [Fact]
-    public void Emoji_particles_follow_the_verdict()
+    public void Emoji_particles_follow_the_verdict_and_the_stream_ends()
     {
         using var fx = new PhotoLoopFixture();
         var go = new GameObject("Person");
@@ -454,6 +454,16 @@ public class PhotoReactionTests
             fx.Host.Frame();
             Assert.Equal((success, !success), (happy.ActiveSelf, sad.ActiveSelf));
         }
+
+        // The stream ends: no new emoji after the stream's seconds, and once the last has floated away the effect is off.
+        var stream = view.sadParticles;
+        fx.Host.Frames((int)(view.streamSeconds * 60) + 2);
+        Assert.False(stream.IsPlaying);
+        Assert.True(sad.ActiveSelf && stream.ParticleCount > 0, "the last emoji float on");
+        fx.Host.Frames((int)(stream.lifetime * 60) + 2);
+        Assert.False(happy.ActiveSelf || sad.ActiveSelf);
+        fx.Host.Frames(60);
+        Assert.False(sad.ActiveSelf);
     }
 
     [Fact]

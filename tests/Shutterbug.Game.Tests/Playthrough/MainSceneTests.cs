@@ -326,6 +326,31 @@ public class MainSceneTests
     }
 
     [Fact]
+    public void Taps_pressed_and_released_within_one_frame_open_the_camera_and_work_the_shutter()
+    {
+        using var play = new Play();
+        var alice = play.Person("Person Alice");
+        Assert.True(play.WalkTo("Person Alice", Key.Up));
+        Assert.True(play.Host.RunUntil(() => alice.Has<DialogFinishedMarker>(), 9));
+        play.Host.Frames(5);
+
+        // A touchpad tap: down and up both arrive before the next frame, in that order.
+        void QuickTap(RectTransform rt)
+        {
+            var at = rt.PixelRect.Center;
+            play.Host.PointerDown(at);
+            play.Host.PointerUp(at);
+            play.Host.Frame();
+        }
+        QuickTap(play.Ui.CameraButton.GetComponent<RectTransform>()!);
+        play.Host.Frame();
+        Assert.Equal("TakePhoto", UIManager.Instance.ActiveNode);
+        play.Host.Frames(30);
+        QuickTap(play.Ui.Shutter.GetComponent<RectTransform>()!);
+        Assert.True(play.Host.RunUntil(() => alice.Has<PhotoResult>(), 2), "a one-frame tap of the shutter takes no photo");
+    }
+
+    [Fact]
     public void A_photo_of_Alice_without_a_tree_fails_as_missing()
     {
         using var play = new Play();

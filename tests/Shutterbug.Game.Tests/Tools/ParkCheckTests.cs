@@ -23,6 +23,9 @@ public class ParkCheckTests
         { "UnknownSprite.scene.yaml", "130:23: error: 'Person Alice': unknown sprite 'Unicorn'" },
         { "SameName.scene.yaml", "150:5: warning: another object is also 'Oak'" },
         { "Crowded.scene.yaml", "138:5: warning: 'Person Amy' and 'Person Alice' stand 1.5 m apart" },
+        { "NeverMet.scene.yaml", "122:5: error: 'Person Alice' wants Dog, forbids YellowCar: no swing or zoom of their camera meets it (seen: Tree,Woman)" },
+        { "NeverMet.scene.yaml", "122:5: warning: 'Person Alice' forbids YellowCar, but no shot of their camera shows one" },
+        { "ForbidsSelf.scene.yaml", "128:57: error: 'Person Alice' forbids Woman but is one" },
     };
 
     [Theory]
@@ -37,8 +40,15 @@ public class ParkCheckTests
     [Fact]
     public void The_small_park_and_the_shipped_parks_are_clean()
     {
-        foreach (var park in new[] { Park("Tiny.scene.yaml") }.Concat(GameContent.Parks.Select(p => p.File)))
-            Assert.Empty(ParkCheck.Run(park));
+        var parks = new[] { Park("Tiny.scene.yaml") }.Concat(GameContent.Parks.Select(p => p.File)).ToList();
+        Assert.Equal(["City Park", "Beach Promenade", "Town Square"], GameContent.Parks.Select(p => p.Title));
+        foreach (var park in parks)
+        {
+            var findings = ParkCheck.Run(park);
+            Assert.DoesNotContain(findings, f => f.Severity != Severity.Note);
+            // A passing request names a shot that meets it.
+            Assert.Contains(findings, f => f.Text.Contains("met from", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

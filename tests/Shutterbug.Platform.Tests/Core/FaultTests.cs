@@ -1,5 +1,6 @@
 using System.Collections;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Tweening;
 using Shutterbug.Platform.UI;
@@ -92,5 +93,33 @@ public class FaultTests
 
         Assert.Single(Log.Lines, l => l.Contains("a tween's callback threw and is switched off: InvalidOperationException: bad callback"));
         Assert.Equal(1f, fine);
+    }
+
+    private sealed class Ticking(bool throws) : UpdateSystemBase
+    {
+        public int Ticks;
+        public override void Initialize() { }
+        public override void Tick(float deltaTime)
+        {
+            Ticks++;
+            if (throws) throw new InvalidOperationException("no such entity");
+        }
+    }
+
+    [Fact]
+    public void A_throwing_system_leaves_the_schedule_and_the_others_keep_their_turn()
+    {
+        using var host = new HeadlessHost();
+        var (before, broken, after) = (new Ticking(false), new Ticking(true), new Ticking(false));
+        var group = new SystemsGroup(World.Default);
+        group.AddSystem(before);
+        group.AddSystem(broken);
+        group.AddSystem(after);
+        World.Default.AddSystemsGroup(0, group);
+
+        host.Frames(4);
+
+        Assert.Equal((4, 1, 4), (before.Ticks, broken.Ticks, after.Ticks));
+        Assert.Single(Log.Lines, l => l == "system Ticking threw and is switched off: InvalidOperationException: no such entity");
     }
 }

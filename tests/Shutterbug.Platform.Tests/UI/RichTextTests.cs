@@ -29,7 +29,7 @@ public class RichTextTests
             x => Assert.Equal("f<size=x>", x.Text));
 
         Assert.Equal("Dog", RichText.Parse("<sprite name=\"Dog\">", Base).Single().SpriteName);
-        Assert.Equal(32f, RichText.Parse("<size=32>x", Base).Single().Style.Size);
+        Assert.Equal(16f, RichText.Parse("<size=16>x", Base).Single().Style.Size);
         Assert.Equal("1 < 2", RichText.StripTags("1 < 2"));
     }
 
@@ -37,10 +37,11 @@ public class RichTextTests
     [Theory]
     [InlineData("<size=NaN>x", null)]
     [InlineData("<size=Infinity>x", null)]
-    [InlineData("<size=1e30>x", RichText.MaxTextSize)]
-    [InlineData("<size=0>x", RichText.MinTextSize)]
-    [InlineData("<size=1000%><size=1000%><size=1000%>x", RichText.MaxTextSize)]
-    [InlineData("<size=0.001%>x", RichText.MinTextSize)]
+    [InlineData("<size=1e30>x", 20f)]   // the base is 10: at most twice that
+    [InlineData("<size=0>x", 2.5f)]     // at least a quarter
+    [InlineData("<size=1000%><size=1000%><size=1000%>x", 20f)]
+    [InlineData("<size=0.001%>x", 2.5f)]
+    [InlineData("<size=15>x", 15f)]
     public void Sizes_stay_between_the_limits(string markup, float? size)
     {
         var e = RichText.Parse(markup, Base).Last();

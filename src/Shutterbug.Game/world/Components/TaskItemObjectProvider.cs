@@ -9,6 +9,6 @@ namespace Shutterbug.Game.World;
 /// </summary>
 public sealed class TaskItemObjectProvider : Provider<TaskItemObject>
 {
-    /// <summary>Editor value: the item's collider, its solid body for walking round it.</summary>
+    /// <summary>Editor value kept for scene files and tools: the item's collider. Judging looks at the meshes, not this box.</summary>
     public Collider? collider;
 }

@@ -39,4 +39,24 @@ public static class Palette
         Color.FromHex("#ff6fa8"), Color.FromHex("#ffd23f"), Color.FromHex("#ffffff"),
         Color.FromHex("#b57cf2"), Color.FromHex("#ff8a3d"),
     ];
+
+    // Seaside
+    public static readonly Color SandLight = Color.FromHex("#f4e2b4");
+    public static readonly Color SandDark = Color.FromHex("#e6cd92");
+    public static readonly Color SeaLight = Color.FromHex("#4fc3e8");
+    public static readonly Color SeaDeep = Color.FromHex("#2a9fd1");
+    public static readonly Color Foam = Color.FromHex("#f2fbff");
+    public static readonly Color PalmBark = Color.FromHex("#a9794d");
+    public static readonly Color PalmLeaf = Color.FromHex("#3fae57");
+    public static readonly Color PalmLeafDark = Color.FromHex("#2e9048");
+    public static readonly Color Coconut = Color.FromHex("#6b4a2e");
+    public static readonly Color[] Stripes = [Color.FromHex("#ff6b6b"), Color.FromHex("#fff6e8")];
+    // Town
+    public static readonly Color CobbleLight = Color.FromHex("#d9d2c5");
+    public static readonly Color CobbleDark = Color.FromHex("#c4bcad");
+    public static readonly Color Roof = Color.FromHex("#c8553d");
+    public static readonly Color WindowGlass = Color.FromHex("#8fd0f2");
+    public static readonly Color WindowFrame = Color.FromHex("#ffffff");
+    public static readonly Color Door = Color.FromHex("#7a4b2e");
+    public static readonly Color[] Plaster = [Color.FromHex("#8ec9e6"), Color.FromHex("#ffb36b"), Color.FromHex("#f59ab5")];
 }

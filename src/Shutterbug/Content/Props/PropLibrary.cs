@@ -20,6 +20,17 @@ public static class PropLibrary
     public const string FlowerBed = "Props/FlowerBed";
     public const string Fence = "Props/Fence";
     public const string Fountain = "Props/Fountain";
+    public const string Sand = "Props/Sand";
+    public const string Sea = "Props/Sea";
+    public const string PalmTree = "Props/PalmTree";
+    public const string Parasol = "Props/Parasol";
+    public const string Boardwalk = "Props/Boardwalk";
+    public const string Paving = "Props/Paving";
+    public const string HouseBlue = "Props/HouseBlue";
+    public const string HouseOrange = "Props/HouseOrange";
+    public const string HousePink = "Props/HousePink";
+    public const string MarketStall = "Props/MarketStall";
+    public const string ReachRing = "Props/ReachRing";
 
     /// <summary>Every prop's asset name with its builder.</summary>
     public static IReadOnlyList<(string Name, Func<Mesh> Build)> All { get; } =
@@ -38,6 +49,17 @@ public static class PropLibrary
         (FlowerBed, () => PropMeshes.FlowerBed()),
         (Fence, () => PropMeshes.Fence()),
         (Fountain, () => PropMeshes.Fountain()),
+        (Sand, () => PropMeshes.Sand()),
+        (Sea, () => PropMeshes.Sea()),
+        (PalmTree, PropMeshes.PalmTree),
+        (Parasol, PropMeshes.Parasol),
+        (Boardwalk, () => PropMeshes.Boardwalk()),
+        (Paving, () => PropMeshes.Paving()),
+        (HouseBlue, () => PropMeshes.House(0)),
+        (HouseOrange, () => PropMeshes.House(1)),
+        (HousePink, () => PropMeshes.House(2)),
+        (MarketStall, PropMeshes.MarketStall),
+        (ReachRing, () => PropMeshes.ReachRing(Shutterbug.Game.Persons.MarkPersonAsTargetSystem.ReachRadius)),
     ];
 
 #pragma warning disable CA2255 // registered as the app loads, so scene files can name props from the start

@@ -8,7 +8,7 @@ namespace Shutterbug.Content;
 /// Low-poly park props made by code. Every prop stands on y = 0 with its front along +z, and the same
 /// call always builds the same mesh.
 /// </summary>
-public static class PropMeshes
+public static partial class PropMeshes
 {
     private static Matrix4x4 At(float x, float y, float z, float yaw = 0, float pitch = 0, float roll = 0) =>
         Matrix4x4.CreateFromQuaternion(MathUtil.Euler(pitch, yaw, roll)) * Matrix4x4.CreateTranslation(x, y, z);
@@ -38,7 +38,10 @@ public static class PropMeshes
     }
 
     /// <summary>Square lawn centred on the origin, top at y = 0, in patches of two greens.</summary>
-    public static Mesh Ground(float size = 60f, float cell = 1.5f)
+    public static Mesh Ground(float size = 60f, float cell = 1.5f) => Ground(size, cell, Palette.GrassLight, Palette.GrassDark, Palette.Soil, "Ground");
+
+    /// <summary>Square ground centred on the origin, top at y = 0, in noisy patches of two colours over a skirt.</summary>
+    public static Mesh Ground(float size, float cell, Color light, Color dark, Color skirt, string name)
     {
         var b = new MeshBuilder();
         var n = Math.Max(1, (int)MathF.Round(size / cell));
@@ -47,12 +50,12 @@ public static class PropMeshes
         for (var j = 0; j < n; j++)
         {
             float x0 = -half + i * cell, z0 = -half + j * cell;
-            var c = Noise(i, j, 4f, 7) > 0.55f ? Palette.GrassDark : Palette.GrassLight;
+            var c = Noise(i, j, 4f, 7) > 0.55f ? dark : light;
             b.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), c);
         }
         // A shallow skirt so the lawn's edge does not look paper-thin.
-        b.Box(new Vector3(0, -0.26f, 0), new Vector3(n * cell, 0.5f, n * cell), Palette.Soil);
-        return b.ToMesh("Ground");
+        b.Box(new Vector3(0, -0.26f, 0), new Vector3(n * cell, 0.5f, n * cell), skirt);
+        return b.ToMesh(name);
     }
 
     /// <summary>Straight sand path along +z, centred on the origin, with darker edges.</summary>
@@ -255,5 +258,27 @@ public static class PropMeshes
         b.Cylinder(new Vector3(0, 1.55f, 0), 0.12f, 0.08f, 0.5f, 6, Palette.Stone);
         b.Ball(new Vector3(0, 2.1f, 0), new Vector3(0.14f, 0.18f, 0.14f), Palette.Water, 1);
         return b.ToMesh("Fountain");
+    }
+
+    /// <summary>
+    /// A thin flat ring on the ground, its middle at <paramref name="radius"/>: how near a person the
+    /// photographer must come to talk. White, so the renderer's tint gives it its colour and fade; seen
+    /// from both sides, as it lies flat and may be looked at from anywhere.
+    /// </summary>
+    public static Mesh ReachRing(float radius, float width = 0.12f, int segments = 48)
+    {
+        var b = new MeshBuilder();
+        float inner = radius - width / 2, outer = radius + width / 2;
+        for (var i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var lift = new Vector3(0, 0.05f, 0); // above the plaza and path
+            Vector3 p0 = d0 * inner + lift, p1 = d0 * outer + lift, p2 = d1 * outer + lift, p3 = d1 * inner + lift;
+            b.Quad(p0, p1, p2, p3, Color.White);
+            b.Quad(p3, p2, p1, p0, Color.White);
+        }
+        return b.ToMesh("ReachRing");
     }
 }
