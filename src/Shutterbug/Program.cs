@@ -30,10 +30,11 @@ public sealed record RunOptions
     public string? Screenshots { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
-    public Platform.Hosting.AntiAliasing AntiAliasing { get; init; } = Platform.Hosting.AntiAliasing.Fxaa;
+    public Platform.Hosting.AntiAliasing AntiAliasing { get; init; } = Platform.Hosting.AntiAliasing.Auto;
     public bool Demo { get; init; }
     public string? PrefsDir { get; init; }
     public string? PicturesDir { get; init; }
+    public bool Watch { get; init; }
     public string? Language { get; init; }
 }
 
@@ -91,15 +92,16 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no rendering or sound; screenshots are skipped)" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo park instead of the game's scene" };
-        var aa = new Option<string?>("--aa") { Description = "Edge smoothing: fxaa (default: a post filter, cheap on software OpenGL), msaa (4x multisampling, about double the frame on software OpenGL) or off" };
+        var aa = new Option<string?>("--aa") { Description = "Edge smoothing: auto (default: the fxaa filter on a GPU, none on software OpenGL), fxaa (a post filter), msaa (4x multisampling) or off" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No edge smoothing at all (the same as --aa off)" };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings and the saved park (default: the user's config folder)" };
         var picturesDir = new Option<string?>("--pictures-dir") { Description = "Folder for the photos' PNGs (default: the pictures folder's Shutterbug/)" };
+        var watch = new Option<bool>("--watch") { Description = "Reload the --scene file each time it is saved; a file with errors keeps the last good park and shows them" };
         var language = new Option<string?>("--language") { Description = "Language of the texts: en or de (default: the system's, else English)" };
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, aa, noMsaa, demo, prefsDir, picturesDir, language,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, aa, noMsaa, demo, prefsDir, picturesDir, language, watch,
         };
         // Our own --version prints the game's name with it, not the bare assembly version.
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
@@ -117,7 +119,7 @@ public static class Program
             if (err is not null) { Console.Error.WriteLine(err); return result = ExitUsage; }
             if (!TryParseAntiAliasing(p.GetValue(aa), out var smoothing))
             {
-                Console.Error.WriteLine($"--aa: '{p.GetValue(aa)}' is none of fxaa, msaa, off");
+                Console.Error.WriteLine($"--aa: '{p.GetValue(aa)}' is none of auto, fxaa, msaa, off");
                 return result = ExitUsage;
             }
             if (p.GetValue(noMsaa)) smoothing = Platform.Hosting.AntiAliasing.Off;
@@ -127,7 +129,7 @@ public static class Program
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
                 Headless = p.GetValue(headless), Frames = p.GetValue(frames), AntiAliasing = smoothing, Demo = p.GetValue(demo),
-                PrefsDir = p.GetValue(prefsDir), PicturesDir = p.GetValue(picturesDir), Language = p.GetValue(language),
+                PrefsDir = p.GetValue(prefsDir), PicturesDir = p.GetValue(picturesDir), Language = p.GetValue(language), Watch = p.GetValue(watch),
             };
             return result = Run(o);
         });
@@ -185,10 +187,11 @@ public static class Program
 
     private static bool TryParseAntiAliasing(string? s, out Platform.Hosting.AntiAliasing aa)
     {
-        aa = Platform.Hosting.AntiAliasing.Fxaa;
+        aa = Platform.Hosting.AntiAliasing.Auto;
         switch (s?.Trim().ToLowerInvariant())
         {
-            case null or "fxaa": return true;
+            case null or "auto": return true;
+            case "fxaa": aa = Platform.Hosting.AntiAliasing.Fxaa; return true;
             case "msaa": aa = Platform.Hosting.AntiAliasing.Msaa; return true;
             case "off" or "none": aa = Platform.Hosting.AntiAliasing.Off; return true;
             default: return false;
@@ -214,6 +217,7 @@ public static class Program
         if (o.Width is < min or > max || o.Height is < min or > max) return $"--width and --height: from {min} to {max} pixels";
         if (o.FixedStep is { } fs && (!(fs > 0) || fs > 1)) return "--fixed-step must be between 0 and 1 second";
         if (o.Frames is < 0) return "--frames must not be negative";
+        if (o.Watch && (o.Scene is null || o.Demo)) return "--watch needs --scene FILE: the park file to reload when it is saved";
         if (o.LogFile is { } log && CheckLogFile(log) is { } logError) return $"--log-file {logError}";
         if (o.PrefsDir is { } prefs && CheckWritableFolder(prefs) is { } prefsError) return $"--prefs-dir {prefsError}";
         if (o.Screenshots is { } shots && CheckWritableFolder(shots) is { } shotsError) return $"--screenshots {shotsError}";
@@ -313,6 +317,7 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
+        if (o.Watch) new Tools.ParkWatcher(o.Scene!).Start();
         var code = Play(host, o, play, o.Frames);
         ParkSession.Current?.Photos.Flush();
         if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
@@ -367,6 +372,7 @@ public static class Program
             Console.Error.WriteLine($"scene does not load: {loadError}");
             return ExitLoadFailed;
         }
+        if (o.Watch) new Tools.ParkWatcher(o.Scene!).Start();
         return WithFaults(Play(host, o, play, o.Frames ?? 600));
     }
 

@@ -218,7 +218,8 @@ public static class ScaleHarness
     {
         "off" => AntiAliasing.Off,
         "msaa" => AntiAliasing.Msaa,
-        _ => AntiAliasing.Fxaa,
+        "fxaa" => AntiAliasing.Fxaa,
+        _ => AntiAliasing.Auto,
     };
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -31,7 +31,8 @@ public sealed class PhotoJudge
     /// </summary>
     public const float PlainShare = 0.03f;
 
-    private readonly IdentityPass _pass = new();
+    // Only middling items need their unhidden size: the big are in, the tiny out, whatever hides them.
+    private readonly IdentityPass _pass = new() { UnoccludedFrom = MinPhotoShare, UnoccludedBelow = PlainShare };
     private readonly List<TaskItem> _kinds = new();
     private readonly Dictionary<TaskItemObjectProvider, int> _labels = new(ReferenceEqualityComparer.Instance);
 

@@ -229,7 +229,7 @@ public sealed class GameFlow : Behaviour
         if (!_started) { _pendingScreen = screen; return; }
         if (!UIManager.HasInstance) return;
         if (screen == TitleScreen && continueButton is not null)
-            continueButton.SetActive(Album.Count > 0 || (_judged?.Length ?? 0) > 0 || Session?.Progress.Load() is { IsEmpty: false });
+            continueButton.SetActive(HasProgress);
         UIManager.Instance.ShowPopup(screen);
     }
 
@@ -270,7 +270,7 @@ public sealed class GameFlow : Behaviour
             case FlowAction.Continue:
                 ui.HideAllPopups();
                 // A park just started from the title is fresh: the saved one is put into it.
-                if (Album.Count == 0 && (_judged?.Length ?? 0) == 0 && Session?.Progress.Load() is { } saved) Restore(saved);
+                if (Album.Count == 0 && (_judged?.Length ?? 0) == 0 && Saved() is { } saved) Restore(saved);
                 break;
             case FlowAction.Resume: ui.HideAllPopups(); break;
             case FlowAction.Pause: Show(PauseScreen); break;
@@ -291,7 +291,11 @@ public sealed class GameFlow : Behaviour
         }
     }
 
-    private bool HasProgress => Album.Count > 0 || (_judged?.Length ?? 0) > 0 || Session?.Progress.Load() is { IsEmpty: false };
+    private bool HasProgress => Album.Count > 0 || (_judged?.Length ?? 0) > 0 || Saved() is not null;
+
+    // A save of another park (played with --scene) is not this park's to continue.
+    private Progress? Saved() =>
+        Session?.Progress.Load() is { IsEmpty: false } p && p.Park == SceneManager.ActiveScene.Name ? p : null;
 
     private void NewPark()
     {

@@ -46,7 +46,13 @@ public sealed partial class RaylibHost : IHost
         Graphics.Backend = Backend;
         UpdateScreen();
         PlayerLoop.AddRender(0, "window", Render);
-        if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass();
+        var smoothing = options.AntiAliasing;
+        if (smoothing == AntiAliasing.Auto)
+        {
+            smoothing = SoftwareGl.IsActive ? AntiAliasing.Off : AntiAliasing.Fxaa;
+            if (smoothing == AntiAliasing.Off) Log.Info($"{SoftwareGl.Renderer}: a software rasteriser, so edges are not smoothed (--aa fxaa turns the filter on)");
+        }
+        if (smoothing == AntiAliasing.Fxaa) _fxaa = new FxaaPass();
     }
 
     private readonly FxaaPass? _fxaa;

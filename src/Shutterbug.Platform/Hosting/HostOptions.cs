@@ -23,8 +23,8 @@ public sealed class HostOptions
     public int SafeTop { get; set; }
     public int SafeBottom { get; set; }
     public bool FrameTimeOverlay { get; set; }
-    /// <summary>How edges are smoothed; the post filter by default, as it costs little on software GL.</summary>
-    public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Fxaa;
+    /// <summary>How edges are smoothed; by default the post filter, unless the GL is a software rasteriser.</summary>
+    public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Auto;
     public bool Hidden { get; set; }
     /// <summary>Esc (and the gamepad's Start) close the window; off when the game has a pause screen of its own.</summary>
     public bool EscapeQuits { get; set; } = true;
@@ -37,6 +37,8 @@ public sealed class HostOptions
 /// <summary>Edge smoothing of the window's 3D view.</summary>
 public enum AntiAliasing
 {
+    /// <summary>The post filter on a GPU; none on a software rasteriser, where even the filter doubles the frame.</summary>
+    Auto,
     /// <summary>None: hard, stair-stepped edges; the cheapest.</summary>
     Off,
     /// <summary>A post filter over the finished view: soft edges for one full-screen pass.</summary>

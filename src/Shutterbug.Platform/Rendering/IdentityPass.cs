@@ -4,8 +4,9 @@ namespace Shutterbug.Platform.Rendering;
 /// What a camera's picture shows of some labelled renderers. Each renderer is given a label (1 and up);
 /// the pass draws the camera's view with every opaque renderer in its label (0 for unlabelled ones, which
 /// still hide what lies behind them) and counts, per label, the pixels it covers: <see cref="Visible"/>.
-/// For every label that shows at all it also counts the pixels its renderers would cover with nothing
-/// else in the scene, inside the same frame: <see cref="Unoccluded"/>. Labels and counts are kept for
+/// For every label that shows (within <see cref="UnoccludedFrom"/>..<see cref="UnoccludedBelow"/>) it also
+/// counts the pixels its renderers would cover with nothing else in the scene, inside the same frame:
+/// <see cref="Unoccluded"/>. Labels and counts are kept for
 /// the next pass to reuse, so a pass allocates nothing once its arrays have grown.
 /// </summary>
 public sealed class IdentityPass
@@ -62,6 +63,21 @@ public sealed class IdentityPass
 
     /// <summary>Pixels the label's renderers would cover in the last picture with nothing in front of them; 0 where nothing showed.</summary>
     public int Unoccluded(int label) => (uint)label < (uint)LabelCount ? _unoccluded[label] : 0;
+
+    /// <summary>
+    /// Shares of the picture between which a label's <see cref="Unoccluded"/> is counted (from, inclusive;
+    /// below, exclusive): a caller whose decision needs it only for middling items saves the alone counts
+    /// of the big and the tiny. Outside the range it stays 0.
+    /// </summary>
+    public float UnoccludedFrom { get; set; }
+    public float UnoccludedBelow { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Whether a backend counts the label's unoccluded pixels: it shows, within the range above.</summary>
+    public bool WantsUnoccluded(int label)
+    {
+        var v = Visible(label);
+        return v > 0 && v >= UnoccludedFrom * Pixels && v < UnoccludedBelow * Pixels;
+    }
 
     /// <summary>Backends start a pass here: the counts go back to zero for a picture of this size.</summary>
     public void Begin(int width, int height)

@@ -80,7 +80,7 @@ public sealed partial class SoftwareRenderer
     {
         for (var label = 1; label < pass.LabelCount; label++)
         {
-            if (pass.Visible(label) == 0) continue;
+            if (!pass.WantsUnoccluded(label)) continue;
             var (x0, y0, x1, y1) = ScreenBox(vp, pass, label);
             if (x0 > x1 || y0 > y1) continue;
             ClearIds(x0, y0, x1, y1);

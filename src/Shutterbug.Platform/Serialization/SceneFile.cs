@@ -54,6 +54,9 @@ public static class SceneFile
     /// <summary>Checks a scene text without loading it (what an editor or a test of content wants).</summary>
     public static void Validate(string yaml, string fileName = "<string>") => Parse(yaml, fileName);
 
+    /// <summary>The scene file and every prefab file it includes: what a tool watching the park must watch.</summary>
+    public static IReadOnlyList<string> FilesOf(string path) => [Path.GetFullPath(path), .. Parse(Read(path), path).Included];
+
     /// <summary>The park's title for menus (its 'title', else its scene name, else the file's), without loading it.</summary>
     public static string TitleOf(string path)
     {

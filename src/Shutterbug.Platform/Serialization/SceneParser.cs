@@ -44,6 +44,8 @@ internal sealed class SceneParser
     public string? Title { get; private set; }
     public List<ObjectSpec> Roots { get; } = new();
     public IReadOnlyDictionary<string, PrefabTemplate> Prefabs => _prefabs;
+    /// <summary>The prefab files the scene included, directly or through other prefab files.</summary>
+    public IReadOnlyCollection<string> Included => _included;
 
     public static YamlMappingNode ReadDocument(string text, string file)
     {
@@ -369,7 +371,8 @@ internal sealed class SceneParser
     private Type ResolveTypeAllowTransform(YamlNode node) =>
         Scalar(node, "component type") == nameof(Transform) ? typeof(Transform) : ResolveType(node);
 
-    private static Type? ElementType(Type type)
+    /// <summary>The element type of the list types a scene file may fill, or null.</summary>
+    internal static Type? ElementType(Type type)
     {
         if (type.IsArray) return type.GetElementType();
         if (!type.IsGenericType) return null;

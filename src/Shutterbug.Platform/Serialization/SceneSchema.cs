@@ -142,7 +142,7 @@ public static class SceneSchema
             if (type == typeof(Quaternion)) return Ref("rotation");
             if (type == typeof(Color)) return Ref("color");
             if (type == typeof(Rect)) return Ref("rect");
-            if (ElementType(type) is { } element) return Array(Value(element));
+            if (SceneParser.ElementType(type) is { } element) return Array(Value(element));
             if (typeof(Component).IsAssignableFrom(type) || type == typeof(GameObject) || type.IsInterface || type == typeof(object)) return Ref("ref");
             var fitting = _assets.Where(a => type.IsInstanceOfType(a.Asset)).Select(a => (JsonNode)a.Name).ToArray();
             if (type.IsAbstract || !type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null)
@@ -190,15 +190,6 @@ public static class SceneSchema
             _defs["rect"] = AnyOf(Numbers(4, 4), Named("x", "y", "width", "height"));
             _defs["color"] = AnyOf(new JsonObject { ["type"] = "string", ["pattern"] = "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$" }, Numbers(3, 4), Named("r", "g", "b", "a"));
             _defs["ref"] = Closed(new JsonObject { ["ref"] = Str(), ["component"] = Str() }, "ref");
-        }
-
-        private static Type? ElementType(Type type)
-        {
-            if (type.IsArray) return type.GetElementType();
-            if (!type.IsGenericType || !typeof(IEnumerable).IsAssignableFrom(type) && !type.IsInterface) return null;
-            var def = type.GetGenericTypeDefinition();
-            return def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(IEnumerable<>) || def == typeof(ICollection<>) || def == typeof(IReadOnlyCollection<>)
-                ? type.GetGenericArguments()[0] : null;
         }
 
         private static JsonObject With(JsonObject props, params (string Key, JsonNode Schema)[] more)

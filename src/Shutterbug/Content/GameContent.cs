@@ -35,6 +35,14 @@ public static class GameContent
         }
     }
 
+    /// <summary>The shipped park whose scene is called <paramref name="sceneName"/> (as saved progress names it), or null.</summary>
+    public static string? ParkNamed(string sceneName)
+    {
+        if (sceneName.Length == 0 || sceneName.IndexOfAny(['/', '\\']) >= 0 || sceneName.Contains("..", StringComparison.Ordinal)) return null;
+        var file = Path.Combine(ScenesFolder, sceneName + ".scene.yaml");
+        return File.Exists(file) ? file : null;
+    }
+
     public static void RegisterAssets()
     {
         // Scene files name the components of the game and of this app.

@@ -13,7 +13,7 @@ public sealed class ParkSession : IParkSession
 {
     private const string ReloadEntry = "ParkSession.Reload";
 
-    private readonly string? _scene;
+    private string? _scene;
     private bool _titlePending;
     private bool? _reload; // null: nothing pending; else whether to resume the saved progress
     private bool _resumeAfterLoad;
@@ -49,8 +49,21 @@ public sealed class ParkSession : IParkSession
         }
     }
 
+    /// <summary>The park file this run plays; null for the main park.</summary>
+    public string? Scene => _scene;
+
+    /// <summary>Plays another park from now on: it loads behind the title, which opens again over it.</summary>
+    public void Choose(string sceneFile)
+    {
+        _scene = sceneFile;
+        _titlePending = true;
+        StartPark(resume: false);
+    }
+
     public void StartPark(bool resume)
     {
+        // A saved park resumes in the park it was saved in, whichever park the title shows.
+        if (resume && Progress.Load() is { } saved && GameContent.ParkNamed(saved.Park) is { } file) _scene = file;
         _reload = resume;
         PlayerLoop.AddInput(100, ReloadEntry, Reload);
     }

@@ -1,3 +1,4 @@
+using Shutterbug.Game.Sound;
 using Shutterbug.Game.Album;
 using Shutterbug.Game.Screens;
 using Shutterbug.Game.UI;
@@ -47,6 +48,33 @@ public class MenuTests
         g.Host.RunSeconds(0.5f);
         g.Host.KeyUp(Key.W);
         Assert.NotEqual(before, player.Position);
+    }
+
+    [Fact]
+    public void Settings_switch_the_sound_and_its_volume_and_the_switch_shows_a_badge_wherever_it_is_flipped()
+    {
+        using var g = new MenuGame();
+        var notice = g.Scene.Find("Screens")!.GetComponentsInChildren<Notice>(true).Single();
+        g.Press(Key.M);
+        Assert.False(SoundSettingsProvider.SoundOn);
+        Assert.Equal((true, ScreenTexts.SoundOff), (notice.Showing, notice.Text));
+        g.Host.RunSeconds(2);
+        Assert.False(notice.Showing, "the badge is up for a moment only");
+
+        g.Press(Key.Escape);
+        g.TapOn(g.Under("Pause", "Buttons/Settings"));
+        var sound = g.Under("Settings", "Buttons/Sound/Label").GetComponent<Label>()!;
+        Assert.Equal(ScreenTexts.SoundSetting(false), sound.Text);
+        g.TapOn(g.Under("Settings", "Buttons/Sound"));
+        Assert.True(SoundSettingsProvider.SoundOn);
+        Assert.Equal(ScreenTexts.SoundSetting(true), sound.Text);
+        Assert.Equal(ScreenTexts.SoundOn, notice.Text);
+        g.TapOn(g.Under("Settings", "Buttons/Quieter"));
+        g.TapOn(g.Under("Settings", "Buttons/Quieter"));
+        Assert.Equal(80, SoundSettingsProvider.Volume);
+        Assert.Equal(80, Prefs.GetInt(SoundSettingsProvider.VolumePrefsKey));
+        Assert.Equal(ScreenTexts.VolumeSetting(80), g.Under("Settings", "Buttons/Volume").GetComponent<Label>()!.Text);
+        Assert.False(g.Under("Settings", "Buttons/Vibration").ActiveSelf, "nothing vibrates on the desktop");
     }
 
     [Fact]

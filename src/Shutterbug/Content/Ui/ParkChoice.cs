@@ -1,0 +1,48 @@
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.UI;
+
+namespace Shutterbug.Content;
+
+/// <summary>
+/// The title's park button: names the park that Play starts, and a click turns to the next shipped park,
+/// which loads behind the title. Gone when only one park ships.
+/// </summary>
+public sealed class ParkChoice : Behaviour
+{
+    private Button? _button;
+    private Action? _handler;
+
+    protected override void Start()
+    {
+        var parks = GameContent.Parks;
+        if (parks.Count < 2 || ParkSession.Current is null)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        _button = GetComponent<Button>() ?? GameObject.AddComponent<Button>();
+        _handler = Next;
+        _button.OnClick.AddListener(_handler);
+        if (GameObject.GetComponentInChildren<Label>() is { } label)
+            label.Text = Strings.Format("menu-park", ("park", parks[Index(parks)].Title));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_button is not null && _handler is not null) _button.OnClick.RemoveListener(_handler);
+    }
+
+    private static int Index(IReadOnlyList<GameContent.ParkInfo> parks)
+    {
+        var current = ParkSession.Current?.Scene is { } scene ? Path.GetFullPath(scene) : null;
+        for (var i = 0; i < parks.Count; i++)
+            if (current is null ? Path.GetFileName(parks[i].File) == GameContent.MainScene : Path.GetFullPath(parks[i].File) == current) return i;
+        return 0;
+    }
+
+    private void Next()
+    {
+        var parks = GameContent.Parks;
+        ParkSession.Current?.Choose(parks[(Index(parks) + 1) % parks.Count].File);
+    }
+}

@@ -1,0 +1,35 @@
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.UI;
+
+namespace Shutterbug.Game.Tests.Screens;
+
+/// <summary>The title's park button turns through the shipped parks; Play starts the one it names.</summary>
+public class ParkChoiceTests
+{
+    private static string ParkLabel(MenuGame g) => g.Under("Title", "Buttons/Park").GetComponentInChildren<Label>()!.Text;
+
+    [Fact]
+    public void The_park_button_loads_the_next_park_behind_the_title_and_play_starts_it()
+    {
+        using var g = new MenuGame(titleAtStart: true);
+        Assert.Equal("Title", g.Top);
+        Assert.Equal("Park: City Park", ParkLabel(g));
+
+        g.TapOn(g.Under("Title", "Buttons/Park"));
+        g.Host.Frames(3);
+
+        Assert.Equal("Beach", SceneManager.ActiveScene.Name);
+        Assert.Equal("Title", g.Top);
+        Assert.Equal("Park: Beach Promenade", ParkLabel(g));
+
+        g.TapOn(g.Under("Title", "Buttons/Park"));
+        g.Host.Frames(3);
+        Assert.Equal("Park: Town Square", ParkLabel(g));
+        g.TapOn(g.Under("Title", "Buttons/Play"));
+        g.Host.Frames(3);
+
+        Assert.Equal("Town", SceneManager.ActiveScene.Name);
+        Assert.Null(g.Top);
+        Assert.NotNull(SceneManager.Find("Person Greta"));
+    }
+}
