@@ -63,9 +63,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     public bool TryTakeCapture(in CameraView view, int width, int height, out RlTexture picture)
     {
         picture = _shown;
+        // The camera may have eased on a little in the late phase; a cut (or another camera) draws anew.
         var ok = _shownFrame == Time.FrameCount && _renderedFrame == _shownFrame && width == _renderedWidth && height == _renderedHeight &&
-                 view.Position == _renderedView.Position && view.Rotation == _renderedView.Rotation &&
-                 view.FieldOfView == _renderedView.FieldOfView && view.Near == _renderedView.Near && view.Far == _renderedView.Far;
+                 System.Numerics.Vector3.DistanceSquared(view.Position, _renderedView.Position) < 0.05f * 0.05f &&
+                 MathF.Abs(System.Numerics.Quaternion.Dot(view.Rotation, _renderedView.Rotation)) > 0.99999f &&
+                 MathF.Abs(view.FieldOfView - _renderedView.FieldOfView) < 0.5f;
         _shownFrame = -1;
         return ok;
     }
