@@ -2,11 +2,9 @@ using System.CommandLine;
 using System.Globalization;
 using Shutterbug.Content;
 using Shutterbug.Game.Album;
-using Shutterbug.Demo;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
-using Shutterbug.Platform.Rendering;
 using Shutterbug.Services;
 using Shutterbug.Scripts;
 
@@ -412,89 +410,5 @@ internal static partial class WindowsConsole
     {
         try { AttachConsole(ParentProcess); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-}
-
-/// <summary>The information log on standard output (and a file), each line stamped with frame and game time.</summary>
-internal sealed class LogOutput : IDisposable
-{
-    private StreamWriter? _file;
-    private readonly Action<LogLevel, string> _write;
-
-    public LogOutput(string? path)
-    {
-        if (path is not null)
-        {
-            // The folder was made and the path checked with the other options.
-            _file = new StreamWriter(path, append: false) { AutoFlush = true };
-        }
-        Log.Sink = null;
-        _write = (level, line) =>
-        {
-            var text = string.Create(CultureInfo.InvariantCulture, $"[f {Time.FrameCount} t {Time.GameTime:0.000}] {(level == LogLevel.Info ? "" : level + ": ")}{line}");
-            Console.Out.WriteLine(text);
-            if (_file is null) return;
-            try { _file.WriteLine(text); }
-            catch (IOException e)
-            {
-                // A disk that fills up mid-run loses the file log, not the run.
-                Console.Error.WriteLine($"log file: cannot write any more ({e.Message}); the log goes on here only");
-                try { _file.Dispose(); } catch (IOException) { }
-                _file = null;
-            }
-        };
-        Log.LineWritten += _write;
-    }
-
-    public void Dispose()
-    {
-        Log.LineWritten -= _write;
-        _file?.Dispose();
-    }
-}
-
-/// <summary>Checks a scene file before the window opens: it can be read and its content parses.</summary>
-internal static class SceneFileCheck
-{
-    /// <summary>Why the file does not load, or null. Faults that only show while building are found on load.</summary>
-    public static string? Check(string path)
-    {
-        try
-        {
-            var text = Platform.Serialization.SceneFile.Read(path);
-            // The scene names the game's assets, so they are known before it is read.
-            GameContent.RegisterAssets();
-            Platform.Serialization.SceneFile.Validate(text, path);
-            return null;
-        }
-        catch (Platform.Serialization.SceneLoadException e) { return e.Message; }
-    }
-}
-
-/// <summary>What the game shows: the main scene (or another scene file), or the built-in renderer demo park.</summary>
-internal static class ContentStart
-{
-    private sealed class Started { public IGameProbe Probe = new SceneProbe(); }
-
-    /// <summary>What scripts read of the content the current runtime started.</summary>
-    public static IGameProbe Probe => Runtime.Current.State<Started>().Probe;
-
-    /// <summary>Loads the scene file (or the built-in park); returns why the file does not load, or null.</summary>
-    public static string? Start(string? scene, bool demo = false)
-    {
-        RenderSources.World = SceneRenderWorld.Instance;
-        RenderSources.Overlays.Clear();
-        Runtime.Current.State<Started>().Probe = new GameProbe();
-        if (demo)
-        {
-            DemoScene.Load();
-            return null;
-        }
-        try
-        {
-            GameContent.Load(scene);
-            return null;
-        }
-        catch (Platform.Serialization.SceneLoadException e) { return e.Message; }
     }
 }

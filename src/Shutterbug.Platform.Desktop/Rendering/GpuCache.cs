@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using Shutterbug.Platform.Core;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;

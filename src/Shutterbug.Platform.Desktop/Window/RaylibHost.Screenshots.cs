@@ -1,12 +1,6 @@
-using System.Diagnostics;
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
-using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
-using Shutterbug.Platform.UI;
 using Image = Raylib_cs.Image;
 using Color = Shutterbug.Platform.Core.Color;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;

@@ -46,10 +46,29 @@ public static class ParkCheck
             findings.Add(new Finding(new SourceSpot(e.File, e.Line, e.Column), Severity.Error, e.Problem));
             return findings;
         }
-        // Two frames wake everything, fill the ECS world and bake the nav mesh.
-        host.Frames(2);
-        new Linter(file, scene, source, findings).Run();
-        ProveRequests(source, findings, host);
+        // Code of the park that throws is switched off by the game and would pass unseen: each becomes an error.
+        var faults = new List<string>();
+        Action<LogLevel, string> onLine = (level, line) =>
+        {
+            if (level == LogLevel.Error && line.Contains(" threw ", StringComparison.Ordinal) && !line.Contains('\n')) faults.Add(line);
+        };
+        Log.LineWritten += onLine;
+        try
+        {
+            // Two frames wake everything, fill the ECS world and bake the nav mesh.
+            host.Frames(2);
+            new Linter(file, scene, source, findings).Run();
+            ProveRequests(source, findings, host);
+        }
+        finally { Log.LineWritten -= onLine; }
+        foreach (var fault in faults)
+        {
+            var at = new SourceSpot(file, 1, 1);
+            if (fault.IndexOf(" on '", StringComparison.Ordinal) is var i and >= 0 && fault.IndexOf("' threw", i, StringComparison.Ordinal) is var j and > 0
+                && scene.Find(fault[(i + 5)..j]) is { } culprit)
+                at = source.Of(culprit);
+            findings.Add(new Finding(at, Severity.Error, $"while the park ran: {fault}"));
+        }
         return findings;
     }
 

@@ -64,6 +64,19 @@ public class ParkCheckTests
         finally { File.Delete(path); }
     }
 
+    [Fact]
+    public void Code_that_throws_while_the_park_runs_is_an_error_on_its_object()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"shutterbug-check-{Guid.NewGuid():N}.scene.yaml");
+        File.WriteAllText(path, File.ReadAllText(Park("Tiny.scene.yaml")) + "  - name: Trouble\n    components:\n      - type: ThrowsInUpdate\n");
+        try
+        {
+            var lines = ParkCheck.Run(path).Select(f => f.ToString()).ToList();
+            Assert.Contains(lines, l => l.StartsWith($"{path}:162:5: error: while the park ran: ThrowsInUpdate on 'Trouble' threw in Update", StringComparison.Ordinal));
+        }
+        finally { File.Delete(path); }
+    }
+
     [Theory]
     [InlineData("Tiny.scene.yaml", false, 0, "0 errors, 0 warnings")]
     [InlineData("Crowded.scene.yaml", false, 0, "0 errors, 1 warning")]
@@ -76,4 +89,10 @@ public class ParkCheckTests
         Assert.Equal(code, CheckCommand.Run([Park(file)], strict, output));
         Assert.EndsWith($"1 file checked: {summary}{Environment.NewLine}", output.ToString());
     }
+}
+
+/// <summary>A behaviour whose every frame fails, as a park's broken code would.</summary>
+public sealed class ThrowsInUpdate : Platform.Core.Behaviour
+{
+    protected override void Update() => throw new InvalidOperationException("broken on purpose");
 }

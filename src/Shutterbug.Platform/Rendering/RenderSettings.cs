@@ -3,21 +3,6 @@ using Shutterbug.Platform.Core;
 
 namespace Shutterbug.Platform.Rendering;
 
-/// <summary>A directional light (the sun): it shines along its transform's forward.</summary>
-public sealed class Light : Behaviour
-{
-    private static List<Light> Live => Runtime.Current.Rendering.Lights;
-
-    public Color color = new(1f, 0.96f, 0.88f);
-    public float intensity = 1f;
-
-    /// <summary>The first enabled light, which the scene's lighting uses as its sun.</summary>
-    public static Light? Sun => Live.Count > 0 ? Live[0] : null;
-
-    protected override void OnEnable() => Live.Add(this);
-    protected override void OnDisable() => Live.Remove(this);
-}
-
 /// <summary>
 /// Scene lighting as plain data the renderers read: the sun, a hemisphere ambient, the sky gradient and
 /// distance fog. A <see cref="Light"/> in the scene overrides the sun's direction and colour.
@@ -112,33 +97,4 @@ internal sealed class RenderSettingsState
     public float FogStart = 30f;
     public float FogEnd = 120f;
     public bool OutlinesVisible = true;
-}
-
-/// <summary>Scene-authored lighting: copies its editor values into <see cref="RenderSettings"/> when enabled.</summary>
-public sealed class SceneLighting : Behaviour
-{
-    public Color ambientSky = new(0.55f, 0.6f, 0.7f);
-    public Color ambientGround = new(0.38f, 0.36f, 0.32f);
-    public Color fillLight = new(0.28f, 0.27f, 0.26f);
-    public Color skyTop = new(0.45f, 0.68f, 0.95f);
-    public Color skyHorizon = new(0.93f, 0.96f, 1f);
-    public bool fog = true;
-    public Color fogColor = new(0.88f, 0.93f, 0.98f);
-    public float fogStart = 30f;
-    public float fogEnd = 120f;
-
-    protected override void OnEnable() => Apply();
-
-    public void Apply()
-    {
-        RenderSettings.AmbientSky = ambientSky;
-        RenderSettings.AmbientGround = ambientGround;
-        RenderSettings.FillLight = fillLight;
-        RenderSettings.SkyTop = skyTop;
-        RenderSettings.SkyHorizon = skyHorizon;
-        RenderSettings.FogEnabled = fog;
-        RenderSettings.FogColor = fogColor;
-        RenderSettings.FogStart = fogStart;
-        RenderSettings.FogEnd = fogEnd;
-    }
 }

@@ -1,0 +1,12 @@
+namespace Shutterbug.Platform.Core;
+
+/// <summary>Axis-aligned rectangle, origin at its minimum corner.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMin => X;
+    public float YMin => Y;
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public System.Numerics.Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}
