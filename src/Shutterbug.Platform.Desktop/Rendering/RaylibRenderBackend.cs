@@ -4,6 +4,7 @@ using Raylib_cs;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlTexture = Raylib_cs.Texture2D;
 using RenderTexture = Shutterbug.Platform.Rendering.RenderTexture;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 using TextureFormat = Shutterbug.Platform.Rendering.TextureFormat;
