@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Shutterbug.Content;
 using Shutterbug.Game.Album;
+using Shutterbug.Game.Screens;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
@@ -290,6 +291,8 @@ public static class Program
         host.SetIcon(Assets.Get<Shutterbug.Platform.Rendering.Sprite>(UiAssets.OpenCamera).Texture);
         // The window in the background counts as the game being covered: play pauses.
         host.FocusChanged += LocalServices.SetGameShown;
+        // A player who leaves the window comes back to the pause menu, not to a park that ran on.
+        if (playerRun) host.FocusChanged += shown => { if (!shown) GameFlow.Instance?.PauseIfPlaying(); };
         if (ContentStart.Start(o.Scene, o.Demo) is { } loadError)
         {
             Console.Error.WriteLine($"scene does not load: {loadError}");

@@ -240,6 +240,12 @@ public sealed class GameFlow : Behaviour
         Show(TitleScreen);
     }
 
+    /// <summary>Opens the pause menu when the park is being played (no menu up).</summary>
+    public void PauseIfPlaying()
+    {
+        if (_started && UIManager.HasInstance && !UIManager.Instance.HasActivePopup) Show(PauseScreen);
+    }
+
     /// <summary>Esc and the gamepad's Start: pause the park, or step back out of the screen on top.</summary>
     public void Back()
     {

@@ -10,6 +10,7 @@ namespace Shutterbug.Game.Tests.Reliability;
 /// Photo after photo in one run of the shipped park (the shutter pressed on the camera screen, nobody
 /// in front of it): managed memory and the captured pictures still alive stay bounded. SHUTTERBUG_SOAK_PHOTOS sets a longer run.
 /// </summary>
+[Collection(Alone)]
 public class SoakTests(ITestOutputHelper output)
 {
     [Fact]
@@ -52,6 +53,9 @@ public class SoakTests(ITestOutputHelper output)
         Assert.InRange(peak - baseline, long.MinValue, 4L * 540 * 960 * 3);
     }
 
+    /// <summary>The managed heap is the process's: the soak measures it with no other test running beside it.</summary>
+    public const string Alone = "Measures the whole process";
+
     private static long Settled()
     {
         GC.Collect();
@@ -71,3 +75,6 @@ public class SoakTests(ITestOutputHelper output)
         return done();
     }
 }
+
+[CollectionDefinition(SoakTests.Alone, DisableParallelization = true)]
+public sealed class ProcessMeasurements;
