@@ -120,7 +120,7 @@ public sealed class FreeLookCamera : VirtualCamera
         if (keepClear) position = KeepClear(look, position, deltaTime, snap || !_hasState);
         var dir = look - position;
         var rotation = dir.LengthSquared() > 1e-10f ? MathUtil.LookRotation(dir, Vector3.UnitY) : heading;
-        State = new CameraState(position, rotation, fieldOfView, look);
+        State = new CameraState(position, rotation, FieldOfViewFor(Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f), look);
         _hasState = true;
     }
 

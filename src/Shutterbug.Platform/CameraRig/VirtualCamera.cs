@@ -18,6 +18,20 @@ public abstract class VirtualCamera : Behaviour
     public int priority = 10;
     /// <summary>Vertical field of view in degrees that this camera gives the main camera.</summary>
     public float fieldOfView = 50f;
+    /// <summary>
+    /// Narrowest the view may be across, in degrees (0: no floor): on a tall screen the vertical field of
+    /// view opens up until the view is this wide, so a portrait phone camera sees as much side to side.
+    /// </summary>
+    public float minHorizontalFieldOfView;
+
+    /// <summary>The vertical field of view to use on a screen of this aspect (width / height).</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (minHorizontalFieldOfView <= 0 || !(aspect > 0)) return fieldOfView;
+        var half = MathF.Min(minHorizontalFieldOfView, 170f) * 0.5f * MathUtil.Deg2Rad;
+        var vertical = 2f * MathF.Atan(MathF.Tan(half) / aspect) * MathUtil.Rad2Deg;
+        return MathF.Max(fieldOfView, MathF.Min(vertical, 120f));
+    }
     /// <summary>Seconds of the blend into this camera; negative uses the brain's default.</summary>
     public float blendInTime = -1f;
     /// <summary>

@@ -79,11 +79,11 @@ public class CameraControlTests
     {
         // name, stick, seconds, start radius, expected angle, expected radius
         { "stick at rest keeps radius in range", Vector2.Zero, 0.5f, 3f, 0f, 3f },
-        { "stick at rest clamps a too-wide orbit", Vector2.Zero, 1 / 60f, 7f, 0f, 5f },
+        { "stick at rest clamps a too-wide orbit", Vector2.Zero, 1 / 60f, 7f, 0f, 4.2f },
         { "stick at rest clamps a too-close orbit", Vector2.Zero, 1 / 60f, 0.2f, 0f, 1f },
         { "full push up for 2 s stops at the nearest orbit", new Vector2(0, 1), 2f, 3f, 0f, 1f },
         { "half a second up moves 1.5 closer", new Vector2(0, 1), 0.5f, 3f, 0f, 1.5f },
-        { "full push down widens up to 5", new Vector2(0, -1), 2f, 3f, 0f, 5f },
+        { "full push down widens up to 4.2", new Vector2(0, -1), 2f, 3f, 0f, 4.2f },
         { "full push right for 1 s turns by -50", new Vector2(1, 0), 1f, 3f, -50f, 3f },
         { "push left turns positive", new Vector2(-0.5f, 0), 1f, 3f, 25f, 3f },
     };
@@ -117,7 +117,7 @@ public class CameraControlTests
 
         person.Add<DialogFinishedMarker>();
         host.Frame();
-        Assert.True(rig.horizontalAxis < 0 && rig.orbits[0].radius == 5f);
+        Assert.True(rig.horizontalAxis < 0 && rig.orbits[0].radius == MoveTargetCameraSystem.MaxRadius);
 
         var angle = rig.horizontalAxis;
         person.Set(new PhotoResult { Success = true });

@@ -298,7 +298,14 @@ public static class HumanBody
 
         // Hair hugs the crown and the back; the face below the forehead stays clear.
         // No cell of hair reaches over the brows, eyes, cheeks or mouth, seen from any side.
-        static void Hair(MeshBuilder b, Vector3 radius, Color color, Func<Vector3, bool> keep) => b.Shell(C + new Vector3(0, 0.004f, -0.004f), radius, color, keep, clear: Shells.OverFace);
+        static void Hair(MeshBuilder b, Vector3 radius, Color color, Func<Vector3, bool> keep)
+        {
+            var centre = C + new Vector3(0, 0.004f, -0.004f);
+            b.Shell(centre, radius, color, keep, clear: Shells.OverFace);
+            // The hair's cells are coarse: the first row kept clear of the brows starts well above them and
+            // leaves a pale band that reads as a bald forehead. A fine band of cells brings it down to the brows.
+            b.Shell(centre, radius, color, d => d.Z > 0 && d.Y > 0.4f && d.Y < 0.5f && keep(d with { Y = 0.99f }), sides: 10, rings: 30, clear: Shells.OverFace);
+        }
         switch (f.Style)
         {
             case HairStyle.Bald:
@@ -336,6 +343,25 @@ public static class HumanBody
             b.Ball(C + new Vector3(0, R.Y * 1.14f + 0.01f, 0), new Vector3(0.014f, 0.008f, 0.014f), CharacterPalette.Shade(f.HatColor, -0.2f), 0);
             b.Box(C + new Vector3(0, 0.052f, 0.15f), new Vector3(0.19f, 0.014f, 0.1f), CharacterPalette.Shade(f.HatColor, -0.15f));
         }
-        return b.ToMesh("head");
+        var head = b.ToMesh("head");
+        if (!f.Beard) LightenJaw(head, f.Skin);
+        return head;
+    }
+
+    /// <summary>
+    /// Skin turned down (jaw, chin, under the cheeks) gets a little lighter: lit from the ground's ambient
+    /// alone it goes dark enough to read as a beard on a face that has none.
+    /// </summary>
+    private static void LightenJaw(Mesh head, Color skin)
+    {
+        var colors = head.Colors;
+        var normals = head.Normals;
+        if (colors.Length != normals.Length) return;
+        for (var i = 0; i < colors.Length; i++)
+        {
+            if (colors[i] != skin || normals[i].Y > -0.15f) continue;
+            colors[i] = CharacterPalette.Shade(skin, MathF.Min(0.2f, -normals[i].Y * 0.22f));
+        }
+        head.Colors = colors;
     }
 }
