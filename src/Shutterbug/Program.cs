@@ -29,7 +29,7 @@ public sealed record RunOptions
     public string? Screenshots { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
-    public bool Msaa { get; init; } = true;
+    public Platform.Hosting.AntiAliasing AntiAliasing { get; init; } = Platform.Hosting.AntiAliasing.Auto;
     public bool Demo { get; init; }
     public string? PrefsDir { get; init; }
     public string? PicturesDir { get; init; }
@@ -91,7 +91,8 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no rendering or sound; screenshots are skipped)" };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo park instead of the game's scene" };
-        var noMsaa = new Option<bool>("--no-msaa") { Description = "No 4x multisampling (faster on software OpenGL)" };
+        var aa = new Option<string?>("--aa") { Description = "Edge smoothing: auto (default: the fxaa filter on a GPU, none on software OpenGL), fxaa (a post filter), msaa (4x multisampling) or off" };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "No edge smoothing at all (the same as --aa off)" };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings and the saved park (default: the user's config folder)" };
         var picturesDir = new Option<string?>("--pictures-dir") { Description = "Folder for the photos' PNGs (default: the pictures folder's Shutterbug/)" };
         var watch = new Option<bool>("--watch") { Description = "Reload the --scene file each time it is saved; a file with errors keeps the last good park and shows them" };
@@ -99,7 +100,7 @@ public static class Program
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, noMsaa, demo, prefsDir, picturesDir, language, watch,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, aa, noMsaa, demo, prefsDir, picturesDir, language, watch,
         };
         // Our own --version prints the game's name with it, not the bare assembly version.
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
@@ -115,12 +116,18 @@ public static class Program
             }
             var (top, bottom, err) = ParseSafeArea(p.GetValue(safe));
             if (err is not null) { Console.Error.WriteLine(err); return result = ExitUsage; }
+            if (!TryParseAntiAliasing(p.GetValue(aa), out var smoothing))
+            {
+                Console.Error.WriteLine($"--aa: '{p.GetValue(aa)}' is none of auto, fxaa, msaa, off");
+                return result = ExitUsage;
+            }
+            if (p.GetValue(noMsaa)) smoothing = Platform.Hosting.AntiAliasing.Off;
             var o = new RunOptions
             {
                 Width = p.GetValue(width), Height = p.GetValue(height), FullScreen = p.GetValue(full), Seed = p.GetValue(seed),
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
-                Headless = p.GetValue(headless), Frames = p.GetValue(frames), Msaa = !p.GetValue(noMsaa), Demo = p.GetValue(demo),
+                Headless = p.GetValue(headless), Frames = p.GetValue(frames), AntiAliasing = smoothing, Demo = p.GetValue(demo),
                 PrefsDir = p.GetValue(prefsDir), PicturesDir = p.GetValue(picturesDir), Language = p.GetValue(language), Watch = p.GetValue(watch),
             };
             return result = Run(o);
@@ -175,6 +182,19 @@ public static class Program
         }
         tokens = list;
         return true;
+    }
+
+    private static bool TryParseAntiAliasing(string? s, out Platform.Hosting.AntiAliasing aa)
+    {
+        aa = Platform.Hosting.AntiAliasing.Auto;
+        switch (s?.Trim().ToLowerInvariant())
+        {
+            case null or "auto": return true;
+            case "fxaa": aa = Platform.Hosting.AntiAliasing.Fxaa; return true;
+            case "msaa": aa = Platform.Hosting.AntiAliasing.Msaa; return true;
+            case "off" or "none": aa = Platform.Hosting.AntiAliasing.Off; return true;
+            default: return false;
+        }
     }
 
     private static (int Top, int Bottom, string? Error) ParseSafeArea(string? s)
@@ -281,7 +301,7 @@ public static class Program
             EscapeQuits = o.Demo,
             FitToMonitor = !sizeGiven, RememberPlacement = !sizeGiven && !o.Demo,
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
-            Unpaced = play is not null, Msaa = o.Msaa, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
+            Unpaced = play is not null, AntiAliasing = o.AntiAliasing, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
             Fonts = GameFonts.Files, Texts = GameFonts.Texts(o.Scene),
         };
         if (RaylibHost.TryOpen(hostOptions, out var opened, onUnrecoverable: ReportNoWindow) is not HostOpenError.None and var openError)

@@ -23,6 +23,7 @@ public sealed class ExitCodeTests : IDisposable
     [InlineData("--prefs-dir {file}", 64, "--prefs-dir {file}: is not a folder")]
     [InlineData("--screenshots {file}", 64, "--screenshots {file}: is not a folder")]
     [InlineData("--screenshots /dev/full", 64, "--screenshots /dev/full: is not a folder")]
+    [InlineData("--aa blur", 64, "--aa: 'blur' is none of auto, fxaa, msaa, off")]
     [InlineData("--width 99999999", 64, "--width and --height: from 64 to 4096 pixels")]
     [InlineData("--height 10", 64, "--width and --height: from 64 to 4096 pixels")]
     [InlineData("@/dev/zero", 64, "response file @/dev/zero: is not a regular file")]

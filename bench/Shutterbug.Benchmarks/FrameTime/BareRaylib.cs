@@ -17,11 +17,26 @@ internal sealed unsafe class BareRaylib : IDisposable
     private readonly Matrix4x4 _view, _projection;
     private readonly Matrix4x4[] _worlds;
 
-    /// <summary>Takes the scene's draw list and camera as they are now and uploads the meshes once.</summary>
-    public BareRaylib(IRenderWorld world, int width, int height)
+    /// <summary>
+    /// Takes the scene's draw list and camera as they are now and uploads the meshes once. Culled, it keeps
+    /// only the meshes the game's view shows (the frustum, as far as the fog lets anything show): the fair
+    /// reference for a renderer that culls. Unculled, it draws every mesh of the scene.
+    /// </summary>
+    public BareRaylib(IRenderWorld world, int width, int height, bool culled = true)
     {
-        world.Collect(_items, new List<BillboardItem>());
         world.TryGetCamera(out var cam);
+        var aspect = width / (float)height;
+        if (culled)
+        {
+            var all = new List<DrawItem>();
+            world.Collect(all, new List<BillboardItem>(), cam, aspect);
+            var reach = RenderSettings.ViewDistance(cam.Far);
+            var planes = new Plane[6];
+            GeometryUtility.CalculateFrustumPlanes(cam.ViewMatrix * Camera.Perspective(cam.FieldOfView, aspect, MathF.Min(cam.Near, reach * 0.5f), reach), planes);
+            foreach (var it in all)
+                if (it.Mesh is { } m && m.Triangles.Length > 0 && GeometryUtility.TestPlanesAABB(planes, m.Bounds.Transformed(it.World))) _items.Add(it);
+        }
+        else world.Collect(_items, new List<BillboardItem>());
         foreach (var it in _items)
             if (it.Mesh is { } m && m.Triangles.Length > 0 && !_uploaded.ContainsKey(m)) _uploaded[m] = Upload(m);
         _view = Matrix4x4.Transpose(cam.ViewMatrix);
@@ -57,6 +72,16 @@ internal sealed unsafe class BareRaylib : IDisposable
         }
         Raylib.EndDrawing();
     }
+
+    /// <summary>The floor of any frame: clear and present, nothing drawn.</summary>
+    public static void EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(200, 225, 245, 255));
+        Raylib.EndDrawing();
+    }
+
+    public int DrawCount => _items.Count(i => _uploaded.ContainsKey(i.Mesh));
 
     /// <summary>How much it draws a frame, for the report.</summary>
     public string Describe()

@@ -103,6 +103,8 @@ public static class FrameTimeHarness
             if (_drawCounts is not null) report.AppendLine($"\n{_drawCounts}");
         }
         if (_soakReport is not null) report.AppendLine($"\n{_soakReport}");
+        if (ShutterRatios.Count > 0)
+            report.AppendLine(Inv($"\nShutter frame, {ShutterRatios.Count} photos: median {FrameSeries.Quantile(ShutterFrames, 0.5):0.00} ms, max {ShutterFrames.Max():0.00} ms; ÷ the median of its ten neighbours: min {ShutterRatios.Min():0.00}×, median {FrameSeries.Quantile(ShutterRatios, 0.5):0.00}×, max {ShutterRatios.Max():0.00}×"));
         if (capture is { } c)
             report.AppendLine(Inv($"\nPhoto capture median {c.Capture:0.00} ms vs one render of the same view {c.Render:0.00} ms: {c.Capture / c.Render:0.00}×"));
 
@@ -210,7 +212,7 @@ public static class FrameTimeHarness
             }
             ours.End();
             floor.Frame(Path.GetFullPath(Path.Combine(outDir, "bare-view.png")));
-            _drawCounts = Inv($"Fixed view drawn by the game: {host.DrawCalls} mesh draws, {host.Triangles} triangles (culled to the view; outlines included); by bare Raylib: {floor.Describe()} (everything, no culling)");
+            _drawCounts = Inv($"Fixed view drawn by the game: {host.DrawCalls} mesh draws, {host.Triangles} triangles (culled to the view; outlines included); by bare Raylib: {floor.Describe()} (the meshes the game's view shows, one by one, default material)");
         }
         host.RequestScreenshot(Path.GetFullPath(Path.Combine(outDir, "game-view.png")));
         host.Frame();
@@ -237,6 +239,7 @@ public static class FrameTimeHarness
         var ui = SceneManager.Find("Screens")?.GetComponent<Content.GameScreens>()?.Ui;
         if (ui is null) return "window soak skipped: no game screens in the scene";
         var manager = Game.UI.UIManager.Instance;
+        var camera = Camera.Main?.GetComponent<Game.Photo.PhotoCamera>();
         long first = 0;
         var firstTextures = 0;
         for (var i = 0; i < photos && !host.ShouldClose; i++)
@@ -245,10 +248,23 @@ public static class FrameTimeHarness
             Frames(host, 60);
             var shutter = Platform.UI.RectTransform.Of(ui.Shutter.GameObject).PixelRect.Center;
             var before = ui.Feed.photo.Texture;
+            // The ten frames before the shutter are its neighbours; the frame that captures is timed alone.
+            var neighbours = new List<double>();
+            for (var k = 0; k < 10; k++) neighbours.Add(Timed(host));
             Input.QueuePointer(new PointerEvent(PointerPhase.Down, shutter));
             Frames(host, 3);
             Input.QueuePointer(new PointerEvent(PointerPhase.Up, shutter));
-            for (var k = 0; k < 120 && ui.Feed.photo.Texture == before; k++) host.Frame();
+            var taken = camera?.Latest;
+            for (var k = 0; k < 120 && ui.Feed.photo.Texture == before; k++)
+            {
+                var ms = Timed(host);
+                if (camera?.Latest != taken)
+                {
+                    taken = camera?.Latest;
+                    ShutterRatios.Add(ms / FrameSeries.Quantile(neighbours, 0.5));
+                    ShutterFrames.Add(ms);
+                }
+            }
             Frames(host, 30);
             if (manager.ActiveNode == Content.GameUi.TakePhotoNode) manager.ShowViewNode(Content.GameUi.GameplayNode, false);
             Frames(host, 30);
@@ -259,6 +275,17 @@ public static class FrameTimeHarness
             }
         }
         return Inv($"Window soak, {photos} photos: GPU textures {firstTextures} after 5, {host.Renderer.UploadedTextures} at the end; managed memory {first / 1024} KiB after 5, {SettledMemory() / 1024} KiB at the end");
+    }
+
+    private static readonly List<double> ShutterRatios = new();
+    private static readonly List<double> ShutterFrames = new();
+
+    private static double Timed(RaylibHost host)
+    {
+        var t = Stopwatch.GetTimestamp();
+        host.Frame();
+        GlFinish();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
     private static void Frames(RaylibHost host, int n)

@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Navigation;
 
 namespace Shutterbug.Benchmarks.FrameTime;
@@ -40,9 +42,31 @@ public static class ScaleHarness
         var byScale = rows.GroupBy(r => r.Scale).ToDictionary(g => g.Key, g => g.Last());
         if (byScale.TryGetValue(50, out var r50) && byScale.TryGetValue(100, out var r100))
             report.AppendLine(Inv($"\nGrowth 50× → 100×: {r100.MedianUs / r50.MedianUs:0.00}×"));
+        List<WindowRow>? windowRows = null;
+        if (!args.Contains("--headless-only") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var w = int.TryParse(Arg(args, "--width"), out var ww) ? ww : 540;
+            var h = int.TryParse(Arg(args, "--height"), out var hh) ? hh : 960;
+            windowRows = MeasureWindow(scales, w, h, AntiAliasingArg(args));
+            if (windowRows is not null)
+            {
+                report.AppendLine();
+                report.AppendLine(Inv($"Window {w}×{h}, anti-aliasing {AntiAliasingArg(args)}, standing at the opening view; game, bare Raylib (the same visible meshes one by one) and an empty frame in turn, {WindowFrames} each:"));
+                report.AppendLine();
+                report.AppendLine("| scale | game ms | bare ms | empty ms | game ÷ bare | game draws | bare draws | render phase µs |");
+                report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+                foreach (var r in windowRows)
+                    report.AppendLine(Inv($"| {r.Scale}× | {r.GameMs:0.00} | {r.BareMs:0.00} | {r.EmptyMs:0.00} | {r.GameMs / r.BareMs:0.00} | {r.GameDraws} | {r.BareDraws} | {r.RenderUs:0} |"));
+            }
+        }
         File.WriteAllText(Path.Combine(outDir, "scale.md"), report.ToString());
         PngPlot.Curve(Path.Combine(outDir, "scale.png"), "park scale (x the shipped park)", "logic frame (us)", 2000,
             ("headless logic frame, median", rows.Select(r => ((double)r.Scale, r.MedianUs)).ToList(), (66, 133, 244)));
+        if (windowRows is not null)
+            PngPlot.Curve(Path.Combine(outDir, "scale-window.png"), "park scale (x the shipped park)", "window frame (ms)", 1000.0 / 60,
+                ("game frame, median", windowRows.Select(r => ((double)r.Scale, r.GameMs)).ToList(), (52, 168, 83)),
+                ("bare raylib, same visible meshes", windowRows.Select(r => ((double)r.Scale, r.BareMs)).ToList(), (244, 160, 0)),
+                ("empty frame", windowRows.Select(r => ((double)r.Scale, r.EmptyMs)).ToList(), (150, 150, 150)));
         Console.WriteLine(report);
         return 0;
     }
@@ -83,6 +107,120 @@ public static class ScaleHarness
         return new Row(scale, persons, assetsMs, loadMs, first, FrameSeries.Quantile(series.Whole, 0.5), FrameSeries.Quantile(series.Whole, 0.95),
             series.AllocatedMedian, series.Gen0, series.Gen1, series.Gen2);
     }
+
+    private const int WindowFrames = 150;
+
+    public sealed record WindowRow(int Scale, double GameMs, double BareMs, double EmptyMs, int GameDraws, int BareDraws, double RenderUs);
+
+    /// <summary>The park at each scale in one window, the game's frame beside bare Raylib's and an empty one.</summary>
+    private static List<WindowRow>? MeasureWindow(int[] scales, int w, int h, AntiAliasing aa)
+    {
+        Runtime.Reset();
+        Prefs.UseTemporaryFolder();
+        var options = new HostOptions { Width = w, Height = h, FixedStep = 1f / 60f, Unpaced = true, Muted = true, AntiAliasing = aa };
+        if (RaylibHost.TryOpen(options, out var opened) != HostOpenError.None)
+        {
+            Console.Error.WriteLine("no window (display or OpenGL 3.3 missing): window figures skipped");
+            return null;
+        }
+        using var host = opened!;
+        RenderSources.World = SceneRenderWorld.Instance;
+        var rows = new List<WindowRow>();
+        foreach (var scale in scales)
+        {
+            Content.GameContent.RegisterAssets();
+            Platform.Serialization.SceneFile.LoadFromString(RealPark.Yaml(scale), $"park ×{scale}");
+            for (var i = 0; i < 90; i++) host.Frame();
+            var game = new List<double>();
+            var bare = new List<double>();
+            var empty = new List<double>();
+            var render = new List<double>();
+            using var floor = new BareRaylib(RenderSources.World, w, h);
+            for (var i = 0; i < 20; i++) { floor.Frame(); BareRaylib.EmptyFrame(); }
+            for (var i = 0; i < WindowFrames; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                host.Frame();
+                FrameTimeHarness.GlFinish();
+                game.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                render.Add(FrameTimings.Microseconds(PlayerLoop.LastFrame.Render));
+                t = Stopwatch.GetTimestamp();
+                floor.Frame();
+                FrameTimeHarness.GlFinish();
+                bare.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                t = Stopwatch.GetTimestamp();
+                BareRaylib.EmptyFrame();
+                FrameTimeHarness.GlFinish();
+                empty.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            rows.Add(new WindowRow(scale, FrameSeries.Quantile(game, 0.5), FrameSeries.Quantile(bare, 0.5), FrameSeries.Quantile(empty, 0.5),
+                host.DrawCalls, floor.DrawCount, FrameSeries.Quantile(render, 0.5)));
+            Console.WriteLine(Inv($"window ×{scale}: game {rows[^1].GameMs:0.00} ms, bare {rows[^1].BareMs:0.00} ms, empty {rows[^1].EmptyMs:0.00} ms"));
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// The shipped park's opening view at each window size with each kind of anti-aliasing, one window after
+    /// another in one process; writes the table and a screenshot per kind (for the edges side by side).
+    /// </summary>
+    public static int RunAntiAliasing(string[] args)
+    {
+        var outDir = Arg(args, "--out") ?? "bench-results/aa";
+        Directory.CreateDirectory(outDir);
+        (int W, int H)[] sizes = [(540, 960), (1280, 720), (1920, 1080)];
+        AntiAliasing[] kinds = [AntiAliasing.Off, AntiAliasing.Fxaa, AntiAliasing.Msaa];
+        var report = new StringBuilder();
+        report.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, load average at start {LoadAverage()}");
+        report.AppendLine();
+        report.AppendLine("| window | off ms | fxaa ms | msaa ms | fxaa ÷ off | msaa ÷ off |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|");
+        for (var pass = 0; pass < 2; pass++)
+        foreach (var (w, h) in sizes)
+        {
+            var ms = new double[kinds.Length];
+            for (var k = 0; k < kinds.Length; k++)
+            {
+                Runtime.Reset();
+                Prefs.UseTemporaryFolder();
+                var options = new HostOptions { Width = w, Height = h, FixedStep = 1f / 60f, Unpaced = true, Muted = true, AntiAliasing = kinds[k] };
+                if (RaylibHost.TryOpen(options, out var opened) != HostOpenError.None) { Console.Error.WriteLine("no window"); return 3; }
+                using var host = opened!;
+                RenderSources.World = SceneRenderWorld.Instance;
+                Content.GameContent.Load();
+                for (var i = 0; i < 60; i++) host.Frame();
+                var times = new List<double>();
+                for (var i = 0; i < 120; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    host.Frame();
+                    FrameTimeHarness.GlFinish();
+                    times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+                ms[k] = FrameSeries.Quantile(times, 0.5);
+                if (pass == 1 && w == 540)
+                {
+                    host.RequestScreenshot(Path.GetFullPath(Path.Combine(outDir, $"aa-{kinds[k].ToString().ToLowerInvariant()}.png")));
+                    host.Frame();
+                }
+            }
+            // The first pass warms the process; the second is the one reported.
+            if (pass == 1)
+                report.AppendLine(Inv($"| {w}×{h} | {ms[0]:0.00} | {ms[1]:0.00} | {ms[2]:0.00} | {ms[1] / ms[0]:0.00} | {ms[2] / ms[0]:0.00} |"));
+        }
+        File.WriteAllText(Path.Combine(outDir, "aa.md"), report.ToString());
+        Console.WriteLine(report);
+        return 0;
+    }
+
+    /// <summary>--aa off|fxaa|msaa (default: the game's default).</summary>
+    internal static AntiAliasing AntiAliasingArg(string[] args) => Arg(args, "--aa") switch
+    {
+        "off" => AntiAliasing.Off,
+        "msaa" => AntiAliasing.Msaa,
+        "fxaa" => AntiAliasing.Fxaa,
+        _ => AntiAliasing.Auto,
+    };
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 

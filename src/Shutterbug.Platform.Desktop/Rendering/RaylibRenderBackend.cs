@@ -4,6 +4,7 @@ using Raylib_cs;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlTexture = Raylib_cs.Texture2D;
 using RenderTexture = Shutterbug.Platform.Rendering.RenderTexture;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
 using TextureFormat = Shutterbug.Platform.Rendering.TextureFormat;
@@ -48,6 +49,29 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public int Renders { get; private set; }
 
+    // The last camera render into a target, and (after its whole read) the photo's GPU copy of it: the
+    // window shows that picture in the shutter's frame instead of drawing the same view a second time.
+    private CameraView _renderedView;
+    private int _renderedFrame = -1, _renderedWidth, _renderedHeight;
+    private RlTexture _shown;
+    private int _shownFrame = -1;
+
+    /// <summary>
+    /// The picture captured this frame from <paramref name="view"/> at this size, if there is one: the
+    /// window's own view of the frame, already drawn. Taken once.
+    /// </summary>
+    public bool TryTakeCapture(in CameraView view, int width, int height, out RlTexture picture)
+    {
+        picture = _shown;
+        // The camera may have eased on a little in the late phase; a cut (or another camera) draws anew.
+        var ok = _shownFrame == Time.FrameCount && _renderedFrame == _shownFrame && width == _renderedWidth && height == _renderedHeight &&
+                 System.Numerics.Vector3.DistanceSquared(view.Position, _renderedView.Position) < 0.05f * 0.05f &&
+                 MathF.Abs(System.Numerics.Quaternion.Dot(view.Rotation, _renderedView.Rotation)) > 0.99999f &&
+                 MathF.Abs(view.FieldOfView - _renderedView.FieldOfView) < 0.5f;
+        _shownFrame = -1;
+        return ok;
+    }
+
     private static Target TargetOf(RenderTexture rt)
     {
         if (rt.NativeHandle is Target { Disposed: false } t) return t;
@@ -61,10 +85,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         // The screen is drawn every frame by the host; only off-screen targets render on request.
         if (target is null) return;
         var t = TargetOf(target);
+        var view = SceneRenderWorld.ViewOf(camera);
         Raylib.BeginTextureMode(t.Rt);
-        _renderer.DrawWorld(_world(), target.Width, target.Height, SceneRenderWorld.ViewOf(camera));
+        _renderer.DrawWorld(_world(), target.Width, target.Height, view);
         Raylib.EndTextureMode();
         Renders++;
+        _renderedView = view;
+        _renderedFrame = Time.FrameCount;
+        _renderedWidth = target.Width;
+        _renderedHeight = target.Height;
     }
 
     public void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY)
@@ -79,7 +108,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             // The picture now holds exactly what the target does: hand the target's colour texture to the
             // picture as its GPU copy and give the target a fresh one, so showing the photo uploads nothing.
-            _renderer.Gpu.Adopt(destination, _renderer.Gpu.TakeColour(ref t.Rt), readNotApplied: true);
+            var picture = _renderer.Gpu.TakeColour(ref t.Rt);
+            _renderer.Gpu.Adopt(destination, picture, readNotApplied: true);
+            if (_renderedFrame == Time.FrameCount && rect.Width == _renderedWidth && rect.Height == _renderedHeight)
+            {
+                _shown = picture;
+                _shownFrame = Time.FrameCount;
+            }
             return;
         }
         var img = Raylib.LoadImageFromTexture(t.Rt.Texture);

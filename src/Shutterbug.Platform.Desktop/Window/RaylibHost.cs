@@ -42,7 +42,16 @@ public sealed partial class RaylibHost : IHost
         Graphics.Backend = Backend;
         UpdateScreen();
         PlayerLoop.AddRender(0, "window", Render);
+        var smoothing = options.AntiAliasing;
+        if (smoothing == AntiAliasing.Auto)
+        {
+            smoothing = SoftwareGl.IsActive ? AntiAliasing.Off : AntiAliasing.Fxaa;
+            if (smoothing == AntiAliasing.Off) Log.Info($"{SoftwareGl.Renderer}: a software rasteriser, so edges are not smoothed (--aa fxaa turns the filter on)");
+        }
+        if (smoothing == AntiAliasing.Fxaa) _fxaa = new FxaaPass();
     }
+
+    private readonly FxaaPass? _fxaa;
 
     /// <summary>
     /// Opens the window, or says why it cannot. Should GLFW itself fail to start (the display went away
@@ -64,7 +73,7 @@ public sealed partial class RaylibHost : IHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Sharp on HiDPI screens: a framebuffer at the monitor's own resolution, the game laid out in its points.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.AntiAliasing == AntiAliasing.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         StartupWatch.Begin(onUnrecoverable);
@@ -162,8 +171,24 @@ public sealed partial class RaylibHost : IHost
         _fonts.Refresh(); // before any drawing, which may still hold the old atlas
         var w = _painter.Width;
         var h = _painter.Height;
+        // In the shutter's frame the photo just taken is this frame's view: show it rather than draw it again.
+        var world = RenderSources.World;
+        var captured = world.TryGetCamera(out var view) && Backend.TryTakeCapture(view, w, h, out var picture) ? picture : default;
+        if (_fxaa is not null && captured.Id == 0)
+        {
+            // At the framebuffer's own resolution (larger than the window's points on a HiDPI screen).
+            _fxaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _renderer.DrawWorld(world, w, h);
+            _fxaa.End();
+        }
         Raylib.BeginDrawing();
-        _renderer.DrawWorld(RenderSources.World, w, h);
+        if (captured.Id != 0)
+        {
+            if (_fxaa is not null) _fxaa.Draw(captured, w, h);
+            else DrawOpaque(captured, w, h);
+        }
+        else if (_fxaa is not null) _fxaa.Draw(w, h);
+        else _renderer.DrawWorld(world, w, h);
         if (_pendingComparison is { } stem)
         {
             _pendingComparison = null;
@@ -186,6 +211,17 @@ public sealed partial class RaylibHost : IHost
         _renderClock.Stop();
     }
 
+    // A render target's picture over the whole screen, rows flipped (GL keeps them bottom first), without
+    // blending: blending leaves partial alpha in a target.
+    private static void DrawOpaque(Raylib_cs.Texture2D picture, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -197,6 +233,7 @@ public sealed partial class RaylibHost : IHost
         UI.TextMetrics.Current = _previousMetrics;
         CloseAudio();
         _fonts.Dispose();
+        _fxaa?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -24,6 +24,7 @@ internal sealed class OccluderFade
 
     private readonly List<MeshRenderer> _faded = new(32);
     private readonly List<MeshRenderer> _wanted = new(32);
+    private readonly List<MeshRenderer> _near = new(64);
     private readonly RaycastHit[] _hits = new RaycastHit[MaxHits];
 
     public int Count => _faded.Count;
@@ -33,7 +34,10 @@ internal sealed class OccluderFade
         _wanted.Clear();
         Collect(lens, subject, subjectRoot);
         Collect(lens, subject - new Vector3(0, LowerLine, 0), subjectRoot);
-        var renderers = MeshRenderer.All;
+        // Only renderers whose group's sphere holds the lens can hold it: found through the grid, not a walk of the park.
+        var renderers = _near;
+        renderers.Clear();
+        RenderGroups.Around(lens, renderers);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -23,8 +23,8 @@ public sealed class HostOptions
     public int SafeTop { get; set; }
     public int SafeBottom { get; set; }
     public bool FrameTimeOverlay { get; set; }
-    /// <summary>Smooth edges with 4× multisampling (costly on software GL).</summary>
-    public bool Msaa { get; set; } = true;
+    /// <summary>How edges are smoothed; by default the post filter, unless the GL is a software rasteriser.</summary>
+    public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Auto;
     public bool Hidden { get; set; }
     /// <summary>Esc (and the gamepad's Start) close the window; off when the game has a pause screen of its own.</summary>
     public bool EscapeQuits { get; set; } = true;
@@ -32,6 +32,19 @@ public sealed class HostOptions
     public FontFiles? Fonts { get; set; }
     /// <summary>Texts the game will show, so the glyph atlas holds their characters from the start.</summary>
     public IEnumerable<string> Texts { get; set; } = [];
+}
+
+/// <summary>Edge smoothing of the window's 3D view.</summary>
+public enum AntiAliasing
+{
+    /// <summary>The post filter on a GPU; none on a software rasteriser, where even the filter doubles the frame.</summary>
+    Auto,
+    /// <summary>None: hard, stair-stepped edges; the cheapest.</summary>
+    Off,
+    /// <summary>A post filter over the finished view: soft edges for one full-screen pass.</summary>
+    Fxaa,
+    /// <summary>4× multisampling: the cleanest edges, but about double the frame on a software rasteriser.</summary>
+    Msaa,
 }
 
 /// <summary>A regular face and, if there is one, its bold (TrueType files).</summary>

@@ -185,6 +185,25 @@ public static class RenderGroups
         }
     }
 
+    /// <summary>Every renderer of the groups whose bounding sphere holds <paramref name="point"/>, appended to <paramref name="into"/>.</summary>
+    public static void Around(Vector3 point, List<MeshRenderer> into)
+    {
+        Refile();
+        for (var i = 0; i < Large.Count; i++)
+            if (Holds(Large[i], point)) into.AddRange(Large[i].Renderers);
+        // A filed group's centre lies at most its radius (one cell) away: the point's cell and its ring.
+        int px = CellOf(point.X), pz = CellOf(point.Z);
+        for (var cz = pz - 1; cz <= pz + 1; cz++)
+        for (var cx = px - 1; cx <= px + 1; cx++)
+        {
+            if (!Cells.TryGetValue(Key(cx, cz), out var list)) continue;
+            for (var i = 0; i < list.Count; i++)
+                if (Holds(list[i], point)) into.AddRange(list[i].Renderers);
+        }
+    }
+
+    private static bool Holds(Group g, Vector3 p) => Vector3.DistanceSquared(g.Root.Position + g.Offset, p) <= g.Radius * g.Radius;
+
     private static bool InView(Group g)
     {
         var c = g.Root.Position + g.Offset;
