@@ -32,4 +32,17 @@ public class ParkChoiceTests
         Assert.Null(g.Top);
         Assert.NotNull(SceneManager.Find("Person Greta"));
     }
+
+    [Fact]
+    public void The_walk_hint_hides_under_the_title_and_shows_once_the_park_plays()
+    {
+        using var g = new MenuGame(titleAtStart: true);
+        var hint = SceneManager.ActiveScene.AllObjects().Single(o => o.Name == "WalkHint").GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, hint.Alpha);
+
+        g.TapOn(g.Under("Title", "Buttons/Play"));
+        g.Host.Frames(2);
+
+        Assert.Equal(1f, hint.Alpha);
+    }
 }

@@ -22,15 +22,18 @@ public sealed class WalkHint : Behaviour
 
     protected override void Update()
     {
+        // A menu over the park (the title, pause) hides the hint; it is for the park, not for the menu.
+        var covered = UIManager.HasInstance && UIManager.Instance.TopPopup is not null;
         if (_fade < 0)
         {
             if (joystick is not null && joystick.Direction.LengthSquared() > 0.01f) _walked += Time.DeltaTime;
             if (_walked >= walkedSeconds) _fade = 0;
+            if (_group is not null) _group.Alpha = covered ? 0 : 1;
             return;
         }
         _fade += Time.DeltaTime;
         var t = fadeSeconds > 0 ? Math.Clamp(_fade / fadeSeconds, 0, 1) : 1;
-        if (_group is not null) _group.Alpha = 1 - t;
+        if (_group is not null) _group.Alpha = covered ? 0 : 1 - t;
         if (t >= 1) GameObject.SetActive(false);
     }
 }
