@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Shutterbug.Game.Cameras;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.CameraRig;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;

@@ -3,14 +3,13 @@ using BenchmarkDotNet.Attributes;
 using Shutterbug.Game.Movement;
 using Shutterbug.Game.Persons;
 using Shutterbug.Game.Photo;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Navigation;
 using Shutterbug.Platform.Physics;
 using Shutterbug.Platform.Rendering;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
 namespace Shutterbug.Benchmarks;
 
@@ -70,7 +69,7 @@ public class MovementFrameBenchmarks
             _input = EntityProvider.EntityOf(new GameObject("global"));
             _input.Set(new InputVector());
         });
-        EcsInstaller.Install(EcsWorld.Default, new UpdateSystemBase[]
+        EcsInstaller.Install(World.Default, new UpdateSystemBase[]
         {
             new MarkPersonAsTargetSystem(), new SetTargetDirectionOfInputTarget(), new UpdateUnitsVelocitySystem(),
             new UpdateUnitsRotationSystem(), new LookAtYSystem(), new DetectCollideInteractZoneSystem(),

@@ -92,7 +92,7 @@ public static class ScaleHarness
         host.Frames(120);
         Input.QueueStick(new Vector2(1, 0));
         host.Frames(LegFrames * 4);
-        var persons = Platform.Ecs.World.Default.Filter.With<Game.World.Person>().Build().Length;
+        var persons = Platform.Ecs.World.Default.Filter.With<Game.Common.Person>().Build().Length;
         var series = new FrameSeries($"×{scale}");
         series.Begin();
         for (var i = 1; i <= frames; i++)

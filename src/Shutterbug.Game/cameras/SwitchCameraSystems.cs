@@ -1,4 +1,4 @@
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.CameraRig;
 using Shutterbug.Platform.Ecs;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Ecs;
 
 namespace Shutterbug.Game.Movement;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.Sound;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Tweening;

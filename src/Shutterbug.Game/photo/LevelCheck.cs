@@ -1,5 +1,5 @@
 using Shutterbug.Game.Cameras;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.CameraRig;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;

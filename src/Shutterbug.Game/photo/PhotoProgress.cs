@@ -1,11 +1,10 @@
 using System.Numerics;
 using Shutterbug.Game.UI;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Tweening;
 using Shutterbug.Platform.UI;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
 namespace Shutterbug.Game.Photo;
 
@@ -30,9 +29,9 @@ public sealed class PhotoProgress : Behaviour
 
     protected override void Start()
     {
-        _requests = EcsWorld.Default.Filter.With<Person>().With<TaskList>().Build();
-        _judged = EcsWorld.Default.Filter.With<Person>().With<TaskList>().With<PhotoResult>().Build();
-        _engaged = EcsWorld.Default.Filter.With<Person>().With<DialogStartedMarker>().Without<PhotoResult>().Build();
+        _requests = World.Default.Filter.With<Person>().With<TaskList>().Build();
+        _judged = World.Default.Filter.With<Person>().With<TaskList>().With<PhotoResult>().Build();
+        _engaged = World.Default.Filter.With<Person>().With<DialogStartedMarker>().Without<PhotoResult>().Build();
     }
 
     protected override void Update()

@@ -1,5 +1,5 @@
 using Shutterbug.Game.Sound;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Tweening;
 using Shutterbug.Platform.UI;

@@ -1,6 +1,6 @@
 using System.Text;
 using Shutterbug.Game.Feed;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 

@@ -2,7 +2,7 @@ using Shutterbug.Game.Album;
 using Shutterbug.Game.Feed;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.UI;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;

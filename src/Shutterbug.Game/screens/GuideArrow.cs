@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shutterbug.Game.UI;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;

@@ -46,7 +46,7 @@ public static class GameContent
     public static void RegisterAssets()
     {
         // Scene files name the components of the game and of this app.
-        TypeCatalog.Include(typeof(GameContent).Assembly, typeof(Shutterbug.Game.World.EcsInstaller).Assembly);
+        TypeCatalog.Include(typeof(GameContent).Assembly, typeof(Shutterbug.Game.Common.EcsInstaller).Assembly);
         foreach (var name in EventNames)
             if (!Assets.Contains("Events/" + name)) Assets.Register("Events/" + name, new GlobalEvent(name));
         if (!Assets.Contains(NodesAsset)) Assets.Register(NodesAsset, GameUi.CreateNodes());

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Shutterbug.Content;
 using Shutterbug.Game.UI;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Navigation;
 using Shutterbug.Platform.Rendering;

@@ -1,10 +1,9 @@
 using Shutterbug.Game.Animation;
 using Shutterbug.Game.Persons;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
 namespace Shutterbug.Game.Tests.Animation;
 
@@ -36,12 +35,12 @@ public class AnimationSystemsTests
             Player.Set(new Unit());
             Player.Set(new CharacterAnimatorComponent { Value = SceneManager.Find("Player")!.GetComponent<CharacterAnimatorController>()! });
             // The writers and the player of requests, in the game's own schedule order.
-            var group = new SystemsGroup(EcsWorld.Default);
+            var group = new SystemsGroup(World.Default);
             foreach (var system in EcsInstaller.CreateSystems())
                 if (system is UpdateCharacterMoveSystem or PlayAnimationSystem or PlayDialogAnimationSystem
                     or PlayPosingAnimationSystem or PlayPhotoResultAnimation)
                     group.AddSystem(system);
-            EcsWorld.Default.AddSystemsGroup(0, group);
+            World.Default.AddSystemsGroup(0, group);
         }
 
         /// <summary>A target person whose dialog is running, or has ended when <paramref name="finished"/>.</summary>

@@ -1,12 +1,11 @@
 using Shutterbug.Content;
 using Shutterbug.Game.Animation;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Animation;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.UI;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
 namespace Shutterbug.Game.Tests.Animation;
 
@@ -22,7 +21,7 @@ public class ParkAnimationTests
         using var host = new HeadlessHost();
         GameContent.Load();
         host.Frames(2);
-        var persons = EcsWorld.Default.Filter.With<Person>().Build();
+        var persons = World.Default.Filter.With<Person>().Build();
         Assert.True(persons.Length >= 6);
         foreach (var e in persons)
         {
@@ -32,7 +31,7 @@ public class ParkAnimationTests
             if (e.Has<PosingAnimation>() && e.Get<PosingAnimation>().Value is { Length: > 0 } pose)
                 Assert.True(animator.Controller!.HasState(pose, 0), pose);
         }
-        var player = EcsWorld.Default.Filter.With<Unit>().With<InputTarget>().Build().First();
+        var player = World.Default.Filter.With<Unit>().With<InputTarget>().Build().First();
         Assert.NotNull(player.Get<CharacterAnimatorComponent>().Value.animator.Controller);
     }
 
@@ -46,7 +45,7 @@ public class ParkAnimationTests
         var aliceObject = scene.Find("Person Alice")!;
         var alice = aliceObject.GetComponent<PersonProvider>()!.Entity;
         var animator = aliceObject.GetComponent<CharacterAnimatorController>()!.animator;
-        var playerAnimator = EcsWorld.Default.Filter.With<Unit>().With<InputTarget>().Build().First()
+        var playerAnimator = World.Default.Filter.With<Unit>().With<InputTarget>().Build().First()
             .Get<CharacterAnimatorComponent>().Value.animator;
 
         host.KeyDown(Key.Up);

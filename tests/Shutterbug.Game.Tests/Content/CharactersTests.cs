@@ -3,7 +3,7 @@ using Shutterbug.Content;
 using Shutterbug.Game.Animation;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.Tests.Animation;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Animation;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;

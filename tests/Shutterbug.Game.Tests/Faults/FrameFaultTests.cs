@@ -4,7 +4,7 @@ using Shutterbug.Game.Photo;
 using Shutterbug.Game.Tests.Movement;
 using Shutterbug.Game.Tests.PhotoLoop;
 using Shutterbug.Game.UI;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.UI;

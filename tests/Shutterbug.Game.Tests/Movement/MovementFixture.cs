@@ -1,12 +1,11 @@
 using System.Numerics;
 using Shutterbug.Game.Movement;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Navigation;
 using Shutterbug.Platform.Physics;
 using Shutterbug.Platform.Rendering;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
 namespace Shutterbug.Game.Tests.Movement;
 
@@ -99,11 +98,11 @@ internal static class MovementFixture
         return e;
     }
 
-    public static void Install(params UpdateSystemBase[] systems) => EcsInstaller.Install(EcsWorld.Default, systems);
+    public static void Install(params UpdateSystemBase[] systems) => EcsInstaller.Install(World.Default, systems);
 }
 
 /// <summary>Runs a test's action at its place in the schedule.</summary>
-internal sealed class ProbeSystem(Action<EcsWorld> tick) : UpdateSystemBase
+internal sealed class ProbeSystem(Action<World> tick) : UpdateSystemBase
 {
     public override void Initialize() { }
     public override void Tick(float deltaTime) => tick(World);

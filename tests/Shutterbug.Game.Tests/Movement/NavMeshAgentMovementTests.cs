@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shutterbug.Game.Movement;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Navigation;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shutterbug.Game.Movement;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using static Shutterbug.Game.Tests.Movement.MovementFixture;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shutterbug.Game.Movement;
 using Shutterbug.Game.Persons;
 using Shutterbug.Game.Tests.Movement;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shutterbug.Game.Photo;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;

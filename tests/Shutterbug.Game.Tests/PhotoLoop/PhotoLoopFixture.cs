@@ -4,14 +4,13 @@ using Shutterbug.Game.Persons;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.Sound;
 using Shutterbug.Game.UI;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.UI;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
 namespace Shutterbug.Game.Tests.PhotoLoop;
 
@@ -156,7 +155,7 @@ internal sealed class PhotoLoopFixture : IDisposable
         PhotoCamera = photoGo.AddComponent<PhotoCamera>();
         photoGo.AddComponent<PhotoCameraProvider>().data = new PhotoCameraComponent { Value = PhotoCamera };
 
-        EcsInstaller.Install(EcsWorld.Default,
+        EcsInstaller.Install(World.Default,
         [
             new PlayDialogAnimationSystem(), new DisableOutlineSystem(), new StartDialogSystem(), new TakePhotoSystem(),
             new MarkUnitOpenPhotocameraSystem(), new UpdateTikTokDescriptionSystem(),

@@ -1,9 +1,8 @@
 using Shutterbug.Content;
 using Shutterbug.Game.Photo;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
 namespace Shutterbug.Game.Tests.Playthrough;
 
@@ -16,7 +15,7 @@ public class LevelCheckTests
         using var host = new HeadlessHost();
         GameContent.Load();
         host.Frames(2);
-        Assert.True(EcsWorld.Default.Filter.With<Person>().With<TaskList>().Build().Length >= 6);
+        Assert.True(World.Default.Filter.With<Person>().With<TaskList>().Build().Length >= 6);
         Assert.Empty(LevelCheck.Run(host.Frames, 540, 960));
     }
 

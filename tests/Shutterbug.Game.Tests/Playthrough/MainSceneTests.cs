@@ -7,7 +7,7 @@ using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.CameraRig;
 using Shutterbug.Game.Photo;
 using Shutterbug.Game.UI;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;

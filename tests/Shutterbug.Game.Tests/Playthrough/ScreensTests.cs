@@ -2,7 +2,7 @@ using System.Numerics;
 using Shutterbug.Content;
 using Shutterbug.Game.UI;
 using Shutterbug.Game.UI.Behaviours;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.UI;

@@ -44,7 +44,7 @@ public class InputFuzzTests(ITestOutputHelper output)
             if (Time.GameTime < seekUntil) Input.QueueStick(game.StickToward(seekTarget));
             else if (rnd.NextDouble() < 0.004)
             {
-                seekTarget = game.Persons[rnd.Next(game.Persons.Count)].Entity.Get<Shutterbug.Game.World.TransformComponent>().Value.Position;
+                seekTarget = game.Persons[rnd.Next(game.Persons.Count)].Entity.Get<Shutterbug.Game.Common.TransformComponent>().Value.Position;
                 seekUntil = Time.GameTime + 4;
             }
             else if (rnd.NextDouble() < 0.02)

@@ -1,7 +1,7 @@
 using Shutterbug.Game.Album;
 using Shutterbug.Game.Screens;
 using Shutterbug.Game.UI;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.UI;
 

@@ -1,9 +1,9 @@
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
 
-namespace Shutterbug.Game.Tests.World;
+namespace Shutterbug.Game.Tests.Common;
 
 public class UnitBehaviourTests
 {

@@ -3,7 +3,7 @@ using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Serialization;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>The object's mesh outline effect.</summary>
 public struct OutlineComponent

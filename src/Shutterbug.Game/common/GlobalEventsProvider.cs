@@ -1,7 +1,7 @@
 using Shutterbug.Game.UI;
 using Shutterbug.Platform.Ecs;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>The one live holder of the camera events; survives scene loads, later copies remove themselves.</summary>
 public sealed class GlobalEventsProvider : Singleton<GlobalEventsProvider>

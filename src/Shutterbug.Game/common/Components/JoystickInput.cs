@@ -1,7 +1,7 @@
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.UI;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>The on-screen floating joystick whose direction steers the player.</summary>
 public struct JoystickInput

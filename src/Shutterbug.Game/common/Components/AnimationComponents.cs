@@ -1,7 +1,7 @@
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>The animator state a person should be in; the last writer of a frame wins.</summary>
 public struct PlayAnimation

@@ -1,6 +1,6 @@
 using Shutterbug.Platform.Ecs;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>
 /// The camera events of the live <see cref="GlobalEventsProvider"/>, the one way game code reaches them;

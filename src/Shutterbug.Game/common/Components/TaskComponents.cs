@@ -1,7 +1,7 @@
 using Shutterbug.Game.Photo;
 using Shutterbug.Platform.Ecs;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>What a person's photo must show and must not show; list order is display order.</summary>
 public struct TaskList

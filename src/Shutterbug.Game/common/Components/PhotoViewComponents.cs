@@ -4,7 +4,7 @@ using Shutterbug.Game.Photo;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>The scene's task dialog view.</summary>
 public struct DialogViewComponent

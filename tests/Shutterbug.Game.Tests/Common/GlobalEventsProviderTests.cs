@@ -1,10 +1,9 @@
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
-namespace Shutterbug.Game.Tests.World;
+namespace Shutterbug.Game.Tests.Common;
 
 public class GlobalEventsProviderTests
 {
@@ -69,7 +68,7 @@ public class GlobalEventsProviderTests
         using var host = new HeadlessHost();
         var p = LoadProvider("s");
         var log = new List<string>();
-        EcsInstaller.Install(EcsWorld.Default,
+        EcsInstaller.Install(World.Default,
         [
             new EventProbe(log, "early", 0),
             new EventProbe(log, "raiser", 2, p.TakePhoto, p.OpenCamera),

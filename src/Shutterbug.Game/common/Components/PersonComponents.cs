@@ -1,6 +1,6 @@
 using Shutterbug.Platform.Ecs;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>A person who can be talked to.</summary>
 public struct Person { }

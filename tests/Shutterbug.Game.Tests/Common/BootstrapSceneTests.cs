@@ -1,13 +1,13 @@
 using Shutterbug.Content;
 using Shutterbug.Game.Sound;
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Audio;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Serialization;
 
-namespace Shutterbug.Game.Tests.World;
+namespace Shutterbug.Game.Tests.Common;
 
 public class BootstrapSceneTests
 {

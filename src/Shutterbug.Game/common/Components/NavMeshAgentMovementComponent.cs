@@ -2,7 +2,7 @@ using Shutterbug.Game.Movement;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>The unit's nav-mesh agent behaviour, through which its velocity reaches the navigation.</summary>
 public struct NavMeshAgentMovementComponent

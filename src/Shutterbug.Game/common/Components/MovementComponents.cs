@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shutterbug.Platform.Ecs;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>A unit the nav mesh moves: its facing, speeds and this frame's wanted motion.</summary>
 public struct Unit

@@ -2,7 +2,7 @@ using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Serialization;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 public struct TransformComponent
 {

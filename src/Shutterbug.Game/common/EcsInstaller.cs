@@ -1,9 +1,8 @@
 using System.Numerics;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>Registers the game's one system group, with every system in its fixed order.</summary>
 public sealed class EcsInstaller : Behaviour
@@ -15,7 +14,7 @@ public sealed class EcsInstaller : Behaviour
     public GameObject? globalSingleton;
 
     /// <summary>The world the group was installed into.</summary>
-    public EcsWorld? world;
+    public World? world;
 
     protected override void Awake()
     {
@@ -28,7 +27,7 @@ public sealed class EcsInstaller : Behaviour
 
     protected override void OnEnable()
     {
-        world = EcsWorld.Default;
+        world = World.Default;
         _group = Install(world, CreateSystems());
     }
 
@@ -39,7 +38,7 @@ public sealed class EcsInstaller : Behaviour
         _group = null;
     }
 
-    internal static SystemsGroup Install(EcsWorld world, IReadOnlyList<UpdateSystemBase> systems)
+    internal static SystemsGroup Install(World world, IReadOnlyList<UpdateSystemBase> systems)
     {
         var group = new SystemsGroup(world);
         foreach (var system in systems) group.AddSystem(system, enabled: true);

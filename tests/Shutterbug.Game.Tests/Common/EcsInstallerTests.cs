@@ -1,10 +1,9 @@
-using Shutterbug.Game.World;
+using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Hosting;
-using EcsWorld = Shutterbug.Platform.Ecs.World;
 
-namespace Shutterbug.Game.Tests.World;
+namespace Shutterbug.Game.Tests.Common;
 
 public class EcsInstallerTests
 {
@@ -44,15 +43,15 @@ public class EcsInstallerTests
         var e = EntityProvider.EntityOf(singleton);
         Assert.True(e.Has<InputVector>());
         Assert.Equal(System.Numerics.Vector2.Zero, e.Get<InputVector>().Value);
-        Assert.Equal(1, EcsWorld.Default.CountOf<InputVector>());
-        Assert.Same(EcsWorld.Default, installer.world);
-        Assert.True(EcsWorld.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
+        Assert.Equal(1, World.Default.CountOf<InputVector>());
+        Assert.Same(World.Default, installer.world);
+        Assert.True(World.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
 
         // Disabled (its park going) it takes its group out; enabled again it puts one back, once.
         installer.Enabled = false;
-        Assert.False(EcsWorld.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
+        Assert.False(World.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
         installer.Enabled = true;
-        Assert.True(EcsWorld.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
+        Assert.True(World.Default.HasSystemsGroup(EcsInstaller.GroupOrderKey));
         Assert.DoesNotContain(Log.Lines, l => l.Contains("threw in OnEnable"));
     }
 
@@ -91,9 +90,9 @@ public class EcsInstallerTests
     {
         using var host = new HeadlessHost();
         var log = new List<string>();
-        var e = EcsWorld.Default.CreateEntity();
+        var e = World.Default.CreateEntity();
         e.Add<Seen>();
-        EcsInstaller.Install(EcsWorld.Default,
+        EcsInstaller.Install(World.Default,
         [
             new Probe("a", log),
             new Probe("b", log, x => x.Add<Mark>()),

@@ -1,7 +1,7 @@
 using Shutterbug.Platform.Ecs;
 using Shutterbug.Platform.Physics;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 /// <summary>
 /// Attaches the item's kind. Whether a photo shows the item is decided from the photo itself: every mesh

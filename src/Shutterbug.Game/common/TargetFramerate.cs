@@ -1,6 +1,6 @@
 using Shutterbug.Platform.Core;
 
-namespace Shutterbug.Game.World;
+namespace Shutterbug.Game.Common;
 
 public sealed class TargetFramerate : Behaviour
 {
