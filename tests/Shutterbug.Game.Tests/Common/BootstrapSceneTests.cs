@@ -24,13 +24,13 @@ public class BootstrapSceneTests
                 takePhoto: { asset: Events/TakePhoto }
                 openCamera: { asset: Events/OpenCamera }
                 closeCamera: { asset: Events/CloseCamera }
-              - type: SoundPlayer
-                audioSource: { ref: speaker }
-                buttonClick: { asset: Sound/ButtonClick }
           - id: speaker
             name: Speaker
             components:
               - type: AudioSource
+              - type: SoundPlayer
+                audioSource: { ref: speaker }
+                buttonClick: { asset: Sound/ButtonClick }
           - id: player
             name: Player
             components:

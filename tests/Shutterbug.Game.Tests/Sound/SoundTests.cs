@@ -112,13 +112,14 @@ public class SoundTests
     }
 
     [Fact]
-    public void A_later_player_does_not_replace_a_live_one_but_takes_over_from_a_destroyed_one()
+    public void A_later_player_removes_its_own_object_but_takes_over_from_a_destroyed_one()
     {
         using var host = new HeadlessHost();
         var first = new GameObject("A").AddComponent<SoundPlayer>();
         var second = new GameObject("B").AddComponent<SoundPlayer>();
+        host.Frame();
         Assert.Same(first, SoundPlayer.Instance);
-        Assert.False(second.IsDestroyed);
+        Assert.True(second.GameObject.IsDestroyed, "a second player is a copy from a park loaded again: it goes with its object");
 
         EngineObject.Destroy(first.GameObject);
         host.Frame();
