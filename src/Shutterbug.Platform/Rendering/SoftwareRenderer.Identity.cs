@@ -167,46 +167,7 @@ public sealed partial class SoftwareRenderer
         }
     }
 
-    /// <summary>As the colour raster (same coverage rule, both faces), writing a label instead of a colour.</summary>
-    private void RasterId(Vector4 a, Vector4 b, Vector4 c, ushort id)
-    {
-        if (a.W <= 1e-6f || b.W <= 1e-6f || c.W <= 1e-6f) return;
-        int w = _idW, h = _idH;
-        float ax = (a.X / a.W * 0.5f + 0.5f) * w, ay = (a.Y / a.W * 0.5f + 0.5f) * h, az = a.Z / a.W;
-        float bx = (b.X / b.W * 0.5f + 0.5f) * w, by = (b.Y / b.W * 0.5f + 0.5f) * h, bz = b.Z / b.W;
-        float cx = (c.X / c.W * 0.5f + 0.5f) * w, cy = (c.Y / c.W * 0.5f + 0.5f) * h, cz = c.Z / c.W;
-        var area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
-        if (MathF.Abs(area) < 1e-9f) return;
-        if (area < 0)
-        {
-            (bx, cx) = (cx, bx); (by, cy) = (cy, by); (bz, cz) = (cz, bz);
-            area = -area;
-        }
-        var minX = Math.Max(0, (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
-        var maxX = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
-        var minY = Math.Max(0, (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy))));
-        var maxY = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
-        if (minX > maxX || minY > maxY) return;
-        var inv = 1f / area;
-        float e0dx = -(cy - by), e1dx = -(ay - cy), e2dx = -(by - ay);
-        var px0 = minX + 0.5f;
-        for (var y = minY; y <= maxY; y++)
-        {
-            var py = y + 0.5f;
-            var e0 = (cx - bx) * (py - by) - (cy - by) * (px0 - bx);
-            var e1 = (ax - cx) * (py - cy) - (ay - cy) * (px0 - cx);
-            var e2 = (bx - ax) * (py - ay) - (by - ay) * (px0 - ax);
-            var row = y * w;
-            for (var x = minX; x <= maxX; x++, e0 += e0dx, e1 += e1dx, e2 += e2dx)
-            {
-                if (e0 < 0 || e1 < 0 || e2 < 0) continue;
-                var z = (e0 * az + e1 * bz + e2 * cz) * inv;
-                var di = row + x;
-                if (z < 0 || z > 1 || z >= _idDepth[di]) continue;
-                if (_idFade > 0 && Dither.Drops(x, y, _idFade)) continue;
-                _idDepth[di] = z;
-                _ids[di] = id;
-            }
-        }
-    }
+    /// <summary>As the colour raster (same coverage rule), both faces, writing a label instead of a colour.</summary>
+    private void RasterId(Vector4 a, Vector4 b, Vector4 c, ushort id) =>
+        Raster(a, b, c, _idW, _idH, _idDepth, cullBack: false, _idFade, new LabelWriter(_ids, id));
 }

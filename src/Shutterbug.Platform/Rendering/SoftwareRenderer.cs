@@ -306,52 +306,8 @@ public sealed partial class SoftwareRenderer : IRenderBackend
         }
     }
 
-    private void Raster(Vector4 a, Vector4 b, Vector4 c, byte r, byte g, byte bl)
-    {
-        if (a.W <= 1e-6f || b.W <= 1e-6f || c.W <= 1e-6f) return;
-        float ax = (a.X / a.W * 0.5f + 0.5f) * _w, ay = (a.Y / a.W * 0.5f + 0.5f) * _h, az = a.Z / a.W;
-        float bx = (b.X / b.W * 0.5f + 0.5f) * _w, by = (b.Y / b.W * 0.5f + 0.5f) * _h, bz = b.Z / b.W;
-        float cx = (c.X / c.W * 0.5f + 0.5f) * _w, cy = (c.Y / c.W * 0.5f + 0.5f) * _h, cz = c.Z / c.W;
-        var area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
-        if (MathF.Abs(area) < 1e-9f) return;
-        // Clockwise on screen (y up) is negative area: a front face.
-        if (area > 0 && CullBackFaces) return;
-        if (area < 0)
-        {
-            (bx, cx) = (cx, bx); (by, cy) = (cy, by); (bz, cz) = (cz, bz);
-            area = -area;
-        }
-        var minX = Math.Max(0, (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
-        var maxX = Math.Min(_w - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
-        var minY = Math.Max(0, (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy))));
-        var maxY = Math.Min(_h - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
-        if (minX > maxX || minY > maxY) return;
-        var inv = 1f / area;
-        // Edge functions e0 (b→c), e1 (c→a), e2 (a→b), stepped per pixel.
-        float e0dx = -(cy - by), e0dy = cx - bx;
-        float e1dx = -(ay - cy), e1dy = ax - cx;
-        float e2dx = -(by - ay), e2dy = bx - ax;
-        var px0 = minX + 0.5f;
-        for (var y = minY; y <= maxY; y++)
-        {
-            var py = y + 0.5f;
-            var e0 = (cx - bx) * (py - by) - (cy - by) * (px0 - bx);
-            var e1 = (ax - cx) * (py - cy) - (ay - cy) * (px0 - cx);
-            var e2 = (bx - ax) * (py - ay) - (by - ay) * (px0 - ax);
-            var row = y * _w;
-            for (var x = minX; x <= maxX; x++, e0 += e0dx, e1 += e1dx, e2 += e2dx)
-            {
-                if (e0 < 0 || e1 < 0 || e2 < 0) continue;
-                if (_fade > 0 && Dither.Drops(x, y, _fade)) continue;
-                var z = (e0 * az + e1 * bz + e2 * cz) * inv;
-                var di = row + x;
-                if (z < 0 || z > 1 || z >= _depth[di]) continue;
-                _depth[di] = z;
-                var pi = di * 4;
-                _px[pi] = r; _px[pi + 1] = g; _px[pi + 2] = bl; _px[pi + 3] = 255;
-            }
-        }
-    }
+    private void Raster(Vector4 a, Vector4 b, Vector4 c, byte r, byte g, byte bl) =>
+        Raster(a, b, c, _w, _h, _depth, CullBackFaces, _fade, new ColourWriter(_px, r, g, bl));
 
     /// <summary>Darkens visible ground around <paramref name="centre"/> (on its horizontal plane), softly toward the rim.</summary>
     private void DrawBlobShadow(Camera camera, Matrix4x4 vp, Matrix4x4 proj, Vector3 centre, float radius)
