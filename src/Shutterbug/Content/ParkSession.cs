@@ -73,10 +73,16 @@ public sealed class ParkSession : IParkSession
         if (_reload is not { } resume) return;
         _reload = null;
         PlayerLoop.Remove(ReloadEntry);
+        _resumeAfterLoad = resume;
+        LoadPark(_scene);
+    }
+
+    /// <summary>Loads a park in place of the running one: no menu stays open over it, and time runs again.</summary>
+    public static void LoadPark(string? scene)
+    {
         if (UIManager.HasInstance) UIManager.Instance.HideAllPopups();
         Time.TimeScale = 1;
-        _resumeAfterLoad = resume;
-        GameContent.Load(_scene);
+        GameContent.Load(scene);
     }
 
     /// <summary>Called by the screens once a park is up: a resumed park gets its progress back.</summary>

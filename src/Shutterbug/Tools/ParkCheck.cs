@@ -271,19 +271,12 @@ public static class ParkCheck
         // Scripts name objects by path or by plain name; two objects sharing one cannot be told apart.
         private void CheckNames()
         {
-            foreach (var group in _all.Where(o => source.Of(o).IsKnown).GroupBy(PathOf).Where(g => g.Count() > 1))
+            foreach (var group in _all.Where(o => source.Of(o).IsKnown).GroupBy(Faults.PathOf).Where(g => g.Count() > 1))
             {
                 var first = group.First();
                 foreach (var o in group.Skip(1))
                     Warn(source.Of(o), $"another object is also '{group.Key}' ({source.Of(first)}): a script cannot tell them apart");
             }
-        }
-
-        private static string PathOf(GameObject o)
-        {
-            var path = o.Name;
-            for (var t = o.Transform.Parent; t is not null; t = t.Parent) path = t.GameObject.Name + "/" + path;
-            return path;
         }
     }
 }

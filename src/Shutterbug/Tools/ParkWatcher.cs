@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Shutterbug.Content;
-using Shutterbug.Game.UI;
 using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Navigation;
@@ -78,12 +77,7 @@ public sealed class ParkWatcher : IOverlay
         }
         var player = Player();
         var (place, facing) = player is null ? (default(Vector3?), Quaternion.Identity) : (player.Transform.Position, player.Transform.Rotation);
-        try
-        {
-            if (UIManager.HasInstance) UIManager.Instance.HideAllPopups();
-            Time.TimeScale = 1;
-            GameContent.Load(_scene);
-        }
+        try { ParkSession.LoadPark(_scene); }
         catch (SceneLoadException e)
         {
             ShowErrors(e.Message);
