@@ -54,7 +54,7 @@ public static class RenderGroups
 
     static RenderGroups()
     {
-        Transform.RootChanged += static t => { if (t.RenderGroup is Group g) Queue(g); };
+        Transform.Moved += static t => { if (t.RenderGroup is Group g) Queue(g); };
         Transform.Reparented += Reparent;
     }
 
@@ -118,6 +118,8 @@ public static class RenderGroups
         {
             var g = Moved[i];
             g.Queued = false;
+            // Reading the root's pose re-arms its news of the next move.
+            _ = g.Root.LocalToWorldMatrix;
             Unfile(g);
             if (g.Renderers.Count == 0)
             {
