@@ -24,6 +24,7 @@ public class StaticStateTests
         ["Shutterbug.Platform.Serialization.TypeCatalog.Settable"] = "which members of a type a scene may set: a fact of the type",
         ["Shutterbug.Platform.Core.Transform.Moved"] = "wired once to the render groups and the physics queries, which act on the current runtime",
         ["Shutterbug.Platform.Core.Transform.Reparented"] = "wired once to the render groups, which act on the current runtime",
+        ["Shutterbug.Platform.Rendering.MeshBatch._nextLayout"] = "numbers batch layouts, only ever compared for equality",
         ["Shutterbug.Platform.Core.Transform._hierarchyEpoch"] = "only ever invalidates caches, so runtimes may share it",
         ["Shutterbug.Platform.Ecs.World+PoolCache`1.Last"] = "a lookup cache, checked against the world asking",
         ["Shutterbug.Platform.Desktop.RaylibHost+StartupWatch._onUnrecoverable"] = "Raylib's log callback; one window per process",
