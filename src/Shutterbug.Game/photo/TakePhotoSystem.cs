@@ -7,8 +7,9 @@ using Shutterbug.Platform.Ecs;
 namespace Shutterbug.Game.Photo;
 
 /// <summary>
-/// On the take-photo event: captures the view, fills the feed post and judges every new target by what
-/// the picture shows.
+/// On the take-photo event: fires the phone camera's shutter; once the shot is done (in the same frame
+/// headless, a few frames on in the window) fills the feed post and judges every new target by what the
+/// picture shows.
 /// </summary>
 public sealed class TakePhotoSystem : UpdateSystemBase
 {
@@ -29,13 +30,18 @@ public sealed class TakePhotoSystem : UpdateSystemBase
 
     public override void Tick(float deltaTime)
     {
-        if (!CameraEvents.TakePhoto.IsActiveOrFalse()) return;
-
         // Without the phone camera or the feed post in the scene there is nothing to shoot or show.
         if (_photocamera.IsEmpty || _photogrammView.IsEmpty) return;
         var photoCamera = _photocamera.First().Get<PhotoCameraComponent>().Value;
+        if (CameraEvents.TakePhoto.IsActiveOrFalse()) photoCamera.BeginShot();
+        else if (!photoCamera.Shooting) return;
+        if (!photoCamera.AdvanceShot()) return;
         var view = _photogrammView.First().Get<TikTokViewComponent>().Value;
-        view.SetPhoto(photoCamera.TakeScreenshotImmediate());
+        // The feed holds what it shows; the picture it showed before is let go.
+        var shown = view.photo != null ? view.photo.Texture : null;
+        photoCamera.Hold(photoCamera.Latest);
+        view.SetPhoto(photoCamera.Latest!);
+        photoCamera.LetGo(shown);
         var seen = photoCamera.Judge.Seen;
 
         foreach (var entity in _filter)
