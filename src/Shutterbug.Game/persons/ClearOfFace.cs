@@ -94,12 +94,18 @@ public sealed class ClearOfFace : Behaviour
         if (person != _person)
         {
             _person = person;
-            _head = null;
-            foreach (var r in person.GameObject.GetComponentsInChildren<MeshRenderer>())
-                if (r.Mesh?.Name == "head") { _head = r; break; }
+            _head = HeadOf(person);
         }
         if (_head is null) return default;
         return ScreenBox(camera, _head.Bounds);
+    }
+
+    /// <summary>A person's head: the renderer of the character's "head" mesh, or null.</summary>
+    public static MeshRenderer? HeadOf(Transform person)
+    {
+        foreach (var r in person.GameObject.GetComponentsInChildren<MeshRenderer>())
+            if (r.Mesh?.Name == "head") return r;
+        return null;
     }
 
     /// <summary>The screen rectangle (pixels) that a world box covers; empty if it is behind the camera.</summary>

@@ -34,6 +34,7 @@ public sealed class PhotoJudge
     // Only middling items need their unhidden size: the big are in, the tiny out, whatever hides them.
     private readonly IdentityPass _pass = new() { UnoccludedFrom = MinPhotoShare, UnoccludedBelow = PlainShare };
     private readonly List<TaskItem> _kinds = new();
+    private readonly List<TaskItemObjectProvider?> _items = new();
     private readonly Dictionary<TaskItemObjectProvider, int> _labels = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The kinds the last picture showed, as bits (1 &lt;&lt; kind).</summary>
@@ -75,6 +76,9 @@ public sealed class PhotoJudge
         for (var label = 1; label < _kinds.Count; label++) yield return (label, _kinds[label]);
     }
 
+    /// <summary>The object a label of the last picture stands for (null for 0 and unknown labels).</summary>
+    public TaskItemObjectProvider? ItemOf(int label) => (uint)label < (uint)_items.Count ? _items[label] : null;
+
     /// <summary>Whether the last picture showed an item of this kind.</summary>
     public bool Showed(TaskItem kind) => (Seen & Bit(kind)) != 0;
 
@@ -86,7 +90,9 @@ public sealed class PhotoJudge
         _pass.Clear();
         _labels.Clear();
         _kinds.Clear();
+        _items.Clear();
         _kinds.Add(default); // label 0 is "no item"
+        _items.Add(null);
         var renderers = MeshRenderer.All;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -99,6 +105,7 @@ public sealed class PhotoJudge
                 label = _kinds.Count;
                 _labels.Add(item, label);
                 _kinds.Add(item.GetData().TaskItem);
+                _items.Add(item);
             }
             _pass.Label(r, label);
         }

@@ -41,6 +41,8 @@ public sealed class TakePhotoSystem : UpdateSystemBase
         foreach (var entity in _filter)
         {
             var verdict = PhotoJudge.Judge(entity.Get<TaskList>(), seen);
+            var person = entity.Has<TransformComponent>() ? entity.Get<TransformComponent>().Value : null;
+            view.Content.Record(photoCamera.mainCamera!, photoCamera.Judge, entity.Get<TaskList>(), person);
             entity.Set(new PhotoResult { Success = verdict.Success, Frame = Time.FrameCount });
             view.FailureReason = verdict.Success ? "" : FailureReasons.Text(verdict);
             view.PlayAnimation(verdict.Success);
