@@ -136,6 +136,7 @@ public static class Program
         root.Subcommands.Add(Tools.CheckCommand.Create());
         root.Subcommands.Add(Tools.SchemaCommand.Create());
         root.Subcommands.Add(Tools.IconFiles.Create());
+        root.Subcommands.Add(Tools.TaskIconSheets.Create());
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
         if (parsed.Errors.Count > 0)
         {

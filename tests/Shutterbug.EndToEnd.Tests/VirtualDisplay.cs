@@ -140,9 +140,12 @@ public static class App
         throw new FileNotFoundException(relative);
     }
 
-    /// <summary>Runs the app, with extra environment variables if given.</summary>
+    /// <summary>
+    /// Runs the app, with extra environment variables if given; <paramref name="alongside"/> runs on a
+    /// thread of its own while the app does, given the display's name (a test's stand-in for a player).
+    /// </summary>
     public static Result Run(IEnumerable<string> arguments, bool withDisplay = true, int timeoutMs = 60_000,
-        IReadOnlyDictionary<string, string>? environment = null, string? screen = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? screen = null, Action<string>? alongside = null)
     {
         var args = arguments.ToList();
         var dll = Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll");
@@ -157,10 +160,11 @@ public static class App
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         IDisposable? display = null;
+        string? displayName = null;
         if (withDisplay)
         {
             display = VirtualDisplay.Borrow(out var name, screen);
-            psi.Environment["DISPLAY"] = name;
+            psi.Environment["DISPLAY"] = displayName = name;
         }
         else
         {
@@ -173,11 +177,13 @@ public static class App
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        var side = alongside is null ? Task.CompletedTask : Task.Run(() => alongside(displayName ?? ""));
         if (!p.WaitForExit(timeoutMs))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"Shutterbug did not exit within {timeoutMs} ms; output so far: {stdout.Result}");
         }
+        side.GetAwaiter().GetResult();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using MeshBatch = Shutterbug.Platform.Rendering.MeshBatch;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
@@ -35,7 +36,11 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int SweepInterval = 120;
     private int _sweepCountdown = SweepInterval;
 
-    public GpuCache() => Texture2D.Releasing += Release;
+    public GpuCache()
+    {
+        Texture2D.Releasing += Release;
+        MeshBatch.Releasing += Release;
+    }
 
     public int UploadedMeshes => _meshes.Count;
     public int UploadedTextures => _textureList.Count;
@@ -188,6 +193,88 @@ internal sealed unsafe class GpuCache : IDisposable
         return g.Mesh;
     }
 
+    private sealed class GpuBatch(GpuCache owner, RlMesh mesh, int layout)
+    {
+        public readonly GpuCache Owner = owner;
+        public readonly RlMesh Mesh = mesh;
+        public readonly int Layout = layout;
+    }
+
+    private readonly Dictionary<Mesh, (int Version, Vector3[] Normals)> _smooth = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The merged mesh of a batch, made when its layout is new: the members' meshes one after another, each
+    /// vertex's member slot in its first texture coordinate.
+    /// </summary>
+    public RlMesh GetBatch(MeshBatch b)
+    {
+        if (b.NativeHandle is GpuBatch { Owner: var owner } g && owner == this)
+        {
+            if (g.Layout == b.Layout) return g.Mesh;
+            Raylib.UnloadMesh(g.Mesh);
+            _batches--;
+        }
+        int vertices = 0, triangles = 0;
+        for (var i = 0; i < b.Count; i++)
+        {
+            vertices += b.MeshOf(i).Vertices.Length;
+            triangles += b.MeshOf(i).Triangles.Length;
+        }
+        var mesh = new RlMesh(vertices, triangles / 3);
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
+        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(vertices * 4 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles * sizeof(ushort)));
+        int v0 = 0, t0 = 0;
+        for (var slot = 0; slot < b.Count; slot++)
+        {
+            var m = b.MeshOf(slot);
+            var smooth = SmoothOf(m);
+            for (var j = 0; j < m.Vertices.Length; j++)
+            {
+                var i = v0 + j;
+                var v = m.Vertices[j];
+                var n = j < m.Normals.Length ? m.Normals[j] : Vector3.UnitY;
+                var c = j < m.Colors.Length ? m.Colors[j] : Color.White;
+                mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
+                mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+                mesh.Colors[i * 4] = c.R8; mesh.Colors[i * 4 + 1] = c.G8; mesh.Colors[i * 4 + 2] = c.B8; mesh.Colors[i * 4 + 3] = c.A8;
+                mesh.TexCoords[i * 2] = slot; mesh.TexCoords[i * 2 + 1] = 0;
+                var sn = smooth[j];
+                mesh.Tangents[i * 4] = sn.X; mesh.Tangents[i * 4 + 1] = sn.Y; mesh.Tangents[i * 4 + 2] = sn.Z; mesh.Tangents[i * 4 + 3] = 1;
+            }
+            for (var j = 0; j < m.Triangles.Length; j++) mesh.Indices[t0 + j] = (ushort)(v0 + m.Triangles[j]);
+            v0 += m.Vertices.Length;
+            t0 += m.Triangles.Length;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        b.NativeHandle = new GpuBatch(this, mesh, b.Layout);
+        _batches++;
+        return mesh;
+    }
+
+    private int _batches;
+    /// <summary>Merged meshes of batches on the GPU now.</summary>
+    public int UploadedBatches => _batches;
+
+    private Vector3[] SmoothOf(Mesh m)
+    {
+        if (_smooth.TryGetValue(m, out var s) && s.Version == m.Version) return s.Normals;
+        var n = SmoothNormals(m);
+        _smooth[m] = (m.Version, n);
+        return n;
+    }
+
+    private void Release(MeshBatch b)
+    {
+        if (b.NativeHandle is not GpuBatch { Owner: var owner } g || owner != this) return;
+        Raylib.UnloadMesh(g.Mesh);
+        b.NativeHandle = null;
+        _batches--;
+    }
+
     private static RlMesh Upload(Mesh m)
     {
         // Raylib indexes with 16 bits; bigger meshes are drawn unindexed.
@@ -248,6 +335,7 @@ internal sealed unsafe class GpuCache : IDisposable
     public void Dispose()
     {
         Texture2D.Releasing -= Release;
+        MeshBatch.Releasing -= Release;
         foreach (var g in _meshes.Values) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
         foreach (var (_, g) in _textureList) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
         foreach (var t in _spareColour) Raylib.UnloadTexture(t);

@@ -15,13 +15,18 @@ internal sealed class LitProgram : IDisposable
 
     /// <summary>Share of pixels the dithered variant leaves out (-1 in the solid one).</summary>
     public readonly int Fade;
+    /// <summary>The members' matrices and tints in the batch variant (-1 in the others).</summary>
+    public readonly int Parts;
 
     public LitProgram() : this(RaylibShaders.LitFragment) { }
 
-    public LitProgram(string fragment)
+    public LitProgram(string fragment) : this(RaylibShaders.LitVertex, fragment) { }
+
+    public LitProgram(string vertex, string fragment)
     {
-        Shader = Raylib.LoadShaderFromMemory(RaylibShaders.LitVertex, fragment);
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         Fade = Raylib.GetShaderLocation(Shader, "uFade");
+        Parts = Raylib.GetShaderLocation(Shader, "uParts");
         ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
         Model = Raylib.GetShaderLocation(Shader, "uModel");
         CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");

@@ -8,10 +8,15 @@ internal sealed class OutlineProgram : IDisposable
     public readonly Shader Shader;
     public Material Material;
     public readonly int ViewProj, Model, Inflate;
+    /// <summary>The members' matrices, colours and growth in the batch variant (-1 in the other).</summary>
+    public readonly int Parts;
 
-    public OutlineProgram()
+    public OutlineProgram() : this(RaylibShaders.OutlineVertex, RaylibShaders.OutlineFragment) { }
+
+    public OutlineProgram(string vertex, string fragment)
     {
-        Shader = Raylib.LoadShaderFromMemory(RaylibShaders.OutlineVertex, RaylibShaders.OutlineFragment);
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        Parts = Raylib.GetShaderLocation(Shader, "uParts");
         ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
         Model = Raylib.GetShaderLocation(Shader, "uModel");
         Inflate = Raylib.GetShaderLocation(Shader, "uInflate");

@@ -16,6 +16,8 @@ internal sealed class RaylibRenderer : IDisposable
 {
     private readonly LitProgram _lit = new();
     private readonly OutlineProgram _outline = new();
+    private readonly LitProgram _litBatch = new(RaylibShaders.LitBatchVertex, RaylibShaders.LitFragment);
+    private readonly OutlineProgram _outlineBatch = new(RaylibShaders.OutlineBatchVertex, RaylibShaders.OutlineBatchFragment);
     private readonly SpriteProgram _sprite = new();
     private readonly RenderFrame _frame;
     private readonly ShadowPass _shadows = new();
@@ -26,7 +28,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         Gpu = new GpuCache();
         Identity = new GpuIdentityPass(Gpu);
-        _frame = new RenderFrame(Gpu, _lit, _outline, _sprite);
+        _frame = new RenderFrame(Gpu, _lit, _outline, _sprite, _litBatch, _outlineBatch);
         _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), _faded, new TransparentPass(), _shadows, new ParticlePass()];
     }
 
@@ -38,6 +40,12 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
     public int DrawCalls => _frame.DrawCalls;
     public int Triangles => _frame.Triangles;
+
+    /// <summary>
+    /// Whether renderers that can share a draw are merged into batches (the default); off, every mesh is
+    /// its own draw, which is how batches are checked against what they replace.
+    /// </summary>
+    public bool Batching { get; set; } = true;
 
     /// <summary>The GPU texture of an in-memory texture (see <see cref="GpuCache.GetTexture"/>).</summary>
     public Raylib_cs.Texture2D GetTexture(Texture2D t) => Gpu.GetTexture(t);
@@ -54,6 +62,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
         Gpu.Sweep();
         _lit.SetLighting();
+        _litBatch.SetLighting();
         f.DrawCalls = 0;
         f.Triangles = 0;
         f.Items.Clear();
@@ -61,7 +70,8 @@ internal sealed class RaylibRenderer : IDisposable
         f.Width = width;
         f.Height = height;
         f.Aspect = width / (float)Math.Max(1, height);
-        world?.Collect(f.Items, f.Billboards, f.Camera, f.Aspect);
+        if (Batching) world?.CollectBatched(f.Items, f.Billboards, f.Camera, f.Aspect);
+        else world?.Collect(f.Items, f.Billboards, f.Camera, f.Aspect);
         f.ViewProj = f.Camera.ViewMatrix * f.Camera.ProjectionMatrix(f.Aspect);
         f.Outlines = RenderSettings.OutlinesVisible;
         SetViewUniforms(f);
@@ -82,7 +92,11 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_lit.Shader, _lit.ViewProj, vp);
         Raylib.SetShaderValue(_lit.Shader, _lit.CameraPos, f.Camera.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit.Shader, _lit.CameraForward, Vector3.Transform(Vector3.UnitZ, f.Camera.Rotation), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(_litBatch.Shader, _litBatch.ViewProj, vp);
+        Raylib.SetShaderValue(_litBatch.Shader, _litBatch.CameraPos, f.Camera.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_litBatch.Shader, _litBatch.CameraForward, Vector3.Transform(Vector3.UnitZ, f.Camera.Rotation), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(_outline.Shader, _outline.ViewProj, vp);
+        Raylib.SetShaderValueMatrix(_outlineBatch.Shader, _outlineBatch.ViewProj, vp);
         Raylib.SetShaderValueMatrix(_sprite.Shader, _sprite.ViewProj, vp);
     }
 
@@ -97,5 +111,7 @@ internal sealed class RaylibRenderer : IDisposable
         _sprite.Dispose();
         _lit.Dispose();
         _outline.Dispose();
+        _litBatch.Dispose();
+        _outlineBatch.Dispose();
     }
 }

@@ -74,6 +74,46 @@ internal static class RaylibShaders
         .Replace("uniform vec3 uFogColor;", "uniform vec3 uFogColor;\nuniform float uFade;\nconst float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);")
         .Replace("void main() {", "void main() {\n    ivec2 cell = ivec2(gl_FragCoord.xy) & 3;\n    if ((bayer[cell.y * 4 + cell.x] + 0.5) / 16.0 < uFade) discard;");
 
+    /// <summary>
+    /// The lit vertex shader for batches: each vertex's member slot (its first texture coordinate) picks the
+    /// member's world matrix (three rows) and tint out of <c>uParts</c>, four vec4 a member.
+    /// </summary>
+    public static string LitBatchVertex => Patch(Patch(Patch(Patch(LitVertex,
+        "uniform mat4 uModel;", $"in vec2 vertexTexCoord;\nuniform vec4 uParts[{4 * Rendering.MeshBatch.MaxMembers}];"),
+        "vec4 w = uModel * vec4(vertexPosition, 1.0);",
+        "int k = int(vertexTexCoord.x + 0.5) * 4;\n    vec4 p = vec4(vertexPosition, 1.0);\n    vec4 w = vec4(dot(uParts[k], p), dot(uParts[k + 1], p), dot(uParts[k + 2], p), 1.0);"),
+        "vec3 n = normalize(mat3(uModel) * vertexNormal);",
+        "vec3 n = normalize(vec3(dot(uParts[k].xyz, vertexNormal), dot(uParts[k + 1].xyz, vertexNormal), dot(uParts[k + 2].xyz, vertexNormal)));"),
+        "vec4 base = vertexColor * colDiffuse;", "vec4 base = vertexColor * uParts[k + 3];");
+
+    /// <summary>Outline hulls of a batch: per member three matrix rows, the colour and the growth, five vec4 a member.</summary>
+    public static readonly string OutlineBatchVertex = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord;
+        uniform mat4 uViewProj;
+        uniform vec4 uParts[{{5 * Rendering.MeshBatch.MaxMembers}}];
+        out vec4 vColour;
+        void main() {
+            int k = int(vertexTexCoord.x + 0.5) * 5;
+            vec4 p = vec4(vertexPosition + vertexTangent.xyz * uParts[k + 4].x, 1.0);
+            vColour = uParts[k + 3];
+            gl_Position = uViewProj * vec4(dot(uParts[k], p), dot(uParts[k + 1], p), dot(uParts[k + 2], p), 1.0);
+        }
+        """;
+
+    public const string OutlineBatchFragment = """
+        #version 330
+        in vec4 vColour;
+        out vec4 finalColor;
+        void main() { finalColor = vColour; }
+        """;
+
+    private static string Patch(string source, string from, string to) =>
+        source.Contains(from, StringComparison.Ordinal) ? source.Replace(from, to, StringComparison.Ordinal)
+            : throw new InvalidOperationException($"shader source has no \"{from}\"");
+
     /// <summary>Outlines: the mesh grown along its smoothed normals (kept in the tangents), in the outline's own colour.</summary>
     public const string OutlineVertex = """
         #version 330

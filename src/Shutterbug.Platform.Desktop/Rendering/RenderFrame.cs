@@ -13,17 +13,21 @@ namespace Shutterbug.Platform.Desktop;
 /// </summary>
 internal sealed unsafe class RenderFrame
 {
-    public RenderFrame(GpuCache gpu, LitProgram lit, OutlineProgram outline, SpriteProgram sprite)
+    public RenderFrame(GpuCache gpu, LitProgram lit, OutlineProgram outline, SpriteProgram sprite, LitProgram litBatch, OutlineProgram outlineBatch)
     {
         Gpu = gpu;
         Lit = lit;
         Outline = outline;
         Sprite = sprite;
+        LitBatch = litBatch;
+        OutlineBatch = outlineBatch;
     }
 
     public readonly GpuCache Gpu;
     public readonly LitProgram Lit;
     public readonly OutlineProgram Outline;
+    public readonly LitProgram LitBatch;
+    public readonly OutlineProgram OutlineBatch;
     public readonly SpriteProgram Sprite;
 
     public CameraView Camera;
@@ -64,6 +68,71 @@ internal sealed unsafe class RenderFrame
         Triangles += gpu.TriangleCount;
         Raylib.SetShaderValueMatrix(shader, modelLoc, Matrix4x4.Transpose(world));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(tint);
+        Raylib.DrawMesh(gpu, material, Matrix4x4.Identity);
+    }
+
+    // Members' uniforms of one batch draw: five vec4 a member at most (the hull's layout).
+    private readonly Vector4[] _parts = new Vector4[5 * MeshBatch.MaxMembers];
+
+    /// <summary>A batch's members that draw this view, lit, in one draw.</summary>
+    public void DrawBatch(MeshBatch b)
+    {
+        var n = b.Count;
+        var parts = _parts;
+        for (var i = 0; i < n; i++)
+        {
+            if (!Rows(b, i, parts, i * 4)) continue;
+            var t = b.Tint[i];
+            parts[i * 4 + 3] = new Vector4(t.R8 / 255f, t.G8 / 255f, t.B8 / 255f, t.A8 / 255f);
+        }
+        DrawMerged(b, LitBatch.Shader, LitBatch.Parts, ref LitBatch.Material, n * 4);
+    }
+
+    /// <summary>
+    /// The grown hulls of a batch's members in one draw; <paramref name="pixel"/> is the world size of one
+    /// pixel at unit distance (a hull never gets narrower on screen than its outline's minimum).
+    /// </summary>
+    public void DrawBatchHull(MeshBatch b, float pixel)
+    {
+        var n = b.Count;
+        var parts = _parts;
+        var eye = Camera.Position;
+        for (var i = 0; i < n; i++)
+        {
+            if (!Rows(b, i, parts, i * 5)) continue;
+            var w = b.World[i];
+            var c = b.OutlineColor[i];
+            var distance = Vector3.Distance(eye, Vector3.Transform(b.MeshOf(i).Bounds.Center, w));
+            var grow = MathF.Max(b.OutlineWidth[i], b.OutlineMinPixels[i] * pixel * distance);
+            var scale = new Vector3(w.M11, w.M12, w.M13).Length();
+            parts[i * 5 + 3] = new Vector4(c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / 255f);
+            parts[i * 5 + 4] = new Vector4(grow / MathF.Max(scale, 1e-4f), 0, 0, 0);
+        }
+        DrawMerged(b, OutlineBatch.Shader, OutlineBatch.Parts, ref OutlineBatch.Material, n * 5);
+    }
+
+    // A member's world matrix as three rows of an affine map (a member left out gets zeros: its
+    // triangles collapse to a point and draw nothing).
+    private static bool Rows(MeshBatch b, int i, Vector4[] parts, int at)
+    {
+        if (!b.Drawn[i])
+        {
+            parts[at] = parts[at + 1] = parts[at + 2] = default;
+            return false;
+        }
+        var w = b.World[i];
+        parts[at] = new Vector4(w.M11, w.M21, w.M31, w.M41);
+        parts[at + 1] = new Vector4(w.M12, w.M22, w.M32, w.M42);
+        parts[at + 2] = new Vector4(w.M13, w.M23, w.M33, w.M43);
+        return true;
+    }
+
+    private void DrawMerged(MeshBatch b, Shader shader, int partsLoc, ref Material material, int vectors)
+    {
+        var gpu = Gpu.GetBatch(b);
+        DrawCalls++;
+        Triangles += gpu.TriangleCount;
+        Raylib.SetShaderValueV(shader, partsLoc, _parts.AsSpan(0, vectors), ShaderUniformDataType.Vec4, vectors);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Identity);
     }
 

@@ -27,6 +27,10 @@ public sealed partial class RaylibHost
     ];
 
     private readonly bool[] _padHeld = new bool[PadMap.Length];
+    private readonly int[] _keyPresses = new int[KeyMap.Length];
+    private readonly X11Buttons? _buttons = X11Buttons.TryOpen();
+    /// <summary>A press the X server reported that Raylib has not (yet): it may show next frame, or never.</summary>
+    private Vector2? _unseenPress;
     private bool _mouseDown;
     private Vector2 _lastMouse;
     private bool _focused = true;
@@ -40,9 +44,11 @@ public sealed partial class RaylibHost
         var h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, h - m.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_mouseDown)
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed && !_mouseDown)
         {
             _mouseDown = true;
+            _unseenPress = null;
             Input.QueuePointer(new PointerEvent(PointerPhase.Down, p));
         }
         else if (_mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
@@ -52,12 +58,8 @@ public sealed partial class RaylibHost
         }
         else if (_mouseDown && p != _lastMouse) Input.QueuePointer(new PointerEvent(PointerPhase.Move, p));
         _lastMouse = p;
-
-        foreach (var (rk, k) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(rk)) Input.QueueKeyDown(k);
-            if (Raylib.IsKeyReleased(rk)) Input.QueueKeyUp(k);
-        }
+        if (_buttons is not null) PollQuickTaps(pressed, h);
+        PollKeys();
         if (_options.EscapeQuits && Raylib.IsKeyPressed(KeyboardKey.Escape)) quit = true;
         if (Screen.TakeFullScreenRequest() is { } wanted && wanted != Raylib.IsWindowFullscreen()) ToggleFullScreen();
         Screen.FullScreen = Raylib.IsWindowFullscreen();
@@ -84,5 +86,54 @@ public sealed partial class RaylibHost
             FocusChanged?.Invoke(focused);
         }
         return quit;
+    }
+
+    /// <summary>
+    /// A press and release the server saw but Raylib's per-frame state never showed becomes a tap, at once.
+    /// The server's stream can run a frame ahead of Raylib's, so a press waits for its release before it
+    /// counts as missed, and a press Raylib does show (now or next frame) cancels it.
+    /// </summary>
+    private void PollQuickTaps(bool raylibPressed, int h)
+    {
+        var at = Raylib.GetWindowPosition();
+        foreach (var e in _buttons!.Drain((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), h))
+        {
+            var p = new Vector2(e.X, h - e.Y);
+            if (e.Down)
+            {
+                if (!raylibPressed && !_mouseDown) _unseenPress = p;
+            }
+            else if (_unseenPress is { } down && !_mouseDown)
+            {
+                _unseenPress = null;
+                Input.QueuePointer(new PointerEvent(PointerPhase.Down, down));
+                Input.QueuePointer(new PointerEvent(PointerPhase.Up, p));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keys from Raylib's state, plus the presses its queue holds that the state lost: a key pressed and
+    /// released in one frame (or released and pressed again) ends where it began, but was still pressed.
+    /// </summary>
+    private void PollKeys()
+    {
+        Array.Clear(_keyPresses);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            for (var i = 0; i < KeyMap.Length; i++)
+                if ((int)KeyMap[i].Raylib == code) _keyPresses[i]++;
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            var (rk, k) = KeyMap[i];
+            var pressed = Raylib.IsKeyPressed(rk);
+            if (Raylib.IsKeyReleased(rk)) Input.QueueKeyUp(k);
+            if (pressed) Input.QueueKeyDown(k);
+            var down = Raylib.IsKeyDown(rk);
+            for (var extra = _keyPresses[i] - (pressed ? 1 : 0); extra > 0; extra--)
+            {
+                if (down) { Input.QueueKeyUp(k); Input.QueueKeyDown(k); }
+                else { Input.QueueKeyDown(k); Input.QueueKeyUp(k); }
+            }
+        }
     }
 }

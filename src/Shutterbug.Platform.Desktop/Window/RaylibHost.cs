@@ -235,6 +235,7 @@ public sealed partial class RaylibHost : IHost
         _fonts.Dispose();
         _fxaa?.Dispose();
         _renderer.Dispose();
+        _buttons?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -130,7 +130,9 @@ internal sealed class BehaviourLifecycle
 
     public void HierarchyActiveChanged(GameObject go, bool active)
     {
-        if (InBatch && _batchObjects.Contains(go.Transform.Root.GameObject) && !go.Components.Any(c => c.Awoken))
+        // An object still being built wakes when its batch closes. Switching one off is always walked, so a
+        // behaviour that had OnEnable is told OnDisable: the update loop trusts that pairing.
+        if (active && InBatch && _batchObjects.Contains(go.Transform.Root.GameObject) && !go.Components.Any(c => c.Awoken))
             return;
         Walk(go, active);
     }
@@ -215,7 +217,9 @@ internal sealed class BehaviourLifecycle
         for (var i = 0; i < n; i++)
         {
             var b = _updaters[i];
-            if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
+            // OnEnable without OnDisable since means enabled, on an active object, not destroyed: asking
+            // that of the hierarchy again would walk every behaviour's parents each frame.
+            if (b is null || !b.Started || !b.EnabledCalled) continue;
             try { b.InvokeUpdate(); }
             catch (Exception e) { Faults.Report(b, "Update", e); }
         }
@@ -227,7 +231,7 @@ internal sealed class BehaviourLifecycle
         for (var i = 0; i < n; i++)
         {
             var b = _lateUpdaters[i];
-            if (b is null || !b.Started || !b.EnabledCalled || !b.IsActiveAndEnabled) continue;
+            if (b is null || !b.Started || !b.EnabledCalled) continue;
             try { b.InvokeLateUpdate(); }
             catch (Exception e) { Faults.Report(b, "LateUpdate", e); }
         }

@@ -172,6 +172,7 @@ public sealed class Runtime : IDisposable
     {
         Rendering.Backend = old.Rendering.Backend;
         Rendering.Releasing = old.Rendering.Releasing;
+        Rendering.BatchReleasing = old.Rendering.BatchReleasing;
         RenderSources.Fonts = old.RenderSources.Fonts;
         Ui.Metrics = old.Ui.Metrics;
         Ui.MetricsVersion = old.Ui.MetricsVersion + 1;

@@ -20,8 +20,15 @@ public sealed class Transform : Component
     /// <summary>The render group of the renderers under this root (kept by the renderer's spatial index).</summary>
     internal object? RenderGroup;
 
-    /// <summary>A root transform changed (moved, turned, scaled or reparented).</summary>
-    internal static event Action<Transform>? RootChanged;
+    /// <summary>The colliders on this object that take part in queries (kept by the physics queries).</summary>
+    internal object? Colliders;
+
+    /// <summary>
+    /// The world pose of a watched transform (one with a render group or colliders) went stale: it or an
+    /// ancestor moved, turned, scaled or got another parent. Raised once until the pose is read again, so
+    /// a watcher must read the transform's matrix when it acts on the news.
+    /// </summary>
+    internal static event Action<Transform>? Moved;
 
     /// <summary>A transform got another parent: every transform of its subtree may have another root.</summary>
     internal static event Action<Transform>? Reparented;
@@ -219,16 +226,17 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         unchecked { _ownVersion++; }
-        if (_parent is null && RenderGroup is not null) RootChanged?.Invoke(this);
         MarkWorldDirty();
     }
 
     // A dirty transform's descendants are all dirty already (cleaning one cleans its ancestors first), so
     // the walk stops there: an animator posing a rig bone by bone marks each subtree once, not once per bone.
+    // The same holds for the watchers: one told of a stale pose hears nothing more until the pose is read.
     private void MarkWorldDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        if (RenderGroup is not null || Colliders is not null) Moved?.Invoke(this);
         for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 }

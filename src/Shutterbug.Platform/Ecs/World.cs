@@ -98,12 +98,24 @@ public sealed class World
     internal Filter CreateFilter(ComponentPool[] with, ComponentPool[] without)
     {
         if (with.Length == 0) throw new ArgumentException("A filter needs at least one With condition");
+        // A filter is a function of its terms: those asking the same share one. Every filter is brought up
+        // to date with every change, and each person's behaviours ask for their own, so without sharing the
+        // refresh would walk a filter per person each frame.
+        foreach (var known in _filters)
+            if (SameTerms(known.With, with) && SameTerms(known.Without, without)) return known;
         var f = new Filter(this, with, without);
         _filters.Add(f);
         // A new filter starts out complete: it sees every entity that already matches.
         for (var id = 1; id < _nextId; id++)
             if (_alive[id]) f.Update(id, true);
         return f;
+    }
+
+    private static bool SameTerms(ComponentPool[] a, ComponentPool[] b)
+    {
+        foreach (var p in a) if (Array.IndexOf(b, p) < 0) return false;
+        foreach (var p in b) if (Array.IndexOf(a, p) < 0) return false;
+        return true;
     }
 
     internal void MarkChanged(int id)

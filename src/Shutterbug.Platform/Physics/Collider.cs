@@ -14,19 +14,36 @@ namespace Shutterbug.Platform.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    private Vector3 _center;
+
+    // The shape's editor values are properties named as scene files write them: setting one moves the
+    // collider's query entry, so nothing has to compare every collider's values each frame.
+#pragma warning disable IDE1006
     /// <summary>Editor value: shape centre in the object's local space.</summary>
-    [ValueRange(-10_000, 10_000)] public Vector3 center;
+    [ValueRange(-10_000, 10_000)] public Vector3 center { get => _center; set => Reshape(ref _center, value); }
+#pragma warning restore IDE1006
     public bool isTrigger;
     /// <summary>Whether cameras keep clear of it. People and animals step aside for no camera.</summary>
     public bool blocksCamera = true;
 
     internal readonly ColliderProxy Proxy;
     internal bool Registered;
+    /// <summary>Waiting in the physics queries' list of entries to move.</summary>
+    internal bool Queued;
     private int _syncedVersion = -1;
-    private ShapeKey _syncedShape;
+    private bool _reshaped = true;
     private Bounds _bounds;
 
     protected Collider() => Proxy = new ColliderProxy(this);
+
+    /// <summary>Sets a shape value; a changed shape is synced before the next query.</summary>
+    private protected void Reshape<T>(ref T value, T next) where T : IEquatable<T>
+    {
+        if (value.Equals(next)) return;
+        value = next;
+        _reshaped = true;
+        Physics.Queue(this);
+    }
 
     /// <summary>World-space axis-aligned bounding box of the shape.</summary>
     public Bounds Bounds
@@ -41,22 +58,27 @@ public abstract class Collider : Behaviour
     protected override void OnEnable() => Physics.Register(this);
     protected override void OnDisable() => Physics.Unregister(this);
 
-    /// <summary>Brings the cached world shape up to date; true if it changed.</summary>
-    internal bool Sync()
+    /// <summary>Brings the cached world shape up to date if the transform or the shape changed since.</summary>
+    internal void Sync()
     {
-        var version = Transform.Version;
-        var key = ShapeParameters();
-        if (version == _syncedVersion && key.Equals(_syncedShape)) return false;
-        _syncedVersion = version;
-        _syncedShape = key;
+        if (!_reshaped && Transform.Version == _syncedVersion) return;
+        Refresh();
+    }
+
+    /// <summary>
+    /// Recomputes the world shape. Reading the transform's matrix here is what re-arms its news of the
+    /// next move (see <see cref="Transform.Moved"/>).
+    /// </summary>
+    internal void Refresh()
+    {
+        _ = Transform.LocalToWorldMatrix;
+        _syncedVersion = Transform.Version;
+        _reshaped = false;
         UpdateWorldShape();
         _bounds = ComputeBounds();
         Proxy.Box = new JBoundingBox(ToJ(_bounds.Min), ToJ(_bounds.Max));
-        return true;
     }
 
-    /// <summary>The editor values that define the shape; a change triggers a re-sync.</summary>
-    private protected abstract ShapeKey ShapeParameters();
     private protected abstract void UpdateWorldShape();
     private protected abstract Bounds ComputeBounds();
 
@@ -107,8 +129,6 @@ public abstract class Collider : Behaviour
     }
 
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
-
-    private protected readonly record struct ShapeKey(Vector3 A, Vector3 B, float C, int D);
 }
 
 /// <summary>The collider's entry in the Jitter2 broadphase tree.</summary>
@@ -125,13 +145,14 @@ internal sealed class ColliderProxy(Collider owner) : IDynamicTreeProxy
 /// <summary>An oriented box of <see cref="size"/> around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    [ValueRange(0, 10_000)] public Vector3 size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+#pragma warning disable IDE1006
+    [ValueRange(0, 10_000)] public Vector3 size { get => _size; set => Reshape(ref _size, value); }
+#pragma warning restore IDE1006
 
     private Vector3 _worldCenter;
     private Quaternion _rotation;
     private Vector3 _half;
-
-    private protected override ShapeKey ShapeParameters() => new(center, size, 0, 0);
 
     private protected override void UpdateWorldShape()
     {
@@ -160,12 +181,13 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; its radius scales with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    [ValueRange(0, 10_000)] public float radius = 0.5f;
+    private float _editorRadius = 0.5f;
+#pragma warning disable IDE1006
+    [ValueRange(0, 10_000)] public float radius { get => _editorRadius; set => Reshape(ref _editorRadius, value); }
+#pragma warning restore IDE1006
 
     private Vector3 _worldCenter;
     private float _radius;
-
-    private protected override ShapeKey ShapeParameters() => new(center, default, radius, 0);
 
     private protected override void UpdateWorldShape()
     {
@@ -188,15 +210,17 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule of total <see cref="height"/> along local axis <see cref="direction"/> (0 x, 1 y, 2 z).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    [ValueRange(0, 10_000)] public float radius = 0.5f;
-    [ValueRange(0, 10_000)] public float height = 2f;
+    private float _editorRadius = 0.5f, _height = 2f;
+    private int _direction = 1;
+#pragma warning disable IDE1006
+    [ValueRange(0, 10_000)] public float radius { get => _editorRadius; set => Reshape(ref _editorRadius, value); }
+    [ValueRange(0, 10_000)] public float height { get => _height; set => Reshape(ref _height, value); }
     /// <summary>The local axis the capsule lies along: 0 x, 1 y, 2 z.</summary>
-    [ValueRange(0, 2)] public int direction = 1;
+    [ValueRange(0, 2)] public int direction { get => _direction; set => Reshape(ref _direction, value); }
+#pragma warning restore IDE1006
 
     private Vector3 _a, _b;
     private float _radius;
-
-    private protected override ShapeKey ShapeParameters() => new(center, new Vector3(radius, height, 0), 0, direction);
 
     private protected override void UpdateWorldShape()
     {
@@ -265,13 +289,14 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class CylinderCollider : Collider
 {
-    [ValueRange(0, 10_000)] public float radius = 0.5f;
-    [ValueRange(0, 10_000)] public float height = 1f;
+    private float _editorRadius = 0.5f, _height = 1f;
+#pragma warning disable IDE1006
+    [ValueRange(0, 10_000)] public float radius { get => _editorRadius; set => Reshape(ref _editorRadius, value); }
+    [ValueRange(0, 10_000)] public float height { get => _height; set => Reshape(ref _height, value); }
+#pragma warning restore IDE1006
 
     private Vector3 _worldCenter;
     private float _radius, _halfHeight;
-
-    private protected override ShapeKey ShapeParameters() => new(center, new Vector3(radius, height, 0), 0, 3);
 
     private protected override void UpdateWorldShape()
     {

@@ -19,15 +19,26 @@ public static class Physics
     /// <summary>Largest extent of a collider taking part in queries, in world units.</summary>
     public const float MaxExtent = 1_000_000;
 
+    // A collider hears of its transform's moves through the transform's watch (the one the render grid
+    // uses), so a sync costs what moved, not what is in the park.
+    static Physics() => Transform.Moved += static t =>
+    {
+        if (t.Colliders is not List<Collider> list) return;
+        for (var i = 0; i < list.Count; i++) Queue(list[i]);
+    };
+
     internal static void Register(Collider c)
     {
         if (c.Registered) return;
         var s = S;
-        c.Sync();
+        c.Refresh();
         if (TooLarge(c)) return;
         c.Registered = true;
         s.Colliders.Add(c);
         s.Tree.AddProxy(c.Proxy, false);
+        var t = c.Transform;
+        if (t.Colliders is not List<Collider> list) t.Colliders = list = new List<Collider>(1);
+        list.Add(c);
     }
 
     internal static void Unregister(Collider c)
@@ -37,6 +48,16 @@ public static class Physics
         c.Registered = false;
         s.Colliders.Remove(c);
         s.Tree.RemoveProxy(c.Proxy);
+        var t = c.Transform;
+        if (t.Colliders is List<Collider> list && list.Remove(c) && list.Count == 0) t.Colliders = null;
+    }
+
+    /// <summary>Marks a collider's tree entry as out of date (its transform moved or its shape changed).</summary>
+    internal static void Queue(Collider c)
+    {
+        if (c.Queued || !c.Registered) return;
+        c.Queued = true;
+        S.Moved.Add(c);
     }
 
     /// <summary>Moves the tree entries of colliders whose transform or shape changed since the last sync.</summary>
@@ -44,19 +65,22 @@ public static class Physics
 
     private static void Sync(PhysicsState s)
     {
-        var colliders = s.Colliders;
-        for (var i = 0; i < colliders.Count; i++)
+        var moved = s.Moved;
+        if (moved.Count == 0) return;
+        for (var i = 0; i < moved.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.Sync()) continue;
+            var c = moved[i];
+            c.Queued = false;
+            if (!c.Registered) continue;
+            c.Refresh();
             if (TooLarge(c))
             {
                 Unregister(c);
-                i--;
                 continue;
             }
             s.Tree.Update(c.Proxy);
         }
+        moved.Clear();
     }
 
     // Scales multiply down a hierarchy: a shape can come out too large for the query tree (or infinite).
@@ -204,6 +228,8 @@ internal sealed class PhysicsState
 {
     public readonly DynamicTree Tree = new(static (_, _) => false) { EnableAutomaticOptimization = true };
     public readonly List<Collider> Colliders = new();
+    /// <summary>Colliders whose tree entries are out of date, each once.</summary>
+    public readonly List<Collider> Moved = new();
     public readonly List<IDynamicTreeProxy> Candidates = new();
     public readonly List<Collider> Hits = new();
 }

@@ -46,6 +46,7 @@ internal sealed class RenderingState
     public RenderTexture? ActiveTarget;
     public IRenderBackend? Backend;
     public Action<Texture2D>? Releasing;
+    public Action<MeshBatch>? BatchReleasing;
     public readonly RenderGroups.Index Groups = new();
     /// <summary>Changes whenever an outline is switched on or off (renderers cache theirs by it).</summary>
     public int OutlineEpoch;

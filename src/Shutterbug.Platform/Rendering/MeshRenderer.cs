@@ -19,6 +19,12 @@ public sealed class MeshRenderer : Behaviour
     private int _liveIndex = -1;
     private MeshFilter? _filter;
     internal object? Group;
+    // The batch it is merged into, and what it was like when the batch was laid out.
+    internal MeshBatch? Batch;
+    internal int BatchSlot;
+    internal Mesh? BatchedMesh;
+    internal int BatchedVersion;
+    internal bool BatchedOutlined;
     private MeshOutline? _outline;
     private int _outlineEpoch = -1;
 
@@ -79,6 +85,26 @@ public sealed class MeshRenderer : Behaviour
             for (var t = Transform; t is not null; t = t.Parent)
                 if (t.GameObject.GetComponent<MeshOutline>() is { IsActiveAndEnabled: true } o) { _outline = o; break; }
             return _outline;
+        }
+    }
+
+    internal void RecordBatchedState()
+    {
+        Batch = null;
+        var m = Mesh;
+        BatchedMesh = m is { Triangles.Length: > 0 } ? m : null;
+        BatchedVersion = m?.Version ?? 0;
+        BatchedOutlined = DrawnOutline is not null;
+    }
+
+    /// <summary>Whether its mesh or outline changed since its group's batches were laid out.</summary>
+    internal bool BatchedStateChanged
+    {
+        get
+        {
+            var m = Mesh;
+            if (m is { Triangles.Length: > 0 } ? !ReferenceEquals(m, BatchedMesh) || m.Version != BatchedVersion : BatchedMesh is not null) return true;
+            return (DrawnOutline is not null) != BatchedOutlined;
         }
     }
 

@@ -28,6 +28,7 @@ public static class RenderGroups
         public readonly List<Group> Moved = new();
         public readonly Plane[] Planes = new Plane[6];
         public readonly Vector3[] Corners = new Vector3[8];
+        public readonly List<Group> Found = new(256);
         public int GroupCount;
     }
 
@@ -46,11 +47,14 @@ public static class RenderGroups
         public float Radius;
         public long Cell;
         public bool Filed, InLarge, Queued;
+        /// <summary>Its renderers merged into few draws; laid out again when <see cref="BatchesDirty"/>.</summary>
+        public readonly List<MeshBatch> Batches = new(2);
+        public bool BatchesDirty = true;
     }
 
     static RenderGroups()
     {
-        Transform.RootChanged += static t => { if (t.RenderGroup is Group g) Queue(g); };
+        Transform.Moved += static t => { if (t.RenderGroup is Group g) Queue(g); };
         Transform.Reparented += Reparent;
     }
 
@@ -68,6 +72,7 @@ public static class RenderGroups
         }
         r.Group = g;
         g.Renderers.Add(r);
+        g.BatchesDirty = true;
         Queue(g);
     }
 
@@ -76,6 +81,7 @@ public static class RenderGroups
         if (r.Group is not Group g) return;
         r.Group = null;
         g.Renderers.Remove(r);
+        g.BatchesDirty = true;
         Queue(g);
     }
 
@@ -112,9 +118,12 @@ public static class RenderGroups
         {
             var g = Moved[i];
             g.Queued = false;
+            // Reading the root's pose re-arms its news of the next move.
+            _ = g.Root.LocalToWorldMatrix;
             Unfile(g);
             if (g.Renderers.Count == 0)
             {
+                ReleaseBatches(g);
                 if (g.Root.RenderGroup == g) { g.Root.RenderGroup = null; GroupCount--; }
                 continue;
             }
@@ -157,6 +166,16 @@ public static class RenderGroups
     /// </summary>
     public static void Query(in CameraView view, float aspect, List<MeshRenderer> into)
     {
+        var groups = S.Found;
+        groups.Clear();
+        QueryGroups(view, aspect, groups);
+        for (var i = 0; i < groups.Count; i++) into.AddRange(groups[i].Renderers);
+        groups.Clear();
+    }
+
+    /// <summary>The groups that may show in the view, appended to <paramref name="into"/>.</summary>
+    internal static void QueryGroups(in CameraView view, float aspect, List<Group> into)
+    {
         Refile();
         var reach = RenderSettings.ViewDistance(view.Far);
         var near = MathF.Min(view.Near, reach * 0.5f);
@@ -164,7 +183,7 @@ public static class RenderGroups
         GeometryUtility.CalculateFrustumPlanes(vp, Planes);
 
         for (var i = 0; i < Large.Count; i++)
-            if (InView(Large[i])) into.AddRange(Large[i].Renderers);
+            if (InView(Large[i])) into.Add(Large[i]);
 
         // The frustum's footprint on the ground, grown by the largest filed radius.
         FrustumCorners(view, aspect, near, reach);
@@ -181,8 +200,45 @@ public static class RenderGroups
         {
             if (!Cells.TryGetValue(Key(cx, cz), out var list)) continue;
             for (var i = 0; i < list.Count; i++)
-                if (InView(list[i])) into.AddRange(list[i].Renderers);
+                if (InView(list[i])) into.Add(list[i]);
         }
+    }
+
+    /// <summary>Where a group's bounding sphere is centred now.</summary>
+    internal static Vector3 CentreOf(Group g) => g.Root.Position + g.Offset;
+
+    /// <summary>
+    /// Puts the group's renderers into batches: those with an outline and those without apart (their hulls
+    /// are drawn between the two), each kind merged only when it has at least two members.
+    /// </summary>
+    internal static void LayOut(Group g)
+    {
+        ReleaseBatches(g);
+        g.BatchesDirty = false;
+        var rs = g.Renderers;
+        for (var i = 0; i < rs.Count; i++) rs[i].RecordBatchedState();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var outlined = pass == 1;
+            var n = 0;
+            for (var i = 0; i < rs.Count; i++)
+                if (rs[i].BatchedMesh is not null && rs[i].BatchedOutlined == outlined) n++;
+            if (n < 2) continue;
+            MeshBatch? b = null;
+            for (var i = 0; i < rs.Count; i++)
+            {
+                var r = rs[i];
+                if (r.BatchedMesh is not { } m || r.BatchedOutlined != outlined) continue;
+                if (b is null || !b.Fits(m)) g.Batches.Add(b = new MeshBatch(outlined));
+                b.Add(r, m);
+            }
+        }
+    }
+
+    private static void ReleaseBatches(Group g)
+    {
+        for (var i = 0; i < g.Batches.Count; i++) g.Batches[i].Release();
+        g.Batches.Clear();
     }
 
     /// <summary>Every renderer of the groups whose bounding sphere holds <paramref name="point"/>, appended to <paramref name="into"/>.</summary>

@@ -65,6 +65,12 @@ public struct DrawItem
     public bool HasShadowPoint;
     /// <summary>Share of the mesh's pixels left out in the ordered dither (see <see cref="MeshRenderer.fade"/>).</summary>
     public float Fade;
+    /// <summary>
+    /// Set instead of <see cref="Mesh"/> for a batch: its members' meshes in one draw, with their matrices,
+    /// tints and outlines in the batch (<see cref="Outline"/> is then only positive for an outlined batch);
+    /// <see cref="World"/> is a translation to the batch's centre, for ordering.
+    /// </summary>
+    public MeshBatch? Batch;
 }
 
 /// <summary>A camera-facing sprite of a particle effect.</summary>
@@ -92,6 +98,14 @@ public interface IRenderWorld
     /// fewer); a world that cannot cull gives all of them.
     /// </summary>
     void Collect(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect) => Collect(items, billboards);
+
+    /// <summary>
+    /// As the culled <see cref="Collect(List{DrawItem}, List{BillboardItem}, in CameraView, float)"/>, with
+    /// renderers that can share a draw merged into batch items (<see cref="DrawItem.Batch"/>); blob shadows
+    /// of batched renderers come as items without a mesh. For renderers that draw batches; a world that
+    /// cannot batch gives every item on its own.
+    /// </summary>
+    void CollectBatched(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect) => Collect(items, billboards, view, aspect);
 }
 
 /// <summary>The sources the window host draws; set by the app (or its content) at start.</summary>

@@ -14,6 +14,7 @@ public sealed class SceneRenderWorld : IRenderWorld
     private const float MinShadowRadius = 0.35f;
 
     private readonly List<MeshRenderer> _near = new(256);
+    private readonly List<RenderGroups.Group> _groups = new(256);
 
     public static CameraView ViewOf(Camera c) => new()
     {
@@ -49,6 +50,75 @@ public sealed class SceneRenderWorld : IRenderWorld
         CollectParticles(billboards);
     }
 
+    /// <summary>
+    /// The groups the view may show: where a group's renderers share a batch, one item for the batch (plus
+    /// shadow-only items for its members that cast one), and an item of its own for every renderer that
+    /// cannot join the batch this view (hidden, faded, see-through) or has none.
+    /// </summary>
+    public void CollectBatched(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect)
+    {
+        _groups.Clear();
+        RenderGroups.QueryGroups(view, aspect, _groups);
+        for (var i = 0; i < _groups.Count; i++) AddGroup(items, _groups[i]);
+        _groups.Clear();
+        CollectParticles(billboards);
+    }
+
+    private static void AddGroup(List<DrawItem> items, RenderGroups.Group g)
+    {
+        var rs = g.Renderers;
+        if (!g.BatchesDirty)
+            for (var i = 0; i < rs.Count && !g.BatchesDirty; i++) g.BatchesDirty = rs[i].BatchedStateChanged;
+        if (g.BatchesDirty) RenderGroups.LayOut(g);
+        var batches = g.Batches;
+        if (batches.Count == 0)
+        {
+            for (var i = 0; i < rs.Count; i++) AddItem(items, rs[i]);
+            return;
+        }
+        for (var i = 0; i < batches.Count; i++) batches[i].DrawnCount = 0;
+        for (var i = 0; i < rs.Count; i++)
+        {
+            var r = rs[i];
+            if (r.Batch is not { } b)
+            {
+                AddItem(items, r);
+                continue;
+            }
+            var k = r.BatchSlot;
+            // Fades and see-through tints are drawn by passes of their own.
+            if (!r.visible || r.fade > 0 || r.color.A < 0.999f)
+            {
+                b.Drawn[k] = false;
+                AddItem(items, r);
+                continue;
+            }
+            b.Drawn[k] = true;
+            b.DrawnCount++;
+            b.World[k] = r.Transform.LocalToWorldMatrix;
+            b.Tint[k] = r.color;
+            if (r.DrawnOutline is { } o)
+            {
+                b.OutlineWidth[k] = o.width;
+                b.OutlineMinPixels[k] = o.minPixels;
+                b.OutlineColor[k] = o.color;
+            }
+            if (r.castsBlobShadow)
+            {
+                var shadow = new DrawItem();
+                SetShadow(ref shadow, r, b.World[k]);
+                items.Add(shadow);
+            }
+        }
+        var centre = System.Numerics.Matrix4x4.CreateTranslation(RenderGroups.CentreOf(g));
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.DrawnCount == 0) continue;
+            items.Add(new DrawItem { Batch = b, World = centre, Tint = Color.White, Outline = b.Outlined ? 1 : 0 });
+        }
+    }
+
     private static void AddItem(List<DrawItem> items, MeshRenderer r)
     {
         if (!r.IsDrawn) return;
@@ -60,16 +130,18 @@ public sealed class SceneRenderWorld : IRenderWorld
             item.OutlineColor = o.color;
             item.OutlineMinPixels = o.minPixels;
         }
-        if (r.castsBlobShadow)
-        {
-            // On the ground under the part: a rig's hips cast from the feet of its root object.
-            var b = r.Bounds;
-            var ground = MathF.Min(b.Min.Y, r.Transform.Root.Position.Y);
-            item.Shadow = MathF.Max(MinShadowRadius, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
-            item.ShadowAt = new System.Numerics.Vector3(world.M41, ground, world.M43);
-            item.HasShadowPoint = true;
-        }
+        if (r.castsBlobShadow) SetShadow(ref item, r, world);
         items.Add(item);
+    }
+
+    private static void SetShadow(ref DrawItem item, MeshRenderer r, System.Numerics.Matrix4x4 world)
+    {
+        // On the ground under the part: a rig's hips cast from the feet of its root object.
+        var b = r.Bounds;
+        var ground = MathF.Min(b.Min.Y, r.Transform.Root.Position.Y);
+        item.Shadow = MathF.Max(MinShadowRadius, MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f);
+        item.ShadowAt = new System.Numerics.Vector3(world.M41, ground, world.M43);
+        item.HasShadowPoint = true;
     }
 
     private static void CollectParticles(List<BillboardItem> billboards)

@@ -77,6 +77,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_live_behaviour_switched_off_under_an_object_still_being_built_is_disabled()
+    {
+        using var host = new HeadlessHost();
+        var live = new GameObject("live");
+        live.AddComponent<Probe>().Id = "l";
+        host.Frame();
+        Calls.Clear();
+        using (Lifecycle.Batch())
+        {
+            var fresh = new GameObject("fresh");
+            live.Transform.SetParent(fresh.Transform);
+            fresh.SetActive(false);
+        }
+        host.Frame();
+        Assert.Equal(new[] { "l.OnDisable" }, Calls);
+    }
+
+    [Fact]
     public void Object_added_during_update_starts_next_frame()
     {
         using var host = new HeadlessHost();

@@ -60,6 +60,27 @@ public class WorldTests
     }
 
     [Fact]
+    public void Filters_asking_the_same_terms_in_any_order_are_one_filter()
+    {
+        using var host = new HeadlessHost();
+        var w = World.Default;
+        w.CreateEntity().Set(new A { Value = 1 });
+        var first = w.Filter.With<A>().Without<B>().Build();
+        var same = w.Filter.Without<B>().With<A>().Build();
+        var wider = w.Filter.With<A>().Build();
+        Assert.Same(first, same);
+        Assert.NotSame(first, wider);
+        Assert.NotSame(wider, w.Filter.With<A>().With<B>().Build());
+
+        w.CreateEntity().Set(new A { Value = 2 });
+        w.RefreshFilters();
+        var late = w.Filter.With<A>().Without<B>().Build(); // asked for after the change: sees it too
+        Assert.Same(first, late);
+        Assert.Equal(2, late.Length);
+        Assert.Equal(2, wider.Length);
+    }
+
+    [Fact]
     public void Components_set_add_get_remove_and_second_group_under_a_key_is_rejected()
     {
         using var host = new HeadlessHost();

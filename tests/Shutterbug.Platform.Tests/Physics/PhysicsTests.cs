@@ -76,6 +76,52 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Queries_see_every_move_however_moves_and_reads_of_the_pose_interleave()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        var arm = new GameObject("arm", root.Transform);
+        var hand = new GameObject("hand", arm.Transform);
+        var sphere = hand.AddComponent<SphereCollider>();
+        sphere.radius = 0.25f;
+        var was = Vector3.Zero;
+        void At(float x, float y, float z)
+        {
+            var p = new Vector3(x, y, z);
+            Assert.Same(sphere, Assert.Single(PhysicsQueries.OverlapSphere(p, 0.1f)));
+            if (Vector3.Distance(p, was) > 1) Assert.Empty(PhysicsQueries.OverlapSphere(was, 0.1f));
+            was = p;
+        }
+        At(0, 0, 0);
+
+        root.Transform.Position = new Vector3(5, 0, 0);
+        At(5, 0, 0);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 2); // two moves up the chain before one query
+        root.Transform.Position = new Vector3(6, 0, 0);
+        At(6, 0, 2);
+        _ = hand.Transform.Position;                        // someone else reads the pose in between
+        root.Transform.Position = new Vector3(7, 0, 0);
+        At(7, 0, 2);
+        hand.Transform.LocalPosition = new Vector3(0, 1, 0);
+        _ = hand.Transform.LocalToWorldMatrix;
+        arm.Transform.LocalPosition = new Vector3(0, 0, 3);
+        host.Frame();
+        At(7, 1, 3);
+
+        var other = new GameObject("other") { Transform = { Position = new Vector3(-10, 0, 0) } };
+        arm.Transform.SetParent(other.Transform, worldPositionStays: false);
+        At(-10, 1, 3);
+        sphere.Enabled = false;                             // moved while out of the queries
+        other.Transform.Position = new Vector3(20, 0, 0);
+        sphere.Enabled = true;
+        At(20, 1, 3);
+        hand.SetActive(false);
+        hand.Transform.LocalScale = new Vector3(8);
+        hand.SetActive(true);
+        Assert.Single(PhysicsQueries.OverlapSphere(new Vector3(21.9f, 1, 3), 0.1f));
+    }
+
+    [Fact]
     public void Bounds_are_the_world_box_of_the_posed_and_scaled_shape()
     {
         using var host = new HeadlessHost();

@@ -151,6 +151,12 @@ public class SceneRenderDataTests
         behind.Transform.Root.Position = new Vector3(2, 0, 30);   // a root walks into view
         ahead.Transform.Root.Position = new Vector3(0, 0, -30);   // and one out of it
         Assert.Equal(["behind"], Collect());
+        ahead.Transform.Root.Position = new Vector3(0, 0, 5);      // moved, its pose read, moved again
+        _ = ahead.Transform.Position;
+        ahead.Transform.Root.Position = new Vector3(0, 0, 25);
+        Assert.Equal(["ahead", "behind"], Collect());
+        ahead.Transform.Root.Position = new Vector3(0, 0, -30);
+        Assert.Equal(["behind"], Collect());
 
         aside.Transform.SetParent(behind.Transform.Root);          // a part handed to a root in view
         aside.Transform.LocalPosition = new Vector3(1, 1, 0);

@@ -30,7 +30,8 @@ internal sealed class OpaquePass : IRenderPass
             var it = items[i];
             if (!f.InView[i] || it.Tint.A < 0.999f || it.Fade > 0) continue;
             if (f.Outlines && (it.Outline > 0) != outlined) continue;
-            f.DrawLit(it.Mesh, it.World, it.Tint);
+            if (it.Batch is { } b) f.DrawBatch(b);
+            else f.DrawLit(it.Mesh, it.World, it.Tint);
         }
     }
 }

@@ -30,6 +30,11 @@ internal sealed class OutlinePass : IRenderPass
             var i = order[k];
             var it = items[i];
             if (it.Outline <= 0 || !f.InView[i] || it.Fade > 0) continue;
+            if (it.Batch is { } b)
+            {
+                f.DrawBatchHull(b, pixel);
+                continue;
+            }
             var grow = MathF.Max(it.Outline, it.OutlineMinPixels * pixel * MathF.Sqrt(f.Distance[k]));
             var scale = new Vector3(it.World.M11, it.World.M12, it.World.M13).Length();
             Raylib.SetShaderValue(f.Outline.Shader, f.Outline.Inflate, grow / MathF.Max(scale, 1e-4f), ShaderUniformDataType.Float);

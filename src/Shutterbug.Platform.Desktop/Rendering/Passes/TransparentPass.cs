@@ -13,7 +13,7 @@ internal sealed class TransparentPass : IRenderPass
         {
             var i = order[items.Count - 1 - k];
             var it = items[i];
-            if (!f.InView[i] || it.Tint.A >= 0.999f) continue;
+            if (!f.InView[i] || it.Tint.A >= 0.999f || it.Batch is not null) continue;
             f.DrawLit(it.Mesh, it.World, it.Tint);
         }
     }

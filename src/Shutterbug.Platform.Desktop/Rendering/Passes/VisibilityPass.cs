@@ -20,7 +20,8 @@ internal sealed class VisibilityPass : IRenderPass
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            var visible = it.Mesh is not null && it.Mesh.Triangles.Length > 0 &&
+            // A batch was culled as a whole when it was collected.
+            var visible = it.Batch is not null || it.Mesh is not null && it.Mesh.Triangles.Length > 0 &&
                           GeometryUtility.TestPlanesAABB(f.Planes, it.Mesh.Bounds.Transformed(it.World));
             f.InView.Add(visible);
         }
@@ -42,7 +43,8 @@ internal sealed class VisibilityPass : IRenderPass
         {
             order[i] = i;
             var it = items[i];
-            distance[i] = it.Mesh is null ? float.MaxValue : Vector3.DistanceSquared(eye, Vector3.Transform(it.Mesh.Bounds.Center, it.World));
+            distance[i] = it.Batch is not null ? Vector3.DistanceSquared(eye, it.World.Translation)
+                : it.Mesh is null ? float.MaxValue : Vector3.DistanceSquared(eye, Vector3.Transform(it.Mesh.Bounds.Center, it.World));
         }
         Array.Sort(distance, order, 0, n);
     }

@@ -26,14 +26,21 @@ internal static class ModelIcons
         // A man or a woman at icon size is a thin figure whose model hides what tells them apart; their
         // drawn icons (hair, shirt) read better. So do the pig and the pigeon: at the camera's 38 px their
         // models from the side are a pink and a grey blob, where a snout and ears or a beak and wing read.
-        // Other animals are rigs of many parts: built under a switched-off holder, pictured, then dropped.
         if (kind is TaskItem.Pig or TaskItem.Pigeon) return null;
-        if (!Characters.TryAnimalOf(kind, out var animal)) return null;
+        return Characters.TryAnimalOf(kind, out var animal) ? Pictured(animal) : null;
+    }
+
+    /// <summary>
+    /// A picture of an animal's model from the side. Animals are rigs of many parts: built under a
+    /// switched-off holder, pictured, then dropped.
+    /// </summary>
+    public static Texture2D Pictured(AnimalKind animal)
+    {
         var holder = new GameObject("IconStudio");
         holder.SetActive(false);
         try
         {
-            return renderer.RenderIcon(Characters.BuildAnimal(animal, 1, holder.Transform), Size, SideView, Outline);
+            return SoftwareRenderer.Shared.RenderIcon(Characters.BuildAnimal(animal, 1, holder.Transform), Size, SideView, Outline);
         }
         finally
         {

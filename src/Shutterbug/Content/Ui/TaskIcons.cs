@@ -14,25 +14,42 @@ internal static class TaskIcons
     public const int Size = 128;
     public const string NoPrefix = "No";
 
+    // A model's picture fills the badge nearly to its rim: at the camera strip's size every pixel counts.
+    private const int ModelInset = 9;
+
     private static readonly Color Ink = Color.FromHex("#2B2D42");
     private static readonly Color Prohibit = Color.FromHex("#E63946");
 
     public static IEnumerable<TaskItem> Kinds => Enum.GetValues<TaskItem>();
 
     /// <summary>The kind's icon; <paramref name="model"/>, when given, is a picture of the kind's own model to show instead of the drawing.</summary>
-    public static Texture2D Icon(TaskItem kind, bool prohibited, Texture2D? model = null)
+    public static Texture2D Icon(TaskItem kind, bool prohibited, Texture2D? model = null) =>
+        Paint(prohibited, p =>
+        {
+            if (model != null) p.Picture(model, new Vector2(ModelInset), Size - 2 * ModelInset);
+            else Draw(p, kind);
+        }, (prohibited ? NoPrefix : "") + kind);
+
+    /// <summary>The badge (and sign) with nothing on it: what an icon's drawing stands out from.</summary>
+    public static Texture2D Blank(bool prohibited) => Paint(prohibited, _ => { }, prohibited ? "NoBlank" : "Blank");
+
+    private static Texture2D Paint(bool prohibited, Action<Painter> drawing, string name)
     {
         var p = new Painter(Size, Size);
         var c = new Vector2(Size / 2f);
         p.Circle(c, 60, Color.FromHex(prohibited ? "#FFE3E3" : "#E8F4FF"));
-        if (model != null) p.Picture(model, new Vector2(14), Size - 28);
-        else Draw(p, kind);
+        drawing(p);
         if (prohibited)
         {
+            // A white edge keeps the sign apart from what it crosses out, a red car most of all.
+            var a = new Vector2(26, 26);
+            var b = new Vector2(102, 102);
+            p.Ring(c, 54, 16, Color.White);
+            p.Line(a, b, 16, Color.White);
             p.Ring(c, 54, 10, Prohibit);
-            p.Line(new Vector2(26, 26), new Vector2(102, 102), 10, Prohibit);
+            p.Line(a, b, 10, Prohibit);
         }
-        return p.ToTexture((prohibited ? NoPrefix : "") + kind);
+        return p.ToTexture(name);
     }
 
     private static void Draw(Painter p, TaskItem kind)
@@ -55,12 +72,12 @@ internal static class TaskIcons
                 p.Polygon([new(70, 82), new(90, 108), new(78, 110), new(64, 86)], Color.FromHex("#2D7DD2"));
                 break;
             case TaskItem.Pig:
-                p.Circle(new(40, 38), 12, Color.FromHex("#F28AA0"));
-                p.Circle(new(88, 38), 12, Color.FromHex("#F28AA0"));
-                p.Circle(new(64, 66), 36, Color.FromHex("#F9B4C3"));
-                p.Ellipse(new(64, 78), new(16, 11), Color.FromHex("#F28AA0"));
-                p.Circle(new(58, 78), 3.5f, Color.FromHex("#B24A62"));
-                p.Circle(new(70, 78), 3.5f, Color.FromHex("#B24A62"));
+                p.Circle(new(40, 38), 12, Color.FromHex("#E06A8A"));
+                p.Circle(new(88, 38), 12, Color.FromHex("#E06A8A"));
+                p.Circle(new(64, 66), 36, Color.FromHex("#F497AE"));
+                p.Ellipse(new(64, 78), new(16, 11), Color.FromHex("#E06A8A"));
+                p.Circle(new(58, 78), 3.5f, Color.FromHex("#8E2E48"));
+                p.Circle(new(70, 78), 3.5f, Color.FromHex("#8E2E48"));
                 Eyes(p, 50, 78, 56);
                 break;
             case TaskItem.Cat:

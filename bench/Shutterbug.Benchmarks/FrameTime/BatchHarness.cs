@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Shutterbug.Platform.Core;
+using Shutterbug.Platform.Desktop;
+using Shutterbug.Platform.Hosting;
+using Shutterbug.Platform.Rendering;
+
+namespace Shutterbug.Benchmarks.FrameTime;
+
+/// <summary>
+/// Batched drawing against every mesh on its own, in one window: the same frozen view drawn both ways and
+/// compared pixel by pixel, then the game's frame timed with batches, without, and bare Raylib drawing the
+/// same visible meshes one by one, in turn. A return to one draw per part shows as the draw counts meeting.
+/// </summary>
+public static class BatchHarness
+{
+    private const int Frames = 150;
+
+    public static int Run(string[] args)
+    {
+        var outDir = Arg(args, "--out") ?? "bench-results/batches";
+        var scales = Arg(args, "--scales") is { } s ? s.Split(',').Select(int.Parse).ToArray() : [1, 25];
+        var w = int.TryParse(Arg(args, "--width"), out var ww) ? ww : 540;
+        var h = int.TryParse(Arg(args, "--height"), out var hh) ? hh : 960;
+        Directory.CreateDirectory(outDir);
+        Runtime.Reset();
+        Prefs.UseTemporaryFolder();
+        var options = new HostOptions { Width = w, Height = h, FixedStep = 1f / 60f, Unpaced = true, Muted = true, AntiAliasing = ScaleHarness.AntiAliasingArg(args) };
+        if (RaylibHost.TryOpen(options, out var opened) != HostOpenError.None)
+        {
+            Console.Error.WriteLine("no window (display or OpenGL 3.3 missing)");
+            return 3;
+        }
+        using var host = opened!;
+        RenderSources.World = SceneRenderWorld.Instance;
+        var report = new StringBuilder();
+        report.AppendLine(Inv($"Machine: {Environment.ProcessorCount} logical CPUs, load average at start {LoadAverage()}; window {w}×{h}, standing at the opening view, {Frames} frames each in turn"));
+        report.AppendLine();
+        report.AppendLine("| scale | batched ms | one by one ms | bare ms | batched ÷ one by one | batched ÷ bare | draws batched | draws one by one | bare draws | pixels differing | mean difference |");
+        report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var scale in scales)
+        {
+            Content.GameContent.RegisterAssets();
+            Platform.Serialization.SceneFile.LoadFromString(RealPark.Yaml(scale), $"park ×{scale}");
+            for (var i = 0; i < 90; i++) host.Frame();
+
+            // The same frozen state drawn both ways.
+            var renderer = host.Renderer;
+            renderer.Batching = false;
+            var single = host.Backend.Capture(RenderSources.World, w, h);
+            renderer.Batching = true;
+            var batched = host.Backend.Capture(RenderSources.World, w, h);
+            var (differing, mean) = Compare(batched, single);
+            if (Arg(args, "--shots") is not null)
+            {
+                RaylibHost.WritePng(batched, Path.Combine(outDir, $"batched-{scale}.png"));
+                RaylibHost.WritePng(single, Path.Combine(outDir, $"single-{scale}.png"));
+            }
+
+            using var floor = new BareRaylib(RenderSources.World, w, h);
+            var on = new List<double>();
+            var off = new List<double>();
+            var bare = new List<double>();
+            int drawsOn = 0, drawsOff = 0, trianglesOn = 0;
+            for (var i = 0; i < 20; i++) { host.Frame(); floor.Frame(); }
+            for (var i = 0; i < Frames; i++)
+            {
+                renderer.Batching = true;
+                on.Add(Timed(() => host.Frame()));
+                drawsOn = host.DrawCalls;
+                trianglesOn = host.Triangles;
+                renderer.Batching = false;
+                off.Add(Timed(() => host.Frame()));
+                drawsOff = host.DrawCalls;
+                bare.Add(Timed(() => floor.Frame()));
+            }
+            renderer.Batching = true;
+            double a = FrameSeries.Quantile(on, 0.5), b = FrameSeries.Quantile(off, 0.5), c = FrameSeries.Quantile(bare, 0.5);
+            report.AppendLine(Inv($"| {scale}× | {a:0.00} | {b:0.00} | {c:0.00} | {a / b:0.00} | {a / c:0.00} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} |"));
+            Console.WriteLine(Inv($"×{scale}: batched {a:0.00} ms ({drawsOn} draws, {trianglesOn} triangles; bare {floor.Describe()}), one by one {b:0.00} ms ({drawsOff}), bare {c:0.00} ms ({floor.DrawCount}); {differing} pixels differ"));
+        }
+        report.AppendLine();
+        report.AppendLine($"Load average at the end {LoadAverage()}. Pixels differing: by more than 24 in the sum of R, G and B; mean difference per pixel over the same sum.");
+        File.WriteAllText(Path.Combine(outDir, "batches.md"), report.ToString());
+        Console.WriteLine(report);
+        return 0;
+    }
+
+    private static double Timed(Action frame)
+    {
+        var t = Stopwatch.GetTimestamp();
+        frame();
+        FrameTimeHarness.GlFinish();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    private static (int Differing, double Mean) Compare(Texture2D a, Texture2D b)
+    {
+        long sum = 0;
+        var differing = 0;
+        var da = a.Data;
+        var db = b.Data;
+        for (var i = 0; i + 2 < da.Length; i += 3)
+        {
+            var d = Math.Abs(da[i] - db[i]) + Math.Abs(da[i + 1] - db[i + 1]) + Math.Abs(da[i + 2] - db[i + 2]);
+            sum += d;
+            if (d > 24) differing++;
+        }
+        return (differing, sum / (double)(a.Width * a.Height));
+    }
+
+    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    private static string? Arg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
