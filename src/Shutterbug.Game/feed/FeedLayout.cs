@@ -16,13 +16,15 @@ public sealed class FeedLayout
 {
     /// <summary>Cost of a spot that breaks a rule (off the safe area, over the caption, over another piece).</summary>
     public const float Forbidden = 1000f;
-    /// <summary>Cost of covering the whole face, of a wanted item and of a forbidden one that got in the shot.</summary>
-    public const float FaceWeight = 100f, WantedWeight = 10f, ForbiddenItemWeight = 1f;
+    /// <summary>Cost of covering the whole of a wanted item and of a forbidden one that got in the shot.</summary>
+    public const float WantedWeight = 10f, ForbiddenItemWeight = 1f;
     /// <summary>
     /// Cost of a piece away from its own spot: a post keeps its look for a sliver of a forbidden car, and
     /// moves for a face it would touch or a twentieth of a wanted item.
     /// </summary>
     public const float MoveCost = 0.5f;
+    /// <summary>Share of the photo above which an item's box is big: a piece may cover up to half of it.</summary>
+    public const float BigShare = 0.02f;
 
     // Spots: counters (a column on the right or the left, low as laid out, raised to the top or in the middle;
     // or a row low, at the bottom edge or at the top, to the right, the left or in the middle); the stamp and
@@ -49,7 +51,8 @@ public sealed class FeedLayout
     private readonly float[] _stampCost = new float[StampSpots];
     private readonly Rect[] _panelRects = new Rect[PanelSpots];
     private readonly float[] _panelCost = new float[PanelSpots];
-    private readonly List<(Rect Box, float Weight)> _obstacles = new();
+    private readonly List<(Rect Box, float Weight, float Free)> _obstacles = new();
+    private readonly float[] _covered = new float[64];
     private Rect _face;
     private (float, Rect, Rect, Rect, int, RectTransform?, RectTransform?, Vector2) _inputs;
 
@@ -93,10 +96,15 @@ public sealed class FeedLayout
         // What the photo shows, on screen.
         _obstacles.Clear();
         _face = content.Face.Width > 0 ? OnScreen(content.Face, photo, gap) : default;
-        if (_face.Width > 0) _obstacles.Add((_face, FaceWeight));
         var subjects = content.Subjects;
         for (var i = 0; i < subjects.Count; i++)
-            _obstacles.Add((OnScreen(subjects[i].Box, photo, gap), subjects[i].Wanted ? WantedWeight : ForbiddenItemWeight));
+        {
+            var box = subjects[i].Box;
+            // A big item (a tree) stays plainly in the picture with part of it under a piece: up to half of it is free.
+            var free = box.Width * box.Height >= BigShare ? 0.5f : 0;
+            _obstacles.Add((OnScreen(box, photo, gap), subjects[i].Wanted ? WantedWeight : ForbiddenItemWeight, free));
+            if (_obstacles.Count == _covered.Length) break;
+        }
 
         // Counters: a column as laid out, moved whole, or a row of the same counters.
         var column = default(Rect);
@@ -136,7 +144,13 @@ public sealed class FeedLayout
                 }
             }
             var cost = spot == 0 ? 0 : MoveCost;
-            for (var i = 0; i < _counters.Length; i++) cost += Cost(_counterRects[spot, i], safe, captionNear);
+            Array.Clear(_covered);
+            for (var i = 0; i < _counters.Length; i++)
+            {
+                cost += Rules(_counterRects[spot, i], safe, captionNear);
+                Cover(_counterRects[spot, i]);
+            }
+            cost += Covers();
             _counterCost[spot] = cost;
         }
 
@@ -154,8 +168,9 @@ public sealed class FeedLayout
             _stampRects[spot] = new Rect(c.X - hw, c.Y - hh, stampAt.Width, stampAt.Height);
             // The stamp is turned: its own corners, not its upright box, keep off the caption and the other pieces.
             _stampShift[spot] = c - home0;
-            _stampCost[spot] = Cost(_stampRects[spot], safe, default) + (spot == 0 ? 0 : MoveCost)
-                + (QuadOverlaps(_stampQuad, _stampShift[spot], caption, 0) ? Forbidden : 0);
+            _stampCost[spot] = Cost(_stampRects[spot], safe, default, face: false) + (spot == 0 ? 0 : MoveCost)
+                + (QuadOverlaps(_stampQuad, _stampShift[spot], caption, 0) ? Forbidden : 0)
+                + (_face.Width > 0 && QuadOverlaps(_stampQuad, _stampShift[spot], _face, 0) ? Forbidden / 2 : 0);
         }
 
         // The reasons: along the top (as laid out or closer), just above the caption or in the middle; centred, left or right.
@@ -289,14 +304,34 @@ public sealed class FeedLayout
         return false;
     }
 
-    private float Cost(Rect r, Rect safe, Rect caption)
+    private float Cost(Rect r, Rect safe, Rect caption, bool face = true)
+    {
+        Array.Clear(_covered);
+        Cover(r);
+        return Rules(r, safe, caption, face) + Covers();
+    }
+
+    private float Rules(Rect r, Rect safe, Rect caption, bool face = true)
     {
         var cost = 0f;
         if (r.X < safe.X - 0.5f || r.Y < safe.Y - 0.5f || r.XMax > safe.XMax + 0.5f || r.YMax > safe.YMax + 0.5f) cost += Forbidden;
         if (caption.Width > 0 && Overlaps(r, caption, 0)) cost += Forbidden;
         // Touching the face at all is nearly as bad as breaking a rule: only a spot with no other way takes it.
-        if (_face.Width > 0 && Overlaps(r, _face, 0)) cost += Forbidden / 2;
-        for (var i = 0; i < _obstacles.Count; i++) cost += _obstacles[i].Weight * Covered(r, _obstacles[i].Box);
+        if (face && _face.Width > 0 && Overlaps(r, _face, 0)) cost += Forbidden / 2;
+        return cost;
+    }
+
+    // A piece of several boxes (the counters) adds up what it covers of each item before the item's free share.
+    private void Cover(Rect r)
+    {
+        for (var i = 0; i < _obstacles.Count; i++) _covered[i] += Covered(r, _obstacles[i].Box);
+    }
+
+    private float Covers()
+    {
+        var cost = 0f;
+        for (var i = 0; i < _obstacles.Count; i++)
+            cost += _obstacles[i].Weight * MathF.Max(0, MathF.Min(1, _covered[i]) - _obstacles[i].Free);
         return cost;
     }
 

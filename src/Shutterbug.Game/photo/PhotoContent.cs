@@ -44,7 +44,7 @@ public sealed class PhotoContent
         if (w <= 0 || h <= 0) return;
         if (person is not null && ClearOfFace.HeadOf(person) is { } head)
         {
-            var face = Clip(Scale(ClearOfFace.ScreenBox(camera, head.Bounds), 1f / camera.PixelWidth, 1f / camera.PixelHeight));
+            var face = Clip(Scale(ClearOfFace.SilhouetteBox(camera, head), 1f / camera.PixelWidth, 1f / camera.PixelHeight));
             if (face.Width > 0 && face.Height > 0) Face = face;
         }
         foreach (var (label, kind) in judge.Items())

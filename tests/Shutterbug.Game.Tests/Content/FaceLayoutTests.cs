@@ -66,7 +66,7 @@ public class FaceLayoutTests
             host.KeyDown(Key.Space); host.Frame(); host.KeyUp(Key.Space);
             Assert.True(host.RunUntil(() => entity.Has<PhotoResult>(), 3), $"{person.Name}: no photo");
             var shot = new Vector2(Screen.Width, Screen.Height);
-            var faceAt = Fraction(ClearOfFace.ScreenBox(Camera.Main!, head.Bounds), shot);
+            var faceAt = Fraction(ClearOfFace.SilhouetteBox(Camera.Main!, head), shot);
             var wanted = entity.Get<TaskList>().RequiredItems;
             var pass = camera.Judge.LastPass;
             var items = camera.Judge.Items()
@@ -89,23 +89,25 @@ public class FaceLayoutTests
             var where = $"{person.Name} at {width}×{height} notch {notch} (face {feed.Content.Face} vs {faceAt}, spots {feed.Layout.Chosen})";
             foreach (var (name, box) in pieces)
             {
+                if (name == "stamp") continue; // turned: its corners are checked below
                 Assert.False(Overlap(box, face), $"{where}: the {name} {box} over the face {face}");
-                if (name != "stamp") Assert.False(Overlap(box, caption), $"{where}: the {name} {box} over the caption {caption}");
+                Assert.False(Overlap(box, caption), $"{where}: the {name} {box} over the caption {caption}");
             }
+            var corners = new Vector2[4];
+            FeedLayout.Corners(stamp, corners);
+            Assert.False(FeedLayout.QuadOverlaps(corners, Vector2.Zero, face, 0), $"{where}: the stamp {stamp.PixelRect} over the face {face}");
+            Assert.False(FeedLayout.QuadOverlaps(corners, Vector2.Zero, caption, 0), $"{where}: the stamp over the caption {caption}");
             // Every kind asked for stays in sight: a small animal wholly, a big tree at least half, one of them at least.
             bool InSight(Rect at)
             {
                 var box = OnPhoto(at, photo);
-                if (at.Width * at.Height < 0.02f) return pieces.All(p => !Overlap(p.Box, box));
+                if (at.Width * at.Height < FeedLayout.BigShare) return pieces.All(p => !Overlap(p.Box, box));
                 return pieces.Sum(p => FeedLayout.Covered(p.Box, box)) < 0.5f;
             }
             foreach (var kind in items.Select(i => i.Kind).Distinct())
                 Assert.True(items.Any(i => i.Kind == kind && InSight(i.Box)),
                     $"{where}: every {kind} covered: " + string.Join(", ", items.Where(i => i.Kind == kind).Select(i =>
                         $"{OnPhoto(i.Box, photo)} under the {string.Join(" and ", pieces.Where(p => Overlap(p.Box, OnPhoto(i.Box, photo))).Select(p => p.Name))}")));
-            var corners = new Vector2[4];
-            FeedLayout.Corners(stamp, corners);
-            Assert.False(FeedLayout.QuadOverlaps(corners, Vector2.Zero, caption, 0), $"{where}: the stamp over the caption {caption}");
             Assert.True(host.RunUntil(() => UIManager.Instance.ActiveNode == "Gameplay", 12), $"{person.Name}: the post never closed");
         }
     }
