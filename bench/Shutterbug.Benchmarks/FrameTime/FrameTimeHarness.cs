@@ -104,7 +104,11 @@ public static class FrameTimeHarness
         }
         if (_soakReport is not null) report.AppendLine($"\n{_soakReport}");
         if (ShutterRatios.Count > 0)
+        {
             report.AppendLine(Inv($"\nShutter frame, {ShutterRatios.Count} photos: median {FrameSeries.Quantile(ShutterFrames, 0.5):0.00} ms, max {ShutterFrames.Max():0.00} ms; ÷ the median of its ten neighbours: min {ShutterRatios.Min():0.00}×, median {FrameSeries.Quantile(ShutterRatios, 0.5):0.00}×, max {ShutterRatios.Max():0.00}×"));
+            report.AppendLine(Inv($"\nWorst frame of each shot (shutter to verdict, {FrameSeries.Quantile(ShotFrameCounts, 0.5):0} frames median) ÷ the same neighbours: min {ShotWorstRatios.Min():0.00}×, median {FrameSeries.Quantile(ShotWorstRatios, 0.5):0.00}×, max {ShotWorstRatios.Max():0.00}×; allocated over a shot's frames, all threads: median {FrameSeries.Quantile(ShotAllocations, 0.5) / 1024:0.0} KiB, max {ShotAllocations.Max() / 1024:0.0} KiB"));
+            report.AppendLine("\nShot frame by frame ÷ its neighbours (median over the photos): " + string.Join(", ", ShotPositionRatios.Select((r, j) => Inv($"{(j == 0 ? "shutter" : $"+{j}")} {FrameSeries.Quantile(r, 0.5):0.00}× ({r.Count})"))));
+        }
         if (capture is { } c)
             report.AppendLine(Inv($"\nPhoto capture median {c.Capture:0.00} ms vs one render of the same view {c.Render:0.00} ms: {c.Capture / c.Render:0.00}×"));
 
@@ -248,22 +252,42 @@ public static class FrameTimeHarness
             Frames(host, 60);
             var shutter = Platform.UI.RectTransform.Of(ui.Shutter.GameObject).PixelRect.Center;
             var before = ui.Feed.photo.Texture;
-            // The ten frames before the shutter are its neighbours; the frame that captures is timed alone.
+            // The ten frames before the shutter are its neighbours. The shot's frames run from the one the
+            // shutter fires in to the one its picture and verdict arrive in; each is timed alone.
             var neighbours = new List<double>();
             for (var k = 0; k < 10; k++) neighbours.Add(Timed(host));
             Input.QueuePointer(new PointerEvent(PointerPhase.Down, shutter));
             Frames(host, 3);
             Input.QueuePointer(new PointerEvent(PointerPhase.Up, shutter));
             var taken = camera?.Latest;
+            var median = FrameSeries.Quantile(neighbours, 0.5);
+            var shot = new List<double>();
+            var allocated = 0L;
             for (var k = 0; k < 120 && ui.Feed.photo.Texture == before; k++)
             {
+                var a = GC.GetTotalAllocatedBytes(precise: true);
                 var ms = Timed(host);
-                if (camera?.Latest != taken)
+                var b = GC.GetTotalAllocatedBytes(precise: true);
+                var shooting = camera?.Shooting == true;
+                var done = camera?.Latest != taken;
+                if (shooting || done)
                 {
-                    taken = camera?.Latest;
-                    ShutterRatios.Add(ms / FrameSeries.Quantile(neighbours, 0.5));
-                    ShutterFrames.Add(ms);
+                    shot.Add(ms);
+                    allocated += b - a;
                 }
+                if (!done) continue;
+                taken = camera?.Latest;
+                ShutterRatios.Add(shot[0] / median);
+                ShutterFrames.Add(shot[0]);
+                ShotWorstRatios.Add(shot.Max() / median);
+                ShotFrameCounts.Add(shot.Count);
+                ShotAllocations.Add(allocated);
+                for (var j = 0; j < shot.Count; j++)
+                {
+                    if (ShotPositionRatios.Count == j) ShotPositionRatios.Add(new List<double>());
+                    ShotPositionRatios[j].Add(shot[j] / median);
+                }
+                break;
             }
             Frames(host, 30);
             if (manager.ActiveNode == Content.GameUi.TakePhotoNode) manager.ShowViewNode(Content.GameUi.GameplayNode, false);
@@ -279,6 +303,10 @@ public static class FrameTimeHarness
 
     private static readonly List<double> ShutterRatios = new();
     private static readonly List<double> ShutterFrames = new();
+    private static readonly List<double> ShotWorstRatios = new();
+    private static readonly List<double> ShotFrameCounts = new();
+    private static readonly List<double> ShotAllocations = new();
+    private static readonly List<List<double>> ShotPositionRatios = new();
 
     private static double Timed(RaylibHost host)
     {

@@ -1,3 +1,4 @@
+using Shutterbug.Game.Photo;
 using Shutterbug.Platform.Rendering;
 
 namespace Shutterbug.Game.Album;
@@ -19,12 +20,21 @@ public sealed class AlbumEntry
     /// <summary>The picture at half size (the album's screens need no more; the PNG has it whole), when in memory.</summary>
     public Texture2D? Photo { get; set; }
 
-    /// <summary>A half-size copy of a picture, each pixel the mean of four; pictures of a pixel or two stay as they are.</summary>
+    /// <summary>
+    /// A half-size copy of a picture, each pixel the mean of four (a picture a pixel thin is copied
+    /// whole), in pooled pixels the album gives back when it lets the copy go.
+    /// </summary>
     public static Texture2D HalfSize(Texture2D picture)
     {
-        if (picture.Width < 2 || picture.Height < 2) return picture;
+        if (picture.Width < 2 || picture.Height < 2)
+        {
+            var copy = PicturePool.RentTexture(picture.Width, picture.Height, picture.Format, picture.Name);
+            picture.Data.CopyTo(copy.Data, 0);
+            copy.Apply();
+            return copy;
+        }
         int w = picture.Width / 2, h = picture.Height / 2, bpp = picture.BytesPerPixel, stride = picture.Width * bpp;
-        var half = new Texture2D(w, h, picture.Format);
+        var half = PicturePool.RentTexture(w, h, picture.Format, picture.Name);
         var src = picture.Data;
         var dst = half.Data;
         for (var y = 0; y < h; y++)
@@ -64,7 +74,7 @@ public sealed class PhotoAlbum
         if (drop >= 0 && _entries[drop].Photo is { } old)
         {
             _entries[drop].Photo = null;
-            old.Release();
+            Free(old);
         }
         Added?.Invoke(entry);
     }
@@ -74,9 +84,15 @@ public sealed class PhotoAlbum
     {
         foreach (var e in _entries)
         {
-            e.Photo?.Release();
+            if (e.Photo is { } photo) Free(photo);
             e.Photo = null;
         }
         _entries.Clear();
+    }
+
+    private static void Free(Texture2D photo)
+    {
+        photo.Release();
+        PicturePool.Return(photo.Data);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Shutterbug.Platform.Core;
+using Shutterbug.Game.Photo;
 using Shutterbug.Platform.Rendering;
 
 namespace Shutterbug.Game.Album;
@@ -77,10 +78,11 @@ public sealed class PhotoFolder
         return string.Create(CultureInfo.InvariantCulture, $"{entry.TakenUtc.ToLocalTime():yyyy-MM-dd_HH-mm-ss}_{number:00}_{who}.png");
     }
 
-    /// <summary>Queues the picture's PNG under <paramref name="fileName"/>; the pixels are copied first.</summary>
+    /// <summary>Queues the picture's PNG under <paramref name="fileName"/>; the pixels are copied first (into a pooled array).</summary>
     public void Save(Texture2D picture, string fileName)
     {
-        var pixels = (byte[])picture.Data.Clone();
+        var pixels = PicturePool.Rent(picture.Data.Length);
+        picture.Data.CopyTo(pixels, 0);
         int w = picture.Width, h = picture.Height, channels = picture.BytesPerPixel;
         var path = Path.Combine(Folder, fileName);
         lock (_gate) _pending = _pending.ContinueWith(_ => Write(pixels, w, h, channels, path), TaskScheduler.Default);
@@ -92,7 +94,9 @@ public sealed class PhotoFolder
         try
         {
             Directory.CreateDirectory(Folder);
-            System.IO.File.WriteAllBytes(temp, PngFile.Encode(pixels, w, h, channels));
+            // Straight into the file, a row at a time: no whole-picture buffers on the way.
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                PngFile.Write(file, pixels, w, h, channels);
             System.IO.File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -100,6 +104,10 @@ public sealed class PhotoFolder
             try { System.IO.File.Delete(temp); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             _failures.Enqueue(e.Message);
+        }
+        finally
+        {
+            PicturePool.Return(pixels);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -15,33 +16,99 @@ public static class PngFile
     /// <summary>The PNG bytes of a picture; <paramref name="channels"/> is 3 (RGB) or 4 (RGBA).</summary>
     public static byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, int channels)
     {
-        if (channels is not (3 or 4)) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (width <= 0 || height <= 0 || pixels.Length < width * height * channels) throw new ArgumentException("pixels do not fill the picture");
-        var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        for (var y = 0; y < height; y++)
-        {
-            var row = pixels.Slice((height - 1 - y) * stride, stride);
-            var o = y * (stride + 1);
-            // Sub filter: photos are smooth, so neighbour differences pack far better than raw bytes.
-            raw[o] = 1;
-            for (var i = 0; i < stride; i++)
-                raw[o + 1 + i] = (byte)(row[i] - (i >= channels ? row[i - channels] : 0));
-        }
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
-
         using var png = new MemoryStream();
-        png.Write(Signature);
+        Write(png, pixels, width, height, channels);
+        return png.ToArray();
+    }
+
+    /// <summary>
+    /// Writes a picture's PNG to the stream a row at a time, the compressed data in IDAT chunks of
+    /// <see cref="ChunkBytes"/>: nothing the size of the picture is allocated on the way.
+    /// </summary>
+    public static void Write(Stream output, ReadOnlySpan<byte> pixels, int width, int height, int channels)
+    {
+        if (channels is not (3 or 4)) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (width <= 0 || height <= 0 || pixels.Length < (long)width * height * channels) throw new ArgumentException("pixels do not fill the picture");
+        var stride = width * channels;
+        output.Write(Signature);
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8;
         header[9] = (byte)(channels == 3 ? 2 : 6);
-        WriteChunk(png, "IHDR", header);
-        WriteChunk(png, "IDAT", compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
-        WriteChunk(png, "IEND", []);
-        return png.ToArray();
+        WriteChunk(output, "IHDR", header);
+        var row = ArrayPool<byte>.Shared.Rent(stride + 1);
+        try
+        {
+            using var chunks = new IdatStream(output);
+            using (var z = new ZLibStream(chunks, CompressionLevel.Fastest, leaveOpen: true))
+                for (var y = 0; y < height; y++)
+                {
+                    var source = pixels.Slice((height - 1 - y) * stride, stride);
+                    // Sub filter: photos are smooth, so neighbour differences pack far better than raw bytes.
+                    row[0] = 1;
+                    for (var i = 0; i < stride; i++)
+                        row[1 + i] = (byte)(source[i] - (i >= channels ? source[i - channels] : 0));
+                    z.Write(row, 0, stride + 1);
+                }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(row);
+        }
+        WriteChunk(output, "IEND", []);
+    }
+
+    /// <summary>Compressed bytes per IDAT chunk (below the large-object size, from the shared pool).</summary>
+    public const int ChunkBytes = 64 * 1024;
+
+    /// <summary>Collects what is written into IDAT chunks of <see cref="ChunkBytes"/>; the last, shorter one on dispose.</summary>
+    private sealed class IdatStream(Stream output) : Stream
+    {
+        private byte[]? _buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        private int _used;
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> bytes)
+        {
+            while (bytes.Length > 0)
+            {
+                var n = Math.Min(bytes.Length, ChunkBytes - _used);
+                bytes[..n].CopyTo(_buffer.AsSpan(_used));
+                _used += n;
+                bytes = bytes[n..];
+                if (_used == ChunkBytes) Emit();
+            }
+        }
+
+        private void Emit()
+        {
+            if (_used == 0) return;
+            WriteChunk(output, "IDAT", _buffer.AsSpan(0, _used));
+            _used = 0;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (_buffer is not null)
+            {
+                Emit();
+                ArrayPool<byte>.Shared.Return(_buffer);
+                _buffer = null;
+            }
+            base.Dispose(disposing);
+        }
+
+        public override void Flush() { }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     /// <summary>

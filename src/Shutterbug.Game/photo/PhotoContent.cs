@@ -32,21 +32,24 @@ public sealed class PhotoContent
         _subjects.Clear();
     }
 
-    /// <summary>
-    /// Reads the judge's last pass (just taken by <paramref name="camera"/>) for the kinds the task names,
-    /// and where <paramref name="person"/>'s head is in it.
-    /// </summary>
-    public void Record(Camera camera, PhotoJudge judge, in TaskList task, Transform? person)
+    /// <summary>Where <paramref name="person"/>'s head is in what <paramref name="camera"/> sees now.</summary>
+    public void RecordFace(Camera camera, Transform? person)
     {
-        Clear();
+        Version++;
+        Face = default;
+        if (person is null || ClearOfFace.HeadOf(person) is not { } head) return;
+        var face = Clip(Scale(ClearOfFace.SilhouetteBox(camera, head), 1f / camera.PixelWidth, 1f / camera.PixelHeight));
+        if (face.Width > 0 && face.Height > 0) Face = face;
+    }
+
+    /// <summary>Reads the judge's last pass for the items of the kinds the task names (none of them the person's own).</summary>
+    public void RecordSubjects(PhotoJudge judge, in TaskList task, Transform? person)
+    {
+        Version++;
+        _subjects.Clear();
         var pass = judge.LastPass;
         float w = pass.Width, h = pass.Height;
         if (w <= 0 || h <= 0) return;
-        if (person is not null && ClearOfFace.HeadOf(person) is { } head)
-        {
-            var face = Clip(Scale(ClearOfFace.SilhouetteBox(camera, head), 1f / camera.PixelWidth, 1f / camera.PixelHeight));
-            if (face.Width > 0 && face.Height > 0) Face = face;
-        }
         foreach (var (label, kind) in judge.Items())
         {
             // The person is a Man or a Woman of the park too, but never a subject of their own photo.

@@ -32,16 +32,17 @@ public sealed class PhotoJudge
     public const float PlainShare = 0.03f;
 
     // Only middling items need their unhidden size: the big are in, the tiny out, whatever hides them.
-    private readonly IdentityPass _pass = new() { UnoccludedFrom = MinPhotoShare, UnoccludedBelow = PlainShare };
-    private readonly List<TaskItem> _kinds = new();
-    private readonly List<TaskItemObjectProvider?> _items = new();
-    private readonly Dictionary<TaskItemObjectProvider, int> _labels = new(ReferenceEqualityComparer.Instance);
+    // A shot may be finished frames after it was taken; a look in between has a pass of its own.
+    private readonly Labelling _shot = new(), _look = new();
+    private Labelling _last;
 
-    /// <summary>The kinds the last picture showed, as bits (1 &lt;&lt; kind).</summary>
+    public PhotoJudge() => _last = _shot;
+
+    /// <summary>The kinds the last picture (or look) showed, as bits (1 &lt;&lt; kind).</summary>
     public int Seen { get; private set; }
 
     /// <summary>The counts behind the last decision, for tools and tests.</summary>
-    public IdentityPass LastPass => _pass;
+    public IdentityPass LastPass => _last.Pass;
 
     /// <summary>Whether an item with these pixel counts is in a picture of <paramref name="photoPixels"/> pixels.</summary>
     public static bool Shows(int visible, int unoccluded, int photoPixels)
@@ -55,68 +56,97 @@ public sealed class PhotoJudge
     /// <summary>Captures the camera into the render texture with the identity pass; <see cref="Seen"/> holds what the picture shows.</summary>
     public Texture2D Capture(Camera camera, RenderTexture target)
     {
-        Label();
-        var picture = CameraCapture.Capture(camera, target, _pass);
-        Decide();
+        var picture = new Texture2D(target.Width, target.Height, TextureFormat.RGB24) { Name = "Screenshot" };
+        BeginCapture(camera, target, picture).Finish();
+        DecideShot();
         return picture;
+    }
+
+    /// <summary>
+    /// Starts capturing the camera's view of this moment into <paramref name="picture"/> with its identity
+    /// pass; once the capture is done, <see cref="DecideShot"/> says what the picture shows.
+    /// </summary>
+    public PendingCapture BeginCapture(Camera camera, RenderTexture target, Texture2D picture)
+    {
+        _shot.Label();
+        return CameraCapture.Begin(camera, target, picture, _shot.Pass);
+    }
+
+    /// <summary>After a capture begun by <see cref="BeginCapture"/> is done: <see cref="Seen"/> is what its picture shows.</summary>
+    public int DecideShot()
+    {
+        Decide(_shot);
+        return Seen;
     }
 
     /// <summary>What a picture of this size would show, without taking it; returns <see cref="Seen"/>.</summary>
     public int Look(Camera camera, int width, int height)
     {
-        Label();
-        Graphics.Backend.RenderIdentity(camera, width, height, _pass);
-        Decide();
+        _look.Label();
+        Graphics.Backend.RenderIdentity(camera, width, height, _look.Pass);
+        Decide(_look);
         return Seen;
     }
 
     /// <summary>The labels of the last picture's items with their kinds.</summary>
     public IEnumerable<(int Label, TaskItem Kind)> Items()
     {
-        for (var label = 1; label < _kinds.Count; label++) yield return (label, _kinds[label]);
+        var kinds = _last.Kinds;
+        for (var label = 1; label < kinds.Count; label++) yield return (label, kinds[label]);
     }
 
     /// <summary>The object a label of the last picture stands for (null for 0 and unknown labels).</summary>
-    public TaskItemObjectProvider? ItemOf(int label) => (uint)label < (uint)_items.Count ? _items[label] : null;
+    public TaskItemObjectProvider? ItemOf(int label) => (uint)label < (uint)_last.Items.Count ? _last.Items[label] : null;
 
     /// <summary>Whether the last picture showed an item of this kind.</summary>
     public bool Showed(TaskItem kind) => (Seen & Bit(kind)) != 0;
 
     public static int Bit(TaskItem kind) => 1 << (int)kind;
 
-    /// <summary>One label per task item, given to every drawn renderer in or under it.</summary>
-    private void Label()
+    private void Decide(Labelling labelling)
     {
-        _pass.Clear();
-        _labels.Clear();
-        _kinds.Clear();
-        _items.Clear();
-        _kinds.Add(default); // label 0 is "no item"
-        _items.Add(null);
-        var renderers = MeshRenderer.All;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!IdentityPass.Draws(r)) continue;
-            var item = r.GameObject.GetComponentInParent<TaskItemObjectProvider>();
-            if (item is null || !item.IsActiveAndEnabled) continue;
-            if (!_labels.TryGetValue(item, out var label))
-            {
-                label = _kinds.Count;
-                _labels.Add(item, label);
-                _kinds.Add(item.GetData().TaskItem);
-                _items.Add(item);
-            }
-            _pass.Label(r, label);
-        }
+        var (pass, kinds) = (labelling.Pass, labelling.Kinds);
+        var seen = 0;
+        for (var label = 1; label < kinds.Count; label++)
+            if (Shows(pass.Visible(label), pass.Unoccluded(label), pass.Pixels)) seen |= Bit(kinds[label]);
+        Seen = seen;
+        _last = labelling;
     }
 
-    private void Decide()
+    /// <summary>An identity pass with one label per task item.</summary>
+    private sealed class Labelling
     {
-        var seen = 0;
-        for (var label = 1; label < _kinds.Count; label++)
-            if (Shows(_pass.Visible(label), _pass.Unoccluded(label), _pass.Pixels)) seen |= Bit(_kinds[label]);
-        Seen = seen;
+        public readonly IdentityPass Pass = new() { UnoccludedFrom = MinPhotoShare, UnoccludedBelow = PlainShare };
+        public readonly List<TaskItem> Kinds = new();
+        public readonly List<TaskItemObjectProvider?> Items = new();
+        private readonly Dictionary<TaskItemObjectProvider, int> _labels = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>One label per task item, given to every drawn renderer in or under it.</summary>
+        public void Label()
+        {
+            Pass.Clear();
+            _labels.Clear();
+            Kinds.Clear();
+            Items.Clear();
+            Kinds.Add(default); // label 0 is "no item"
+            Items.Add(null);
+            var renderers = MeshRenderer.All;
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!IdentityPass.Draws(r)) continue;
+                var item = r.GameObject.GetComponentInParent<TaskItemObjectProvider>();
+                if (item is null || !item.IsActiveAndEnabled) continue;
+                if (!_labels.TryGetValue(item, out var label))
+                {
+                    label = Kinds.Count;
+                    _labels.Add(item, label);
+                    Kinds.Add(item.GetData().TaskItem);
+                    Items.Add(item);
+                }
+                Pass.Label(r, label);
+            }
+        }
     }
 
     /// <summary>The verdict of a picture that shows <paramref name="seen"/> on a task.</summary>

@@ -7,8 +7,9 @@ using Shutterbug.Platform.Ecs;
 namespace Shutterbug.Game.Photo;
 
 /// <summary>
-/// On the take-photo event: captures the view, fills the feed post and judges every new target by what
-/// the picture shows.
+/// On the take-photo event: fires the phone camera's shutter; once the shot is done (in the same frame
+/// headless, a few frames on in the window) fills the feed post and judges every new target by what the
+/// picture shows.
 /// </summary>
 public sealed class TakePhotoSystem : UpdateSystemBase
 {
@@ -29,20 +30,34 @@ public sealed class TakePhotoSystem : UpdateSystemBase
 
     public override void Tick(float deltaTime)
     {
-        if (!CameraEvents.TakePhoto.IsActiveOrFalse()) return;
-
         // Without the phone camera or the feed post in the scene there is nothing to shoot or show.
         if (_photocamera.IsEmpty || _photogrammView.IsEmpty) return;
         var photoCamera = _photocamera.First().Get<PhotoCameraComponent>().Value;
         var view = _photogrammView.First().Get<TikTokViewComponent>().Value;
-        view.SetPhoto(photoCamera.TakeScreenshotImmediate());
+        if (CameraEvents.TakePhoto.IsActiveOrFalse())
+        {
+            photoCamera.BeginShot();
+            // The face where it is as the shutter goes: the picture is of this moment, however late it is finished.
+            view.Content.Clear();
+            foreach (var entity in _filter)
+            {
+                view.Content.RecordFace(photoCamera.mainCamera!, Person(entity));
+                break;
+            }
+        }
+        else if (!photoCamera.Shooting) return;
+        if (!photoCamera.AdvanceShot()) return;
+        // The feed holds what it shows; the picture it showed before is let go.
+        var shown = view.photo != null ? view.photo.Texture : null;
+        photoCamera.Hold(photoCamera.Latest);
+        view.SetPhoto(photoCamera.Latest!);
+        photoCamera.LetGo(shown);
         var seen = photoCamera.Judge.Seen;
 
         foreach (var entity in _filter)
         {
             var verdict = PhotoJudge.Judge(entity.Get<TaskList>(), seen);
-            var person = entity.Has<TransformComponent>() ? entity.Get<TransformComponent>().Value : null;
-            view.Content.Record(photoCamera.mainCamera!, photoCamera.Judge, entity.Get<TaskList>(), person);
+            view.Content.RecordSubjects(photoCamera.Judge, entity.Get<TaskList>(), Person(entity));
             entity.Set(new PhotoResult { Success = verdict.Success, Frame = Time.FrameCount });
             view.FailureReason = verdict.Success ? "" : FailureReasons.Text(verdict);
             view.PlayAnimation(verdict.Success);
@@ -53,6 +68,8 @@ public sealed class TakePhotoSystem : UpdateSystemBase
             else Log.Info(SuccessMessage);
         }
     }
+
+    private static Transform? Person(Entity entity) => entity.Has<TransformComponent>() ? entity.Get<TransformComponent>().Value : null;
 
     /// <summary>Kind names, each followed by a space.</summary>
     private static string Words(IReadOnlyList<TaskItem> kinds)

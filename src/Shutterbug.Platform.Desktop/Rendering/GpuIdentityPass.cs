@@ -60,8 +60,24 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         _material.Shader = _shader;
     }
 
-    /// <summary>Draws and counts; false without the GL read-back (the caller then counts in software).</summary>
+    /// <summary>Freezes the camera's scene, draws and counts; false without the GL read-back (the caller then counts in software).</summary>
     public bool Render(Camera camera, int width, int height, IdentityPass pass)
+    {
+        if (!CanRead) return false;
+        pass.Freeze(camera);
+        Begin(width, height, pass);
+        Draw(pass, 0, pass.Frozen.Length);
+        return Count(pass);
+    }
+
+    /// <summary>Whether the pass can be read back on the GPU at all.</summary>
+    public static bool CanRead => RaylibRenderBackend.CanReadTargets;
+
+    private int _width, _height;
+    private Matrix4x4 _viewProjection;
+
+    /// <summary>Starts a pass of the frozen scene at this size: a cleared target, the frozen camera's matrices.</summary>
+    public void Begin(int width, int height, IdentityPass pass)
     {
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
@@ -69,31 +85,40 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
             _target = Raylib.LoadRenderTexture(width, height);
             _read = new Texture2D(width, height, TextureFormat.RGBA32) { Name = "Identity" };
         }
+        (_width, _height) = (width, height);
         pass.Begin(width, height);
-        var view = SceneRenderWorld.ViewOf(camera);
-        var viewProj = view.ViewMatrix * view.ProjectionMatrix(width / (float)height);
+        var view = pass.View;
+        _viewProjection = view.ViewMatrix * view.ProjectionMatrix(width / (float)height);
         GeometryUtility.CalculateFrustumPlanes(view.ViewMatrix * Rendering.Camera.Perspective(view.FieldOfView, width / (float)height, view.Near, view.Far), _planes);
-
         Raylib.BeginTextureMode(_target);
         // A clear leaves depth alone while depth writes are off: switch them on first.
         Rlgl.EnableDepthMask();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws frozen renderers [from, to) into the pass's target; the depth kept between calls, so a pass may be drawn over several frames.</summary>
+    public void Draw(IdentityPass pass, int from, int to)
+    {
+        Raylib.BeginTextureMode(_target);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         // As the opaque pass draws: both faces, so open shapes hide what they hide in the photo.
         Rlgl.DisableBackfaceCulling();
-        Raylib.SetShaderValueMatrix(_shader, _viewProj, Matrix4x4.Transpose(viewProj));
-        var renderers = MeshRenderer.All;
-        for (var i = 0; i < renderers.Count; i++)
+        Raylib.SetShaderValueMatrix(_shader, _viewProj, Matrix4x4.Transpose(_viewProjection));
+        var frozen = pass.Frozen;
+        to = Math.Min(to, frozen.Length);
+        for (var i = from; i < to; i++)
         {
-            var r = renderers[i];
-            if (!IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
-            var label = pass.LabelOf(r);
-            Raylib.SetShaderValueMatrix(_shader, _model, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
-            Raylib.SetShaderValue(_shader, _fade, r.fade, ShaderUniformDataType.Float);
+            ref readonly var d = ref frozen[i];
+            if (!GeometryUtility.TestPlanesAABB(_planes, d.Bounds)) continue;
+            var label = d.Label;
+            Raylib.SetShaderValueMatrix(_shader, _model, Matrix4x4.Transpose(d.World));
+            Raylib.SetShaderValue(_shader, _fade, d.Fade, ShaderUniformDataType.Float);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(label & 0xFF, label >> 8, 0, 255);
-            Raylib.DrawMesh(_gpu.GetMesh(r.Mesh!), _material, Matrix4x4.Identity);
+            Raylib.DrawMesh(_gpu.GetMesh(d.Mesh), _material, Matrix4x4.Identity);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
@@ -101,13 +126,18 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+    }
 
+    /// <summary>Reads the target back and counts each label, then (on the CPU) what the middling ones would cover alone.</summary>
+    public bool Count(IdentityPass pass)
+    {
         if (!RaylibRenderBackend.ReadTarget(_target, _read!)) return false;
         if (_counts.Length < pass.LabelCount) _counts = new int[Math.Max(pass.LabelCount, _counts.Length * 2)];
         Array.Clear(_counts, 0, pass.LabelCount);
         var data = _read!.Data;
         var labels = pass.LabelCount;
         // GL hands the rows over bottom first, as the software pass keeps them: row by row in runs of one label.
+        int width = _width, height = _height;
         for (var y = 0; y < height; y++)
         {
             var row = y * width * 4;
@@ -123,7 +153,7 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
             }
         }
         for (var label = 1; label < labels; label++) pass.AddVisible(label, _counts[label]);
-        SoftwareRenderer.Shared.CountUnoccluded(camera, width, height, pass);
+        SoftwareRenderer.Shared.CountUnoccluded(_width, _height, pass);
         return true;
     }
 

@@ -44,7 +44,115 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void RenderIdentity(Camera camera, int width, int height, IdentityPass pass)
     {
+        FinishPending();
         if (!_identity.Render(camera, width, height, pass)) SoftwareRenderer.Shared.RenderIdentity(camera, width, height, pass);
+    }
+
+    /// <summary>Whether whole targets can be read straight from GL (else pictures go through an image copy).</summary>
+    internal static bool CanReadTargets => GlReadPixels != null && GlPixelStorei != null;
+
+    private readonly GpuCapture _capture = new();
+    private GpuCapture? _pending;
+
+    /// <summary>
+    /// The photo is drawn now, in the shutter's frame, and shown as that frame's view; it is read back in
+    /// the next frame, once the GL has finished it (a read-back within the frame would wait for the whole
+    /// drawing), and the identity pass of the same moment is drawn from its frozen scene over the frames
+    /// after, half its renderers a frame, then read back and counted. Anything else that draws into a
+    /// target or reads one finishes the pending capture first.
+    /// </summary>
+    public PendingCapture BeginCapture(Camera camera, RenderTexture target, Texture2D picture, IdentityPass? identity)
+    {
+        FinishPending();
+        if (!CanReadTargets)
+        {
+            CameraCapture.CaptureNow(this, camera, target, picture, identity);
+            return PendingCapture.Done;
+        }
+        camera.targetTexture = target;
+        RenderCamera(camera, target);
+        camera.targetTexture = null;
+        _shown = TargetOf(target).Rt.Texture;
+        _shownFrame = Time.FrameCount;
+        identity?.Freeze(camera);
+        _capture.Start(this, target, picture, identity);
+        _pending = _capture;
+        return _capture;
+    }
+
+    private void FinishPending()
+    {
+        var pending = _pending;
+        _pending = null;
+        pending?.Finish();
+    }
+
+    /// <summary>One capture under way, reused from photo to photo.</summary>
+    private sealed class GpuCapture : PendingCapture
+    {
+        private const int Begun = 0, ReadPhoto = 1, DrawSecondHalf = 2, CountLabels = 3, Complete = 4;
+        private RaylibRenderBackend _backend = null!;
+        private RenderTexture _target = null!;
+        private Texture2D _picture = null!;
+        private IdentityPass? _identity;
+        private int _stage = Complete, _lastFrame;
+
+        public void Start(RaylibRenderBackend backend, RenderTexture target, Texture2D picture, IdentityPass? identity)
+        {
+            (_backend, _target, _picture, _identity) = (backend, target, picture, identity);
+            _stage = Begun;
+            _lastFrame = Time.FrameCount;
+        }
+
+        public override bool IsDone => _stage == Complete;
+
+        public override bool Step()
+        {
+            if (_stage == Complete) return true;
+            if (Time.FrameCount == _lastFrame) return false;
+            _lastFrame = Time.FrameCount;
+            Advance();
+            return _stage == Complete;
+        }
+
+        public override void Finish()
+        {
+            while (_stage != Complete) Advance();
+        }
+
+        private void Advance()
+        {
+            var half = _identity is null ? 0 : (_identity.Frozen.Length + 1) / 2;
+            switch (_stage)
+            {
+                case Begun:
+                    _stage = ReadPhoto;
+                    _backend.ReadWhole(_target, _picture);
+                    _picture.Apply();
+                    if (_identity is null) { End(); return; }
+                    _backend._identity.Begin(_target.Width, _target.Height, _identity);
+                    _backend._identity.Draw(_identity, 0, half);
+                    _stage = DrawSecondHalf;
+                    return;
+                case DrawSecondHalf:
+                    _backend._identity.Draw(_identity!, half, int.MaxValue);
+                    _stage = CountLabels;
+                    return;
+                case CountLabels:
+                    if (!_backend._identity.Count(_identity!)) SoftwareRenderer.Shared.RenderFrozenIdentity(_target.Width, _target.Height, _identity!);
+                    End();
+                    return;
+            }
+        }
+
+        private void End()
+        {
+            _stage = Complete;
+            if (_backend._pending == this) _backend._pending = null;
+            _target = null!;
+            _picture = null!;
+            _identity = null;
+        }
     }
 
     public int Renders { get; private set; }
@@ -84,6 +192,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         // The screen is drawn every frame by the host; only off-screen targets render on request.
         if (target is null) return;
+        FinishPending();
         var t = TargetOf(target);
         var view = SceneRenderWorld.ViewOf(camera);
         Raylib.BeginTextureMode(t.Rt);
@@ -97,6 +206,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     }
 
     public void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY)
+    {
+        FinishPending();
+        ReadInto(source, rect, destination, destX, destY);
+    }
+
+    private void ReadWhole(RenderTexture source, Texture2D picture) =>
+        ReadInto(source, new Rect(0, 0, source.Width, source.Height), picture, 0, 0);
+
+    private void ReadInto(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY)
     {
         if (source is null)
         {

@@ -20,6 +20,16 @@ public interface IRenderBackend
     /// </summary>
     void RenderIdentity(Camera camera, int width, int height, IdentityPass pass) =>
         SoftwareRenderer.Shared.RenderIdentity(camera, width, height, pass);
+
+    /// <summary>
+    /// Starts a capture (see <see cref="CameraCapture.Begin"/>). Unless a backend spreads it over frames,
+    /// it is rendered, read back and judged now.
+    /// </summary>
+    PendingCapture BeginCapture(Camera camera, RenderTexture target, Texture2D picture, IdentityPass? identity)
+    {
+        CameraCapture.CaptureNow(this, camera, target, picture, identity);
+        return PendingCapture.Done;
+    }
 }
 
 public static class Graphics

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Shutterbug.Platform.Rendering;
 
 /// <summary>
@@ -6,8 +8,9 @@ namespace Shutterbug.Platform.Rendering;
 /// still hide what lies behind them) and counts, per label, the pixels it covers: <see cref="Visible"/>.
 /// For every label that shows (within <see cref="UnoccludedFrom"/>..<see cref="UnoccludedBelow"/>) it also
 /// counts the pixels its renderers would cover with nothing else in the scene, inside the same frame:
-/// <see cref="Unoccluded"/>. Labels and counts are kept for
-/// the next pass to reuse, so a pass allocates nothing once its arrays have grown.
+/// <see cref="Unoccluded"/>. Backends draw what <see cref="Freeze"/> took down at the picture's moment, so
+/// a pass may be drawn and counted over the next frames while the scene moves on. Labels and counts are
+/// kept for the next pass to reuse, so a pass allocates nothing once its arrays have grown.
 /// </summary>
 public sealed class IdentityPass
 {
@@ -20,6 +23,11 @@ public sealed class IdentityPass
     private int[] _unoccluded = new int[16];
     // Each label's visible pixels span these columns and rows (inclusive); min above max while none show.
     private int[] _x0 = new int[16], _y0 = new int[16], _x1 = new int[16], _y1 = new int[16];
+    private FrozenDraw[] _frozen = new FrozenDraw[64];
+    private int _frozenCount;
+
+    /// <summary>One renderer the pass draws, as it stood when the pass was frozen.</summary>
+    public readonly record struct FrozenDraw(Mesh Mesh, Matrix4x4 World, Bounds Bounds, float Fade, int Label);
 
     /// <summary>Width and height in pixels of the last pass.</summary>
     public int Width { get; private set; }
@@ -42,7 +50,42 @@ public sealed class IdentityPass
         Array.Clear(_unoccluded);
         ClearBoxes();
         Width = Height = 0;
+        Array.Clear(_frozen, 0, _frozenCount);
+        _frozenCount = 0;
     }
+
+    /// <summary>The camera as frozen: where it stood and its lens.</summary>
+    public CameraView View { get; private set; }
+
+    /// <summary>The frozen camera's world-to-camera matrix.</summary>
+    public Matrix4x4 ViewMatrix { get; private set; }
+
+    /// <summary>What the pass draws, in the order of <see cref="MeshRenderer.All"/> (walk it by index).</summary>
+    public ReadOnlySpan<FrozenDraw> Frozen => _frozen.AsSpan(0, _frozenCount);
+
+    /// <summary>
+    /// Takes down the camera and every renderer the pass draws (mesh, place, bounds, fade, label) as they
+    /// are now: what the picture of this moment shows, whenever the backend draws it.
+    /// </summary>
+    public void Freeze(Camera camera)
+    {
+        View = SceneRenderWorld.ViewOf(camera);
+        ViewMatrix = camera.WorldToCameraMatrix;
+        Array.Clear(_frozen, 0, _frozenCount);
+        _frozenCount = 0;
+        var renderers = MeshRenderer.All;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Draws(r)) continue;
+            if (_frozenCount == _frozen.Length) Array.Resize(ref _frozen, _frozen.Length * 2);
+            _frozen[_frozenCount++] = new FrozenDraw(r.Mesh!, r.Transform.LocalToWorldMatrix, r.Bounds, r.fade, LabelOf(r));
+        }
+    }
+
+    /// <summary>The frozen camera's view and projection at this picture size, as the software rasterizer takes them.</summary>
+    public Matrix4x4 ViewProjection(int width, int height) =>
+        ViewMatrix * Camera.Perspective(View.FieldOfView, (float)width / height, View.Near, View.Far);
 
     public void Label(MeshRenderer renderer, int label)
     {

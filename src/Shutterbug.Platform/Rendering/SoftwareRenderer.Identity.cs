@@ -19,15 +19,24 @@ public sealed partial class SoftwareRenderer
     /// </summary>
     public void RenderIdentity(Camera camera, int width, int height, IdentityPass pass)
     {
-        var vp = BeginIdentity(camera, width, height, pass);
+        pass.Freeze(camera);
+        RenderFrozenIdentity(width, height, pass);
+    }
+
+    /// <summary>The identity pass of what <see cref="IdentityPass.Freeze"/> took down.</summary>
+    public void RenderFrozenIdentity(int width, int height, IdentityPass pass)
+    {
+        pass.Begin(width, height);
+        Grow(width, height, pass);
+        var vp = Matrices(pass, width, height);
         ClearIds(0, 0, width - 1, height - 1);
-        var renderers = MeshRenderer.All;
-        for (var i = 0; i < renderers.Count; i++)
+        var frozen = pass.Frozen;
+        for (var i = 0; i < frozen.Length; i++)
         {
-            var r = renderers[i];
-            if (!IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
-            _idFade = r.fade;
-            DrawIds(r.Mesh!, r.Transform.LocalToWorldMatrix, vp, (ushort)pass.LabelOf(r));
+            ref readonly var d = ref frozen[i];
+            if (!GeometryUtility.TestPlanesAABB(_planes, d.Bounds)) continue;
+            _idFade = d.Fade;
+            DrawIds(d.Mesh, d.World, vp, (ushort)d.Label);
         }
         Array.Clear(_counts, 0, pass.LabelCount);
         // Row by row in runs of one label: the counts and where each label lies.
@@ -48,28 +57,21 @@ public sealed partial class SoftwareRenderer
     }
 
     /// <summary>
-    /// The second half of the pass for a backend that counted <see cref="IdentityPass.Visible"/> itself:
-    /// each label that shows, drawn alone, covers how much of the frame. Only the label's own screen box
-    /// is cleared and counted, so small items cost little.
+    /// The second half of the pass for a backend that counted <see cref="IdentityPass.Visible"/> itself
+    /// from the frozen scene: each label that shows, drawn alone, covers how much of the frame. Only the
+    /// label's own screen box is cleared and counted, so small items cost little.
     /// </summary>
-    public void CountUnoccluded(Camera camera, int width, int height, IdentityPass pass)
+    public void CountUnoccluded(int width, int height, IdentityPass pass)
     {
-        var vp = Matrices(camera, width, height);
+        var vp = Matrices(pass, width, height);
         Grow(width, height, pass);
         CountAlone(vp, pass);
     }
 
-    private Matrix4x4 BeginIdentity(Camera camera, int width, int height, IdentityPass pass)
-    {
-        pass.Begin(width, height);
-        Grow(width, height, pass);
-        return Matrices(camera, width, height);
-    }
-
-    private Matrix4x4 Matrices(Camera camera, int width, int height)
+    private Matrix4x4 Matrices(IdentityPass pass, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "identity pass size must be positive");
-        var vp = camera.WorldToCameraMatrix * Camera.Perspective(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
+        var vp = pass.ViewProjection(width, height);
         GeometryUtility.CalculateFrustumPlanes(vp, _planes);
         return vp;
     }
@@ -89,19 +91,19 @@ public sealed partial class SoftwareRenderer
 
     private void CountAlone(Matrix4x4 vp, IdentityPass pass)
     {
+        var frozen = pass.Frozen;
         for (var label = 1; label < pass.LabelCount; label++)
         {
             if (!pass.WantsUnoccluded(label)) continue;
-            var (x0, y0, x1, y1) = ScreenBox(vp, pass, label);
+            var (x0, y0, x1, y1) = ScreenBox(vp, frozen, label);
             if (x0 > x1 || y0 > y1) continue;
             ClearIds(x0, y0, x1, y1);
-            var entries = pass.Labels;
-            for (var e = 0; e < entries.Count; e++)
+            for (var e = 0; e < frozen.Length; e++)
             {
-                var (r, l) = entries[e];
-                if (l != label || !r.IsActiveAndEnabled || !IdentityPass.Draws(r) || !GeometryUtility.TestPlanesAABB(_planes, r.Bounds)) continue;
-                _idFade = r.fade;
-                DrawIds(r.Mesh!, r.Transform.LocalToWorldMatrix, vp, (ushort)label);
+                ref readonly var d = ref frozen[e];
+                if (d.Label != label || !GeometryUtility.TestPlanesAABB(_planes, d.Bounds)) continue;
+                _idFade = d.Fade;
+                DrawIds(d.Mesh, d.World, vp, (ushort)label);
             }
             var covered = 0;
             for (var y = y0; y <= y1; y++)
@@ -112,15 +114,13 @@ public sealed partial class SoftwareRenderer
     }
 
     /// <summary>Pixel box (inclusive) the label's renderers can cover; the whole frame when one reaches behind the eye.</summary>
-    private (int X0, int Y0, int X1, int Y1) ScreenBox(Matrix4x4 vp, IdentityPass pass, int label)
+    private (int X0, int Y0, int X1, int Y1) ScreenBox(Matrix4x4 vp, ReadOnlySpan<IdentityPass.FrozenDraw> frozen, int label)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var entries = pass.Labels;
-        for (var e = 0; e < entries.Count; e++)
+        for (var e = 0; e < frozen.Length; e++)
         {
-            var (r, l) = entries[e];
-            if (l != label || !r.IsActiveAndEnabled || !IdentityPass.Draws(r)) continue;
-            var b = r.Bounds;
+            if (frozen[e].Label != label) continue;
+            var b = frozen[e].Bounds;
             for (var corner = 0; corner < 8; corner++)
             {
                 var p = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);

@@ -16,6 +16,17 @@ public sealed class Texture2D
         Data = new byte[width * height * BytesPerPixel];
     }
 
+    /// <summary>A texture over pixels the caller provides (a pooled array, say), exactly width × height × bytes per pixel long.</summary>
+    public Texture2D(int width, int height, TextureFormat format, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Width = width;
+        Height = height;
+        Format = format;
+        if (pixels.Length != width * height * BytesPerPixel) throw new ArgumentException("the pixels must fill the texture exactly", nameof(pixels));
+        Data = pixels;
+    }
+
     public string Name { get; set; } = "";
     public int Width { get; }
     public int Height { get; }

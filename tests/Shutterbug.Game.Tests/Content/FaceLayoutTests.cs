@@ -64,9 +64,8 @@ public class FaceLayoutTests
             host.KeyDown(Key.C); host.Frame(); host.KeyUp(Key.C);
             host.Frames(20);
             host.KeyDown(Key.Space); host.Frame(); host.KeyUp(Key.Space);
+            var faceAt = Fraction(ClearOfFace.SilhouetteBox(Camera.Main!, head), new Vector2(Screen.Width, Screen.Height));
             Assert.True(host.RunUntil(() => entity.Has<PhotoResult>(), 3), $"{person.Name}: no photo");
-            var shot = new Vector2(Screen.Width, Screen.Height);
-            var faceAt = Fraction(ClearOfFace.SilhouetteBox(Camera.Main!, head), shot);
             var wanted = entity.Get<TaskList>().RequiredItems;
             var pass = camera.Judge.LastPass;
             var items = camera.Judge.Items()

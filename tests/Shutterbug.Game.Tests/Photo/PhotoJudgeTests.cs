@@ -105,6 +105,67 @@ public class PhotoJudgeTests
         Assert.Equal(big, judge.Look(camera, W, H));
     }
 
+    /// <summary>Draws the photo at once and its identity pass a frame later, from what was frozen, as the window does.</summary>
+    private sealed class LaterBackend : IRenderBackend
+    {
+        public void RenderCamera(Camera camera, RenderTexture? target) => SoftwareRenderer.Shared.RenderCamera(camera, target);
+
+        public void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY) =>
+            SoftwareRenderer.Shared.ReadPixels(source, rect, destination, destX, destY);
+
+        public PendingCapture BeginCapture(Camera camera, RenderTexture target, Texture2D picture, IdentityPass? identity)
+        {
+            RenderCamera(camera, target);
+            ReadPixels(target, new Rect(0, 0, target.Width, target.Height), picture, 0, 0);
+            identity!.Freeze(camera);
+            return new Later(identity, target.Width, target.Height);
+        }
+
+        private sealed class Later(IdentityPass pass, int width, int height) : PendingCapture
+        {
+            private readonly int _begun = Time.FrameCount;
+            public override bool IsDone => _done;
+            private bool _done;
+
+            public override bool Step()
+            {
+                if (!_done && Time.FrameCount != _begun) Finish();
+                return _done;
+            }
+
+            public override void Finish()
+            {
+                if (_done) return;
+                SoftwareRenderer.Shared.RenderFrozenIdentity(width, height, pass);
+                _done = true;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_shot_finished_frames_later_is_judged_as_of_its_moment_and_a_look_meanwhile_leaves_it_alone()
+    {
+        using var host = new HeadlessHost(W, H);
+        Camera camera = null!;
+        GameObject dog = null!;
+        Build(() =>
+        {
+            camera = Camera();
+            dog = Box(Dog, DogSize, TaskItem.Dog);
+        });
+        host.Frame();
+        Graphics.Backend = new LaterBackend();
+        var judge = new PhotoJudge();
+        var shot = judge.BeginCapture(camera, new RenderTexture(W, H), new Texture2D(W, H, TextureFormat.RGB24));
+        dog.Transform.Position = new Vector3(0, 1, -5); // runs off behind the camera right after the shutter
+        Assert.Equal(0, judge.Look(camera, W, H));
+        Assert.False(shot.Step()); // nothing more within the shutter's frame
+        host.Frame();
+        Assert.True(shot.Step());
+        Assert.Equal(PhotoJudge.Bit(TaskItem.Dog), judge.DecideShot());
+        Assert.True(judge.LastPass.Visible(1) > 0);
+    }
+
     [Fact]
     public void Each_item_is_boxed_where_its_visible_pixels_lie_from_the_bottom_left_as_screen_points_are()
     {

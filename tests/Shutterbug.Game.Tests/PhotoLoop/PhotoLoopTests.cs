@@ -513,4 +513,30 @@ public class PhotoReactionTests
         Assert.Equal(300f / 500f, shown.Width / shown.Height, 0.01f);
         Assert.Equal(600, shown.Height, 1f);
     }
+
+    [Fact]
+    public void A_picture_lives_while_the_buffer_or_the_feed_holds_it_then_its_pixels_serve_a_later_shot()
+    {
+        // A size of its own: tests beside this one share the pool at theirs.
+        using var fx = new PhotoLoopFixture(333, 577);
+        fx.Host.Frame();
+        var camera = fx.PhotoCamera;
+        var first = camera.TakeScreenshotImmediate();
+        var pixels = first.Data;
+        camera.Hold(first); // the feed shows it
+        for (var i = 0; i < PhotoCamera.BufferCapacity; i++) Assert.NotSame(pixels, camera.TakeScreenshotImmediate().Data);
+        Assert.DoesNotContain(first, camera.ScreenshotsBuffer);
+        Assert.True(PicturePool.IsRented(pixels), "a picture the feed shows keeps its pixels");
+
+        camera.LetGo(first);
+        Assert.False(PicturePool.IsRented(pixels));
+        Assert.Same(pixels, camera.TakeScreenshotImmediate().Data);
+        Assert.Equal(PhotoCamera.BufferCapacity, camera.PicturesHeld);
+
+        // Another's texture is no concern of the camera's.
+        var foreign = new Texture2D(2, 2);
+        camera.Hold(foreign);
+        camera.LetGo(foreign);
+        Assert.Equal(PhotoCamera.BufferCapacity, camera.PicturesHeld);
+    }
 }

@@ -49,6 +49,9 @@ public class SoakTests(ITestOutputHelper output)
 
         // Only the pictures the gallery's buffer keeps may live on: the rest are the collector's.
         Assert.InRange(alive, 0, Shutterbug.Game.Photo.PhotoCamera.BufferCapacity);
+        // The camera's own count: the buffer's pictures and the one the feed shows, never more.
+        var held = Camera.Main!.GetComponent<Shutterbug.Game.Photo.PhotoCamera>()!.PicturesHeld;
+        Assert.InRange(held, 1, Shutterbug.Game.Photo.PhotoCamera.BufferCapacity + 1);
         // A picture is 540×960×3 bytes; growth of several pictures' worth would be a leak.
         Assert.InRange(peak - baseline, long.MinValue, 4L * 540 * 960 * 3);
     }

@@ -103,6 +103,7 @@ public class PngFileTests
     [InlineData(3, 7, 5)]
     [InlineData(4, 1, 1)]
     [InlineData(3, 64, 3)]
+    [InlineData(3, 300, 200)] // noise packs badly: its data spans several IDAT chunks
     public void A_picture_comes_back_from_its_png_exactly(int channels, int width, int height)
     {
         var pixels = new byte[width * height * channels];
