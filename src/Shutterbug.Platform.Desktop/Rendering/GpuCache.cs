@@ -200,6 +200,7 @@ internal sealed unsafe class GpuCache : IDisposable
         public readonly int Layout = layout;
     }
 
+    private readonly Dictionary<Mesh, (int Version, Vector3[] Normals)> _smooth = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// The merged mesh of a batch, made when its layout is new: the members' meshes one after another, each
@@ -216,7 +217,7 @@ internal sealed unsafe class GpuCache : IDisposable
         int vertices = 0, triangles = 0;
         for (var i = 0; i < b.Count; i++)
         {
-            vertices += Welded(b.MeshOf(i)).Vertices.Length;
+            vertices += b.MeshOf(i).Vertices.Length;
             triangles += b.MeshOf(i).Triangles.Length;
         }
         var mesh = new RlMesh(vertices, triangles / 3);
@@ -229,18 +230,19 @@ internal sealed unsafe class GpuCache : IDisposable
         int v0 = 0, t0 = 0;
         for (var slot = 0; slot < b.Count; slot++)
         {
-            var m = Welded(b.MeshOf(slot));
+            var m = b.MeshOf(slot);
+            var smooth = SmoothOf(m);
             for (var j = 0; j < m.Vertices.Length; j++)
             {
                 var i = v0 + j;
                 var v = m.Vertices[j];
-                var n = m.Normals[j];
-                var c = m.Colors[j];
+                var n = j < m.Normals.Length ? m.Normals[j] : Vector3.UnitY;
+                var c = j < m.Colors.Length ? m.Colors[j] : Color.White;
                 mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
                 mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
                 mesh.Colors[i * 4] = c.R8; mesh.Colors[i * 4 + 1] = c.G8; mesh.Colors[i * 4 + 2] = c.B8; mesh.Colors[i * 4 + 3] = c.A8;
                 mesh.TexCoords[i * 2] = slot; mesh.TexCoords[i * 2 + 1] = 0;
-                var sn = m.Smooth[j];
+                var sn = smooth[j];
                 mesh.Tangents[i * 4] = sn.X; mesh.Tangents[i * 4 + 1] = sn.Y; mesh.Tangents[i * 4 + 2] = sn.Z; mesh.Tangents[i * 4 + 3] = 1;
             }
             for (var j = 0; j < m.Triangles.Length; j++) mesh.Indices[t0 + j] = (ushort)(v0 + m.Triangles[j]);
@@ -253,62 +255,17 @@ internal sealed unsafe class GpuCache : IDisposable
         return mesh;
     }
 
-    /// <summary>A mesh's vertices as the GPU gets them: corners that agree in everything drawn joined into one.</summary>
-    private sealed class WeldedMesh(int version, Vector3[] vertices, Vector3[] normals, Color[] colors, Vector2[] uv, Vector3[] smooth, int[] triangles)
-    {
-        public readonly int Version = version;
-        public readonly Vector3[] Vertices = vertices, Normals = normals, Smooth = smooth;
-        public readonly Color[] Colors = colors;
-        public readonly Vector2[] UV = uv;
-        public readonly int[] Triangles = triangles;
-    }
-
-    private readonly Dictionary<Mesh, WeldedMesh> _welded = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>
-    /// The mesh with corners that match in position, colour, texture coordinate and (to a hundred-thousandth)
-    /// normal shared:
-    /// a flat quad is built as two triangles of three corners each, and software GL shades every corner it
-    /// is given, so sharing them spares a third of the vertex work of boxes and tubes for the same pixels.
-    /// </summary>
-    private WeldedMesh Welded(Mesh m)
-    {
-        if (_welded.TryGetValue(m, out var w) && w.Version == m.Version) return w;
-        var smooth = SmoothNormals(m);
-        var map = new Dictionary<(Vector3, Color, Vector2, int, int, int), int>();
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        var uvs = new List<Vector2>();
-        var smooths = new List<Vector3>();
-        var remap = new int[m.Vertices.Length];
-        for (var i = 0; i < m.Vertices.Length; i++)
-        {
-            var n = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
-            var c = i < m.Colors.Length ? m.Colors[i] : Color.White;
-            var uv = i < m.UV.Length ? m.UV[i] : Vector2.Zero;
-            var key = (m.Vertices[i], c, uv, (int)MathF.Round(n.X * 1e5f), (int)MathF.Round(n.Y * 1e5f), (int)MathF.Round(n.Z * 1e5f));
-            if (!map.TryGetValue(key, out var at))
-            {
-                map[key] = at = vertices.Count;
-                vertices.Add(m.Vertices[i]);
-                normals.Add(n);
-                colors.Add(c);
-                uvs.Add(uv);
-                smooths.Add(smooth[i]);
-            }
-            remap[i] = at;
-        }
-        var triangles = new int[m.Triangles.Length];
-        for (var i = 0; i < triangles.Length; i++) triangles[i] = remap[m.Triangles[i]];
-        w = new WeldedMesh(m.Version, [.. vertices], [.. normals], [.. colors], [.. uvs], [.. smooths], triangles);
-        _welded[m] = w;
-        return w;
-    }
-
     private int _batches;
     /// <summary>Merged meshes of batches on the GPU now.</summary>
     public int UploadedBatches => _batches;
+
+    private Vector3[] SmoothOf(Mesh m)
+    {
+        if (_smooth.TryGetValue(m, out var s) && s.Version == m.Version) return s.Normals;
+        var n = SmoothNormals(m);
+        _smooth[m] = (m.Version, n);
+        return n;
+    }
 
     private void Release(MeshBatch b)
     {
@@ -318,9 +275,8 @@ internal sealed unsafe class GpuCache : IDisposable
         _batches--;
     }
 
-    private RlMesh Upload(Mesh source)
+    private static RlMesh Upload(Mesh m)
     {
-        var m = Welded(source);
         // Raylib indexes with 16 bits; bigger meshes are drawn unindexed.
         var indexed = m.Vertices.Length <= ushort.MaxValue;
         var count = indexed ? m.Vertices.Length : m.Triangles.Length;
@@ -330,19 +286,20 @@ internal sealed unsafe class GpuCache : IDisposable
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         mesh.Tangents = (float*)Raylib.MemAlloc((uint)(count * 4 * sizeof(float)));
+        var smooth = SmoothNormals(m);
         for (var i = 0; i < count; i++)
         {
             var src = indexed ? i : m.Triangles[i];
             var v = m.Vertices[src];
-            var n = m.Normals[src];
-            var c = m.Colors[src];
-            var uv = m.UV[src];
+            var n = src < m.Normals.Length ? m.Normals[src] : Vector3.UnitY;
+            var c = src < m.Colors.Length ? m.Colors[src] : Color.White;
+            var uv = src < m.UV.Length ? m.UV[src] : Vector2.Zero;
             mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
             mesh.Colors[i * 4] = c.R8; mesh.Colors[i * 4 + 1] = c.G8; mesh.Colors[i * 4 + 2] = c.B8; mesh.Colors[i * 4 + 3] = c.A8;
             mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
             // The smooth normal rides in the tangent: the outline grows the hull along it.
-            var sn = m.Smooth[src];
+            var sn = smooth[src];
             mesh.Tangents[i * 4] = sn.X; mesh.Tangents[i * 4 + 1] = sn.Y; mesh.Tangents[i * 4 + 2] = sn.Z; mesh.Tangents[i * 4 + 3] = 1;
         }
         if (indexed)

@@ -208,9 +208,8 @@ public static class RenderGroups
     internal static Vector3 CentreOf(Group g) => g.Root.Position + g.Offset;
 
     /// <summary>
-    /// Puts the group's renderers into batches by kind: with an outline or without (their hulls are drawn
-    /// between the two), closed meshes or open ones (faces turned away are skipped only on the first); a
-    /// kind is merged only when it has at least two members.
+    /// Puts the group's renderers into batches: those with an outline and those without apart (their hulls
+    /// are drawn between the two), each kind merged only when it has at least two members.
     /// </summary>
     internal static void LayOut(Group g)
     {
@@ -218,19 +217,19 @@ public static class RenderGroups
         g.BatchesDirty = false;
         var rs = g.Renderers;
         for (var i = 0; i < rs.Count; i++) rs[i].RecordBatchedState();
-        for (var kind = 0; kind < 4; kind++)
+        for (var pass = 0; pass < 2; pass++)
         {
-            bool outlined = (kind & 1) != 0, closed = (kind & 2) != 0;
+            var outlined = pass == 1;
             var n = 0;
             for (var i = 0; i < rs.Count; i++)
-                if (rs[i].BatchedMesh is not null && rs[i].BatchedOutlined == outlined && rs[i].BatchedClosed == closed) n++;
+                if (rs[i].BatchedMesh is not null && rs[i].BatchedOutlined == outlined) n++;
             if (n < 2) continue;
             MeshBatch? b = null;
             for (var i = 0; i < rs.Count; i++)
             {
                 var r = rs[i];
-                if (r.BatchedMesh is not { } m || r.BatchedOutlined != outlined || r.BatchedClosed != closed) continue;
-                if (b is null || !b.Fits(m)) g.Batches.Add(b = new MeshBatch(outlined, closed));
+                if (r.BatchedMesh is not { } m || r.BatchedOutlined != outlined) continue;
+                if (b is null || !b.Fits(m)) g.Batches.Add(b = new MeshBatch(outlined));
                 b.Add(r, m);
             }
         }
