@@ -322,7 +322,7 @@ public static class Program
         if (o.Watch) new Tools.ParkWatcher(o.Scene!).Start();
         var code = Play(host, o, play, o.Frames);
         ParkSession.Current?.Photos.Flush();
-        if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played");
+        if (play is not null || o.FrameTimes || o.Frames is not null) Console.WriteLine($"{host.Times.Report()}; {host.DrawCalls} mesh draws, {host.Triangles} triangles in the last frame; {host.Audio.PlayCount} sounds played; {Time.FrameCount} frames in {Time.UnscaledTime.ToString("0.00", CultureInfo.InvariantCulture)} s of game time");
         return WithFaults(code);
     }
 

@@ -57,14 +57,16 @@ public static class VirtualDisplay
     /// the game pauses without it; so each run gets an Xvfb of its own when Xvfb is installed, and
     /// otherwise runs take turns on the shared display.
     /// </summary>
-    public static IDisposable Borrow(out string name, string? screen = null)
+    /// <remarks><paramref name="dpi"/>, when given, is the screen's Xft.dpi setting, as a desktop sets it for a HiDPI monitor (192: twice the pixels).</remarks>
+    public static IDisposable Borrow(out string name, string? screen = null, int? dpi = null)
     {
         if (StartXvfb(screen) is { } own)
         {
             name = own.Name;
+            if (dpi is { } d) SetResources(own.Name, FormattableString.Invariant($"Xft.dpi:\t{d}\n"));
             return new Stop(own.Process);
         }
-        if (screen is not null) throw new InvalidOperationException($"a {screen} screen needs Xvfb: install xvfb (apt-get install xvfb xauth)");
+        if (screen is not null || dpi is not null) throw new InvalidOperationException($"a {screen} screen needs Xvfb: install xvfb (apt-get install xvfb xauth)");
         name = Require();
         Turns.Wait();
         return new Release();
@@ -111,6 +113,54 @@ public static class VirtualDisplay
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(string name);
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XDefaultRootWindow(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, byte[] data, int elements);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XGetSelectionOwner(nint display, nint selection);
+
+    /// <summary>Waits until a window manager has taken the display's first screen; false if none did in time.</summary>
+    public static bool WaitForWindowManager(string display, TimeSpan timeout)
+    {
+        var d = XOpenDisplay(display);
+        if (d == 0) return false;
+        try
+        {
+            var screen = XInternAtom(d, "WM_S0", false);
+            var until = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < until)
+            {
+                if (XGetSelectionOwner(d, screen) != 0) return true;
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    /// <summary>A program on PATH, or null.</summary>
+    public static string? Program(string exe) => FindOnPath(exe);
+
+    /// <summary>The X resources (what xrdb loads) of a display, which toolkits read when they connect.</summary>
+    private static void SetResources(string display, string resources)
+    {
+        var d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot connect to {display} to set its resources");
+        const int xaString = 31, replace = 0;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(resources);
+        XChangeProperty(d, XDefaultRootWindow(d), XInternAtom(d, "RESOURCE_MANAGER", false), xaString, 8, replace, bytes, bytes.Length);
+        XCloseDisplay(d); // flushes the change; the server keeps it (it never resets)
+    }
+
     private static string? FindOnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
@@ -145,7 +195,7 @@ public static class App
     /// thread of its own while the app does, given the display's name (a test's stand-in for a player).
     /// </summary>
     public static Result Run(IEnumerable<string> arguments, bool withDisplay = true, int timeoutMs = 60_000,
-        IReadOnlyDictionary<string, string>? environment = null, string? screen = null, Action<string>? alongside = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? screen = null, Action<string>? alongside = null, int? dpi = null)
     {
         var args = arguments.ToList();
         var dll = Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll");
@@ -163,7 +213,7 @@ public static class App
         string? displayName = null;
         if (withDisplay)
         {
-            display = VirtualDisplay.Borrow(out var name, screen);
+            display = VirtualDisplay.Borrow(out var name, screen, dpi);
             psi.Environment["DISPLAY"] = displayName = name;
         }
         else

@@ -16,20 +16,40 @@ public class WindowPlacementTests
     private static string Prefs() => Path.Combine(Path.GetTempPath(), $"shutterbug-e2e-window-{Environment.ProcessId}-{Guid.NewGuid():N}");
 
     [Theory]
-    // A laptop screen too short for the 540×960 window, a full HD one, and one with room to spare.
-    [InlineData(1366, 768)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1600)]
-    public void The_first_window_fits_its_monitor_in_portrait_and_stands_in_the_middle(int mw, int mh)
+    // A laptop screen too short for the 540×960 window, a full HD one, and one with room to spare; then a
+    // HiDPI one (twice the pixels a point), where the window must take the same share as on its 1× twin.
+    [InlineData(1366, 768, 96)]
+    [InlineData(1920, 1080, 96)]
+    [InlineData(2560, 1600, 96)]
+    [InlineData(2560, 1600, 192)]
+    public void The_first_window_fits_its_monitor_in_portrait_and_stands_in_the_middle(int mw, int mh, int dpi)
     {
-        var r = App.Run(["--frames", "5", "--mute", "--prefs-dir", Prefs()], screen: $"{mw}x{mh}x24");
+        var r = App.Run(["--frames", "5", "--mute", "--prefs-dir", Prefs()], screen: $"{mw}x{mh}x24", dpi: dpi);
         Assert.Equal(0, r.ExitCode);
         var (w, h, x, y) = Assert.Single(Placements(r.Stdout));
+        var asked = 960 * dpi / 96;
         Assert.True(h <= mh * 0.85f + 1, $"{w}×{h} is taller than 85% of a {mh} px monitor");
-        Assert.True(h == 960 || h >= mh * 0.85f - 1, $"{w}×{h} shrank more than it had to");
+        Assert.True(h == asked || h >= mh * 0.85f - 1, $"{w}×{h} shrank more than it had to (960 points are {asked} px here)");
         Assert.InRange(w * 16f / h, 8.95f, 9.05f);
         Assert.InRange(x + w / 2, mw / 2 - 2, mw / 2 + 2);
         Assert.True(y >= 0 && y + h <= mh, $"{w}×{h} at {x},{y} leaves the monitor");
+    }
+
+    [Fact]
+    public void On_a_HiDPI_screen_the_window_is_drawn_at_its_own_pixels_not_blown_up()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"shutterbug-hidpi-{Guid.NewGuid():N}");
+        var script = Path.Combine(dir, "shot.yaml");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(script, "screen: [360, 640]\nsteps:\n  - wait: 0.3\n  - screenshot: park\n");
+        try
+        {
+            var r = App.Run(["--script", script, "--mute", "--screenshots", dir], screen: "2560x1600x24", dpi: 192);
+            Assert.Equal(0, r.ExitCode);
+            var shot = PngImage.Load(Path.Combine(dir, "park.png"));
+            Assert.Equal((720, 1280), (shot.Width, shot.Height));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

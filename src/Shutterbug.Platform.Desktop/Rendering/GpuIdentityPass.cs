@@ -136,14 +136,23 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         if (!RaylibRenderBackend.ReadTarget(_target, _read!)) return false;
         if (_counts.Length < pass.LabelCount) _counts = new int[Math.Max(pass.LabelCount, _counts.Length * 2)];
         Array.Clear(_counts, 0, pass.LabelCount);
-        // A pixel is four bytes, its label in the first two: read them as one word each.
-        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_read!.Data.AsSpan());
-        var labels = (uint)pass.LabelCount;
-        var counts = _counts;
-        for (var i = 0; i < pixels.Length; i++)
+        var data = _read!.Data;
+        var labels = pass.LabelCount;
+        // GL hands the rows over bottom first, as the software pass keeps them: row by row in runs of one label.
+        int width = _width, height = _height;
+        for (var y = 0; y < height; y++)
         {
-            var label = BitConverter.IsLittleEndian ? pixels[i] & 0xFFFF : (pixels[i] >> 24) | ((pixels[i] >> 8) & 0xFF00);
-            if (label < labels) counts[label]++;
+            var row = y * width * 4;
+            for (var x = 0; x < width;)
+            {
+                var i = row + x * 4;
+                var label = data[i] | (data[i + 1] << 8);
+                var start = x;
+                while (++x < width && (data[i += 4] | (data[i + 1] << 8)) == label) { }
+                if (label >= labels) continue;
+                _counts[label] += x - start;
+                if (label != 0) pass.AddVisibleRun(label, y, start, x - 1);
+            }
         }
         for (var label = 1; label < labels; label++) pass.AddVisible(label, _counts[label]);
         return true;

@@ -43,7 +43,9 @@ public sealed partial class RaylibHost
             }
         }
         if (!options.FitToMonitor) return;
-        var (fw, fh) = Fit(options.Width, options.Height, mw, mh);
+        // The asked size is in points; the monitor and the window are sized in pixels, twice as many on a 2× screen.
+        var dpi = Raylib.GetWindowScaleDPI();
+        var (fw, fh) = Fit((int)MathF.Round(options.Width * Math.Max(1f, dpi.X)), (int)MathF.Round(options.Height * Math.Max(1f, dpi.Y)), mw, mh);
         Raylib.SetWindowSize(fw, fh);
         Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + Math.Max(0, (mh - fh) / 2));
     }
