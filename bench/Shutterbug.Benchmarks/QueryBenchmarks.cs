@@ -15,6 +15,8 @@ public class QueryBenchmarks
     private HeadlessHost _host = null!;
     private readonly NavMeshPath _path = new();
     private readonly Collider[] _hits = new Collider[64];
+    private Transform _mover = null!;
+    private int _moves;
 
     [Params(1000, 10000)]
     public int Colliders;
@@ -40,6 +42,7 @@ public class QueryBenchmarks
             var o = new GameObject("item");
             o.Transform.Position = new Vector3(rnd.NextSingle() * 60 - 30, 0.5f, rnd.NextSingle() * 60 - 30);
             o.AddComponent<SphereCollider>();
+            if (i == 0) _mover = o.Transform;
         }
         _host.Frames(2);
         NavMesh.Bake();
@@ -54,6 +57,17 @@ public class QueryBenchmarks
 
     [Benchmark]
     public int OverlapSphereIntoBuffer() => PhysicsQueries.OverlapSphere(new Vector3(3, 0, 3), 1.5f, _hits);
+
+    /// <summary>
+    /// A query after one collider moved, as in a frame where one person walks: it must cost the same
+    /// with 1,000 and 10,000 colliders standing still (a sync that checks every collider grows tenfold).
+    /// </summary>
+    [Benchmark]
+    public int OneMovedThenQuery()
+    {
+        _mover.Position = new Vector3((++_moves & 1) == 0 ? 5 : 6, 0.5f, 5);
+        return PhysicsQueries.OverlapSphere(new Vector3(3, 0, 3), 1.5f, _hits);
+    }
 
     [Benchmark]
     public void BakeParkMesh() => NavMesh.Bake();

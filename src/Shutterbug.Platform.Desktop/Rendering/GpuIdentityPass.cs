@@ -136,10 +136,21 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         Array.Clear(_counts, 0, pass.LabelCount);
         var data = _read!.Data;
         var labels = pass.LabelCount;
-        for (var i = 0; i < data.Length; i += 4)
+        // GL hands the rows over bottom first, as the software pass keeps them: row by row in runs of one label.
+        int width = _width, height = _height;
+        for (var y = 0; y < height; y++)
         {
-            var label = data[i] | (data[i + 1] << 8);
-            if (label < labels) _counts[label]++;
+            var row = y * width * 4;
+            for (var x = 0; x < width;)
+            {
+                var i = row + x * 4;
+                var label = data[i] | (data[i + 1] << 8);
+                var start = x;
+                while (++x < width && (data[i += 4] | (data[i + 1] << 8)) == label) { }
+                if (label >= labels) continue;
+                _counts[label] += x - start;
+                if (label != 0) pass.AddVisibleRun(label, y, start, x - 1);
+            }
         }
         for (var label = 1; label < labels; label++) pass.AddVisible(label, _counts[label]);
         SoftwareRenderer.Shared.CountUnoccluded(_width, _height, pass);

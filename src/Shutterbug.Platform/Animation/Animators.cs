@@ -33,33 +33,58 @@ public static class Animators
 
     internal static void Add(Animator a)
     {
-        if (!Live.Contains(a)) Live.Add(a);
+        if (Live.Contains(a)) return;
+        Live.Add(a);
+        Runtime.Current.Animation.LiveChanged = true;
     }
 
-    internal static void Remove(Animator a) => Live.Remove(a);
+    internal static void Remove(Animator a)
+    {
+        if (Live.Remove(a)) Runtime.Current.Animation.LiveChanged = true;
+    }
+
+    /// <summary>
+    /// How far outside the update phase's views a rig may be and still be looked at again in the late phase.
+    /// A rig farther out can only come into view by the cameras moving more than this less
+    /// <see cref="MoveSlack"/> (then the late phase looks at every rig) or by moving itself more than
+    /// <see cref="MoveSlack"/> between the two phases.
+    /// </summary>
+    internal const float NearMargin = 4f;
+    /// <summary>The most a rig is taken to move between the update and the late phase (walking and running move centimetres).</summary>
+    internal const float MoveSlack = 1f;
 
     internal static void Tick(AnimationState s, float dt)
     {
         TakeViews(s);
+        s.KeepTickViews();
+        s.LiveChanged = false;
+        var near = s.Near;
+        near.Clear();
         var live = s.Live;
         var posed = 0;
         for (var i = 0; i < live.Count; i++)
         {
             var a = live[i];
-            if (!a.AdvanceTime(dt) || !InView(s, a)) continue;
-            a.Pose();
-            posed++;
+            if (!a.AdvanceTime(dt)) continue;
+            if (s.ViewCount == 0) { a.Pose(); posed++; continue; }
+            var (c, r) = a.CullSphere();
+            if (InView(s, c, r)) { a.Pose(); posed++; }
+            else if (InView(s, c, r + NearMargin)) near.Add(a);
         }
         s.PosedLastFrame = posed;
     }
 
+    /// <summary>
+    /// After the cameras moved: poses the rigs that came into view. When the cameras moved little, only the
+    /// rigs the update phase found near its views can have come in, so the walk is of those, not of the park.
+    /// </summary>
     internal static void PoseNewlyVisible(AnimationState s)
     {
         TakeViews(s);
-        var live = s.Live;
-        for (var i = 0; i < live.Count; i++)
+        var list = !s.LiveChanged && s.ViewsStayedWithin(NearMargin - MoveSlack) ? s.Near : s.Live;
+        for (var i = 0; i < list.Count; i++)
         {
-            var a = live[i];
+            var a = list[i];
             if (!a.PoseStale || !InView(s, a)) continue;
             a.Pose();
             s.PosedLastFrame++;
@@ -73,18 +98,43 @@ public static class Animators
         s.ViewCount = cams.Count;
         while (s.Views.Count < s.ViewCount) s.Views.Add(new Plane[6]);
         s.Depths.Clear();
+        s.Cameras.Clear();
+        if (s.Corners.Length < s.ViewCount * 8) s.Corners = new Vector3[s.ViewCount * 8];
         for (var i = 0; i < s.ViewCount; i++)
         {
             var cam = cams[i];
             GeometryUtility.CalculateFrustumPlanes(cam, s.Views[i]);
-            s.Depths.Add((cam.Transform.Position, cam.Transform.Forward, RenderSettings.ViewDistance(cam)));
+            var reach = RenderSettings.ViewDistance(cam);
+            s.Depths.Add((cam.Transform.Position, cam.Transform.Forward, reach));
+            s.Cameras.Add(cam);
+            Corners(cam, MathF.Min(cam.farClipPlane, reach), s.Corners.AsSpan(i * 8, 8));
         }
+    }
+
+    // What a camera can show lies in the hull of these: its frustum from the near plane to where it sees no farther.
+    private static void Corners(Camera cam, float far, Span<Vector3> into)
+    {
+        var t = MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f);
+        var aspect = cam.Aspect;
+        var position = cam.Transform.Position;
+        var rotation = cam.Transform.Rotation;
+        var near = MathF.Min(cam.nearClipPlane, far);
+        var k = 0;
+        foreach (var d in (ReadOnlySpan<float>)[near, far])
+        for (var sy = -1; sy <= 1; sy += 2)
+        for (var sx = -1; sx <= 1; sx += 2)
+            into[k++] = position + Vector3.Transform(new Vector3(sx * t * aspect * d, sy * t * d, d), rotation);
     }
 
     private static bool InView(AnimationState s, Animator a)
     {
         if (s.ViewCount == 0) return true;
         var (c, r) = a.CullSphere();
+        return InView(s, c, r);
+    }
+
+    private static bool InView(AnimationState s, Vector3 c, float r)
+    {
         for (var v = 0; v < s.ViewCount; v++)
         {
             var (eye, forward, reach) = s.Depths[v];
@@ -104,6 +154,38 @@ internal sealed class AnimationState
     public readonly List<Animator> Live = new();
     public readonly List<Plane[]> Views = new();
     public readonly List<(Vector3 Eye, Vector3 Forward, float Reach)> Depths = new();
+    public readonly List<Camera> Cameras = new();
+    public Vector3[] Corners = [];
     public int ViewCount;
     public int PosedLastFrame;
+    /// <summary>Rigs the update phase left unposed within <see cref="Animators.NearMargin"/> of a view.</summary>
+    public readonly List<Animator> Near = new();
+    /// <summary>An animator came or went since the update phase.</summary>
+    public bool LiveChanged;
+
+    private readonly List<Camera> _tickCameras = new();
+    private Vector3[] _tickCorners = [];
+
+    public void KeepTickViews()
+    {
+        _tickCameras.Clear();
+        _tickCameras.AddRange(Cameras);
+        if (_tickCorners.Length < Corners.Length) _tickCorners = new Vector3[Corners.Length];
+        Array.Copy(Corners, _tickCorners, ViewCount * 8);
+    }
+
+    /// <summary>
+    /// The same cameras as in the update phase, no corner of any view moved farther than
+    /// <paramref name="distance"/>: what each shows now lies within that distance of what it showed then.
+    /// </summary>
+    public bool ViewsStayedWithin(float distance)
+    {
+        if (ViewCount == 0 || Cameras.Count != _tickCameras.Count) return false;
+        for (var i = 0; i < Cameras.Count; i++)
+            if (Cameras[i] != _tickCameras[i]) return false;
+        var limit = distance * distance;
+        for (var i = 0; i < ViewCount * 8; i++)
+            if (!(Vector3.DistanceSquared(Corners[i], _tickCorners[i]) <= limit)) return false;
+        return true;
+    }
 }

@@ -273,10 +273,35 @@ public class AnimatorTests
     private sealed class TurnInLatePhase : Behaviour
     {
         public Quaternion? To;
+        public Vector3? At;
         protected override void LateUpdate()
         {
             if (To is { } q) Transform.Rotation = q;
+            if (At is { } p) Transform.Position = p;
         }
+    }
+
+    [Fact]
+    public void A_rig_a_small_camera_move_brings_into_view_is_posed_in_that_frame()
+    {
+        using var host = new HeadlessHost(step: Step);
+        var cam = new GameObject("Cam") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        var mover = cam.AddComponent<TurnInLatePhase>();
+        var controller = new AnimatorController("ramp");
+        controller.AddLayer("Base").AddState("Ramp", new AnimationClip("ramp", 2, loop: false).RotateEuler("Arm", Vector3.Zero, new Vector3(90, 0, 0)));
+        var (edge, edgeArm, _) = MakeRig(controller);
+        // Just right of the view at 10 m: its cull sphere clears the side plane by 0.3 m.
+        var half = MathF.Atan(MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2) * camera.Aspect);
+        var x = 10 * MathF.Tan(half) + (edge.CullRadius + 0.3f) / MathF.Cos(half);
+        edge.Transform.Position = new Vector3(x, -edge.CullHeight, 10);
+        host.Frames(20);
+        Assert.Equal(0, edge.EvaluatedFrames);
+
+        mover.At = new Vector3(1, 0, 0); // after the update phase, half a metre is enough to show it
+        host.Frame();
+        Assert.False(edge.PoseStale);
+        Assert.Equal(21 * Step * 45, AngleX(edgeArm), 0.05f);
     }
 
     [Fact]
