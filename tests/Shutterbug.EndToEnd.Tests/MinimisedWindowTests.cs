@@ -89,9 +89,13 @@ public class MinimisedWindowTests
         return (Ticks(p.Id) - before) / 100.0;
     }
 
+    /// <summary>
+    /// Processor time of the main thread alone, where the game loop runs: the runtime's own threads (the JIT
+    /// recompiling hot code, the collector) keep working for a while after start-up whatever the loop does.
+    /// </summary>
     private static long Ticks(int pid)
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var stat = File.ReadAllText($"/proc/{pid}/task/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // After the name: state is field 3, utime 14 and stime 15.
         return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);

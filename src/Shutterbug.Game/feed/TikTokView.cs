@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Shutterbug.Game.Photo;
 using Shutterbug.Game.Sound;
 using Shutterbug.Game.UI;
+using Shutterbug.Game.UI.Behaviours;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Tweening;
@@ -36,6 +38,22 @@ public sealed class TikTokView : Behaviour
     public Label? reasonText;
 
     private Sequence? _sequence;
+    private FeedLayout? _layout;
+    private RectTransform? _stamp;
+    private bool _showsReason;
+
+    /// <summary>Where the face and the request's items are in the photo shown: the counters, stamp and reasons keep off them.</summary>
+    public PhotoContent Content { get; } = new();
+
+    /// <summary>How the post is laid out over its photo (made on first use).</summary>
+    public FeedLayout Layout => _layout ??= new FeedLayout(
+        [Counter(likesText), Counter(commentsText), Counter(sharesText), Counter(savesText)],
+        [likesText, commentsText, sharesText, savesText],
+        Counter(likesText).ParentRect ?? Counter(likesText), photo.RectTransform,
+        [headerText, bodyText]);
+
+    // A counter is the object its figure sits in.
+    private static RectTransform Counter(Label figure) => figure.RectTransform.ParentRect ?? figure.RectTransform;
 
     /// <summary>What the next failed post says went wrong (rich text); empty says nothing.</summary>
     public string FailureReason { get; set; } = "";
@@ -75,6 +93,13 @@ public sealed class TikTokView : Behaviour
         rt.SizeDelta = fitted;
     }
 
+    // Laid out after the photo has its size for the frame; the same inputs give the same spots, so nothing jumps.
+    protected override void LateUpdate()
+    {
+        if (_stamp is null || _sequence is not { } sequence || !sequence.IsActive() || sequence.IsComplete()) return;
+        Layout.Place(Content, _stamp, _showsReason ? reasonPanel : null);
+    }
+
     /// <summary>Shows the photo; the album keeps the ones it replaces.</summary>
     public void SetPhoto(Texture2D texture) => photo.Texture = texture;
 
@@ -95,6 +120,9 @@ public sealed class TikTokView : Behaviour
         var panel = reasonPanel;
         panel?.GameObject.SetActive(false);
         if (reasonText != null) reasonText.Text = reason;
+        // Its size now, so the layout knows what it places before it shows.
+        panel?.GetComponent<FitToText>()?.Fit();
+        _showsReason = panel is not null && reason.Length > 0;
 
         int likes, comments, shares, saves;
         if (success)
@@ -113,6 +141,7 @@ public sealed class TikTokView : Behaviour
         }
         (LastLikes, LastComments, LastShares, LastSaves) = (likes, comments, shares, saves);
         var stamp = success ? successImage : failImage;
+        _stamp = stamp;
 
         sequence.Append(CreateTextCounterTween(likesText, likes, CountDuration).SetEase(Ease.InQuart));
         sequence.Join(CreateTextCounterTween(commentsText, comments, CountDuration).SetEase(Ease.InQuad));

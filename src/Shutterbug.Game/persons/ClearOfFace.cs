@@ -94,12 +94,37 @@ public sealed class ClearOfFace : Behaviour
         if (person != _person)
         {
             _person = person;
-            _head = null;
-            foreach (var r in person.GameObject.GetComponentsInChildren<MeshRenderer>())
-                if (r.Mesh?.Name == "head") { _head = r; break; }
+            _head = HeadOf(person);
         }
         if (_head is null) return default;
         return ScreenBox(camera, _head.Bounds);
+    }
+
+    /// <summary>A person's head: the renderer of the character's "head" mesh, or null.</summary>
+    public static MeshRenderer? HeadOf(Transform person)
+    {
+        foreach (var r in person.GameObject.GetComponentsInChildren<MeshRenderer>())
+            if (r.Mesh?.Name == "head") return r;
+        return null;
+    }
+
+    /// <summary>
+    /// The screen rectangle (pixels) the head itself covers, from its vertices: tighter than its box, whose
+    /// near corners reach below the chin. Empty when any of it is behind the camera.
+    /// </summary>
+    public static Rect SilhouetteBox(Camera camera, MeshRenderer head)
+    {
+        if (head.Mesh is not { } mesh || mesh.Vertices.Length == 0) return ScreenBox(camera, head.Bounds);
+        var world = head.Transform.LocalToWorldMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in mesh.Vertices)
+        {
+            var p = camera.WorldToScreenPoint(Vector3.Transform(v, world));
+            if (p.Z <= 0.01f) return default;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>The screen rectangle (pixels) that a world box covers; empty if it is behind the camera.</summary>

@@ -95,6 +95,9 @@ public sealed class PhotoJudge
         for (var label = 1; label < kinds.Count; label++) yield return (label, kinds[label]);
     }
 
+    /// <summary>The object a label of the last picture stands for (null for 0 and unknown labels).</summary>
+    public TaskItemObjectProvider? ItemOf(int label) => (uint)label < (uint)_last.Items.Count ? _last.Items[label] : null;
+
     /// <summary>Whether the last picture showed an item of this kind.</summary>
     public bool Showed(TaskItem kind) => (Seen & Bit(kind)) != 0;
 
@@ -115,6 +118,7 @@ public sealed class PhotoJudge
     {
         public readonly IdentityPass Pass = new() { UnoccludedFrom = MinPhotoShare, UnoccludedBelow = PlainShare };
         public readonly List<TaskItem> Kinds = new();
+        public readonly List<TaskItemObjectProvider?> Items = new();
         private readonly Dictionary<TaskItemObjectProvider, int> _labels = new(ReferenceEqualityComparer.Instance);
 
         /// <summary>One label per task item, given to every drawn renderer in or under it.</summary>
@@ -123,7 +127,9 @@ public sealed class PhotoJudge
             Pass.Clear();
             _labels.Clear();
             Kinds.Clear();
+            Items.Clear();
             Kinds.Add(default); // label 0 is "no item"
+            Items.Add(null);
             var renderers = MeshRenderer.All;
             for (var i = 0; i < renderers.Count; i++)
             {
@@ -136,6 +142,7 @@ public sealed class PhotoJudge
                     label = Kinds.Count;
                     _labels.Add(item, label);
                     Kinds.Add(item.GetData().TaskItem);
+                    Items.Add(item);
                 }
                 Pass.Label(r, label);
             }

@@ -33,10 +33,20 @@ public sealed class TakePhotoSystem : UpdateSystemBase
         // Without the phone camera or the feed post in the scene there is nothing to shoot or show.
         if (_photocamera.IsEmpty || _photogrammView.IsEmpty) return;
         var photoCamera = _photocamera.First().Get<PhotoCameraComponent>().Value;
-        if (CameraEvents.TakePhoto.IsActiveOrFalse()) photoCamera.BeginShot();
+        var view = _photogrammView.First().Get<TikTokViewComponent>().Value;
+        if (CameraEvents.TakePhoto.IsActiveOrFalse())
+        {
+            photoCamera.BeginShot();
+            // The face where it is as the shutter goes: the picture is of this moment, however late it is finished.
+            view.Content.Clear();
+            foreach (var entity in _filter)
+            {
+                view.Content.RecordFace(photoCamera.mainCamera!, Person(entity));
+                break;
+            }
+        }
         else if (!photoCamera.Shooting) return;
         if (!photoCamera.AdvanceShot()) return;
-        var view = _photogrammView.First().Get<TikTokViewComponent>().Value;
         // The feed holds what it shows; the picture it showed before is let go.
         var shown = view.photo != null ? view.photo.Texture : null;
         photoCamera.Hold(photoCamera.Latest);
@@ -47,6 +57,7 @@ public sealed class TakePhotoSystem : UpdateSystemBase
         foreach (var entity in _filter)
         {
             var verdict = PhotoJudge.Judge(entity.Get<TaskList>(), seen);
+            view.Content.RecordSubjects(photoCamera.Judge, entity.Get<TaskList>(), Person(entity));
             entity.Set(new PhotoResult { Success = verdict.Success, Frame = Time.FrameCount });
             view.FailureReason = verdict.Success ? "" : FailureReasons.Text(verdict);
             view.PlayAnimation(verdict.Success);
@@ -57,6 +68,8 @@ public sealed class TakePhotoSystem : UpdateSystemBase
             else Log.Info(SuccessMessage);
         }
     }
+
+    private static Transform? Person(Entity entity) => entity.Has<TransformComponent>() ? entity.Get<TransformComponent>().Value : null;
 
     /// <summary>Kind names, each followed by a space.</summary>
     private static string Words(IReadOnlyList<TaskItem> kinds)

@@ -67,7 +67,9 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         pass.Freeze(camera);
         Begin(width, height, pass);
         Draw(pass, 0, pass.Frozen.Length);
-        return Count(pass);
+        if (!ReadCounts(pass)) return false;
+        CountAlone(pass);
+        return true;
     }
 
     /// <summary>Whether the pass can be read back on the GPU at all.</summary>
@@ -128,23 +130,36 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    /// <summary>Reads the target back and counts each label, then (on the CPU) what the middling ones would cover alone.</summary>
-    public bool Count(IdentityPass pass)
+    /// <summary>Reads the target back and counts each label's pixels; false without the GL read-back.</summary>
+    public bool ReadCounts(IdentityPass pass)
     {
         if (!RaylibRenderBackend.ReadTarget(_target, _read!)) return false;
         if (_counts.Length < pass.LabelCount) _counts = new int[Math.Max(pass.LabelCount, _counts.Length * 2)];
         Array.Clear(_counts, 0, pass.LabelCount);
         var data = _read!.Data;
         var labels = pass.LabelCount;
-        for (var i = 0; i < data.Length; i += 4)
+        // GL hands the rows over bottom first, as the software pass keeps them: row by row in runs of one label.
+        int width = _width, height = _height;
+        for (var y = 0; y < height; y++)
         {
-            var label = data[i] | (data[i + 1] << 8);
-            if (label < labels) _counts[label]++;
+            var row = y * width * 4;
+            for (var x = 0; x < width;)
+            {
+                var i = row + x * 4;
+                var label = data[i] | (data[i + 1] << 8);
+                var start = x;
+                while (++x < width && (data[i += 4] | (data[i + 1] << 8)) == label) { }
+                if (label >= labels) continue;
+                _counts[label] += x - start;
+                if (label != 0) pass.AddVisibleRun(label, y, start, x - 1);
+            }
         }
         for (var label = 1; label < labels; label++) pass.AddVisible(label, _counts[label]);
-        SoftwareRenderer.Shared.CountUnoccluded(_width, _height, pass);
         return true;
     }
+
+    /// <summary>What the middling labels would cover alone, counted on the CPU over their own screen boxes.</summary>
+    public void CountAlone(IdentityPass pass) => SoftwareRenderer.Shared.CountUnoccluded(_width, _height, pass);
 
     public void Dispose()
     {

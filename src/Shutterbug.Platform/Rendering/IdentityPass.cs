@@ -21,6 +21,8 @@ public sealed class IdentityPass
     private readonly List<(MeshRenderer Renderer, int Label)> _entries = new();
     private int[] _visible = new int[16];
     private int[] _unoccluded = new int[16];
+    // Each label's visible pixels span these columns and rows (inclusive); min above max while none show.
+    private int[] _x0 = new int[16], _y0 = new int[16], _x1 = new int[16], _y1 = new int[16];
     private FrozenDraw[] _frozen = new FrozenDraw[64];
     private int _frozenCount;
 
@@ -46,6 +48,7 @@ public sealed class IdentityPass
         LabelCount = 1;
         Array.Clear(_visible);
         Array.Clear(_unoccluded);
+        ClearBoxes();
         Width = Height = 0;
         Array.Clear(_frozen, 0, _frozenCount);
         _frozenCount = 0;
@@ -95,6 +98,11 @@ public sealed class IdentityPass
             var n = Math.Max(label + 1, _visible.Length * 2);
             Array.Resize(ref _visible, n);
             Array.Resize(ref _unoccluded, n);
+            Array.Resize(ref _x0, n);
+            Array.Resize(ref _y0, n);
+            Array.Resize(ref _x1, n);
+            Array.Resize(ref _y1, n);
+            ClearBoxes();
         }
     }
 
@@ -103,6 +111,16 @@ public sealed class IdentityPass
 
     /// <summary>Pixels of the last picture that show the label.</summary>
     public int Visible(int label) => (uint)label < (uint)LabelCount ? _visible[label] : 0;
+
+    /// <summary>
+    /// The box of the last picture's pixels that show the label, in pixels from the picture's bottom left
+    /// (as screen points are); empty where none show. Where an item landed, for what is laid over the picture.
+    /// </summary>
+    public Core.Rect VisibleBox(int label)
+    {
+        if ((uint)label >= (uint)LabelCount || _x0[label] > _x1[label]) return default;
+        return new Core.Rect(_x0[label], _y0[label], _x1[label] - _x0[label] + 1, _y1[label] - _y0[label] + 1);
+    }
 
     /// <summary>Pixels the label's renderers would cover in the last picture with nothing in front of them; 0 where nothing showed.</summary>
     public int Unoccluded(int label) => (uint)label < (uint)LabelCount ? _unoccluded[label] : 0;
@@ -129,6 +147,25 @@ public sealed class IdentityPass
         Height = height;
         Array.Clear(_visible);
         Array.Clear(_unoccluded);
+        ClearBoxes();
+    }
+
+    private void ClearBoxes()
+    {
+        Array.Fill(_x0, int.MaxValue);
+        Array.Fill(_y0, int.MaxValue);
+        Array.Fill(_x1, int.MinValue);
+        Array.Fill(_y1, int.MinValue);
+    }
+
+    /// <summary>Backends widen a label's <see cref="VisibleBox"/> to take in a run of its pixels on one row (row 0 at the bottom).</summary>
+    public void AddVisibleRun(int label, int row, int fromColumn, int toColumn)
+    {
+        if ((uint)label >= (uint)LabelCount) return;
+        if (fromColumn < _x0[label]) _x0[label] = fromColumn;
+        if (toColumn > _x1[label]) _x1[label] = toColumn;
+        if (row < _y0[label]) _y0[label] = row;
+        if (row > _y1[label]) _y1[label] = row;
     }
 
     /// <summary>Backends add a label's counts here.</summary>

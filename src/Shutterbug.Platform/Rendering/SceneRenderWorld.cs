@@ -13,8 +13,9 @@ public sealed class SceneRenderWorld : IRenderWorld
 
     private const float MinShadowRadius = 0.35f;
 
-    private readonly List<MeshRenderer> _near = new(256);
-    private readonly List<RenderGroups.Group> _groups = new(256);
+    // The lists a view fills are the current runtime's: one instance serves every host in the process.
+    private static List<MeshRenderer> Near => Runtime.Current.Rendering.NearRenderers;
+    private static List<RenderGroups.Group> NearGroups => Runtime.Current.Rendering.NearGroups;
 
     public static CameraView ViewOf(Camera c) => new()
     {
@@ -44,9 +45,10 @@ public sealed class SceneRenderWorld : IRenderWorld
     /// <summary>The renderers of the groups the view may show, found through the spatial index.</summary>
     public void Collect(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect)
     {
-        _near.Clear();
-        RenderGroups.Query(view, aspect, _near);
-        for (var i = 0; i < _near.Count; i++) AddItem(items, _near[i]);
+        var near = Near;
+        near.Clear();
+        RenderGroups.Query(view, aspect, near);
+        for (var i = 0; i < near.Count; i++) AddItem(items, near[i]);
         CollectParticles(billboards);
     }
 
@@ -57,10 +59,11 @@ public sealed class SceneRenderWorld : IRenderWorld
     /// </summary>
     public void CollectBatched(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect)
     {
-        _groups.Clear();
-        RenderGroups.QueryGroups(view, aspect, _groups);
-        for (var i = 0; i < _groups.Count; i++) AddGroup(items, _groups[i]);
-        _groups.Clear();
+        var groups = NearGroups;
+        groups.Clear();
+        RenderGroups.QueryGroups(view, aspect, groups);
+        for (var i = 0; i < groups.Count; i++) AddGroup(items, groups[i]);
+        groups.Clear();
         CollectParticles(billboards);
     }
 

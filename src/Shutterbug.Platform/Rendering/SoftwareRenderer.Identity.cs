@@ -38,9 +38,20 @@ public sealed partial class SoftwareRenderer
             _idFade = d.Fade;
             DrawIds(d.Mesh, d.World, vp, (ushort)d.Label);
         }
-        var n = width * height;
         Array.Clear(_counts, 0, pass.LabelCount);
-        for (var i = 0; i < n; i++) _counts[_ids[i]]++;
+        // Row by row in runs of one label: the counts and where each label lies.
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * width;
+            for (var x = 0; x < width;)
+            {
+                var id = _ids[row + x];
+                var start = x;
+                while (++x < width && _ids[row + x] == id) { }
+                _counts[id] += x - start;
+                if (id != 0) pass.AddVisibleRun(id, y, start, x - 1);
+            }
+        }
         for (var label = 1; label < pass.LabelCount; label++) pass.AddVisible(label, _counts[label]);
         CountAlone(vp, pass);
     }

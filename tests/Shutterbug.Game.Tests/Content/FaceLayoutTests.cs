@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shutterbug.Content;
+using Shutterbug.Game.Feed;
 using Shutterbug.Game.Persons;
+using Shutterbug.Game.Photo;
 using Shutterbug.Game.UI;
 using Shutterbug.Game.Common;
 using Shutterbug.Platform.Core;
@@ -12,14 +14,17 @@ using Shutterbug.Platform.UI;
 
 namespace Shutterbug.Game.Tests.Content;
 
-/// <summary>The task bubble against the faces of the park's six people, on a phone, in landscape and under a notch.</summary>
+/// <summary>
+/// The task bubble and the feed post against the faces of the park's six people and the items they ask
+/// for, on a phone, in landscape and under a notch.
+/// </summary>
 public class FaceLayoutTests
 {
     [Theory]
     [InlineData(540, 960, 0, 0)]
     [InlineData(1280, 720, 0, 0)]
     [InlineData(540, 960, 90, 40)]
-    public void The_task_bubble_never_covers_the_face_of_anyone_spoken_to(int width, int height, int notch, int homeBar)
+    public void Neither_the_task_bubble_nor_the_feed_post_covers_a_face_or_a_wanted_item(int width, int height, int notch, int homeBar)
     {
         using var host = new HeadlessHost(width, height);
         if (notch > 0 || homeBar > 0) Screen.SetSafeArea(new Rect(0, homeBar, width, height - notch - homeBar));
@@ -28,6 +33,8 @@ public class FaceLayoutTests
         host.Frames(3);
         var ui = scene.Find("Screens")!.GetComponent<GameScreens>()!.Ui!;
         var bubble = ui.Dialog.emojiMessage;
+        var feed = ui.Feed;
+        var camera = scene.Find("Main Camera")!.GetComponent<PhotoCamera>()!;
         var player = scene.Find("Player")!;
         var people = scene.AllObjects().Where(o => o.GetComponent<PersonProvider>() is { } p && o.GetComponent<TaskListProvider>() is not null).ToList();
         Assert.Equal(6, people.Count);
@@ -53,12 +60,76 @@ public class FaceLayoutTests
             }, 10), $"{person.Name}: the dialog never finished");
             Assert.True(checkedFrames > 60, $"{person.Name}: the task bubble was only up {checkedFrames} frames");
 
-            // Through with them: a photo, the post, and back to walking.
+            // A photo as the camera first frames them; where the face and the wanted items landed in it.
             host.KeyDown(Key.C); host.Frame(); host.KeyUp(Key.C);
             host.Frames(20);
             host.KeyDown(Key.Space); host.Frame(); host.KeyUp(Key.Space);
+            var faceAt = Fraction(ClearOfFace.SilhouetteBox(Camera.Main!, head), new Vector2(Screen.Width, Screen.Height));
             Assert.True(host.RunUntil(() => entity.Has<PhotoResult>(), 3), $"{person.Name}: no photo");
+            var wanted = entity.Get<TaskList>().RequiredItems;
+            var pass = camera.Judge.LastPass;
+            var items = camera.Judge.Items()
+                .Where(i => wanted.Contains(i.Kind) && pass.Visible(i.Label) > 0 && !Under(camera.Judge.ItemOf(i.Label)!.Transform, person.Transform))
+                .Select(i => (i.Kind, Box: Fraction(pass.VisibleBox(i.Label), new Vector2(pass.Width, pass.Height)))).ToList();
+
+            // The post once its stamp has landed: nothing over the face, the animals asked for or the caption.
+            var stamp = entity.Get<PhotoResult>().Success ? feed.successImage : feed.failImage;
+            Assert.True(host.RunUntil(() => stamp.GameObject.ActiveInHierarchy && stamp.LocalScale.X <= 1.001f, 8), $"{person.Name}: no stamp");
+            host.Frame();
+            var photo = feed.photo.RectTransform.PixelRect;
+            var face = OnPhoto(faceAt, photo);
+            var caption = Union(FeedLayout.TextBox(feed.headerText), FeedLayout.TextBox(feed.bodyText));
+            var pieces = new List<(string Name, Rect Box)>
+            {
+                ("likes", Counter(feed.likesText)), ("comments", Counter(feed.commentsText)),
+                ("shares", Counter(feed.sharesText)), ("saves", Counter(feed.savesText)), ("stamp", stamp.PixelRect),
+            };
+            if (feed.reasonPanel is { } panel && panel.GameObject.ActiveInHierarchy) pieces.Add(("reasons", panel.PixelRect));
+            var where = $"{person.Name} at {width}×{height} notch {notch} (face {feed.Content.Face} vs {faceAt}, spots {feed.Layout.Chosen})";
+            foreach (var (name, box) in pieces)
+            {
+                if (name == "stamp") continue; // turned: its corners are checked below
+                Assert.False(Overlap(box, face), $"{where}: the {name} {box} over the face {face}");
+                Assert.False(Overlap(box, caption), $"{where}: the {name} {box} over the caption {caption}");
+            }
+            var corners = new Vector2[4];
+            FeedLayout.Corners(stamp, corners);
+            Assert.False(FeedLayout.QuadOverlaps(corners, Vector2.Zero, face, 0), $"{where}: the stamp {stamp.PixelRect} over the face {face}");
+            Assert.False(FeedLayout.QuadOverlaps(corners, Vector2.Zero, caption, 0), $"{where}: the stamp over the caption {caption}");
+            // Every kind asked for stays in sight: a small animal wholly, a big tree at least half, one of them at least.
+            bool InSight(Rect at)
+            {
+                var box = OnPhoto(at, photo);
+                if (at.Width * at.Height < FeedLayout.BigShare) return pieces.All(p => !Overlap(p.Box, box));
+                return pieces.Sum(p => FeedLayout.Covered(p.Box, box)) < 0.5f;
+            }
+            foreach (var kind in items.Select(i => i.Kind).Distinct())
+                Assert.True(items.Any(i => i.Kind == kind && InSight(i.Box)),
+                    $"{where}: every {kind} covered: " + string.Join(", ", items.Where(i => i.Kind == kind).Select(i =>
+                        $"{OnPhoto(i.Box, photo)} under the {string.Join(" and ", pieces.Where(p => Overlap(p.Box, OnPhoto(i.Box, photo))).Select(p => p.Name))}")));
             Assert.True(host.RunUntil(() => UIManager.Instance.ActiveNode == "Gameplay", 12), $"{person.Name}: the post never closed");
         }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
+
+    private static Rect Fraction(Rect r, Vector2 size) => new(r.X / size.X, r.Y / size.Y, r.Width / size.X, r.Height / size.Y);
+
+    private static Rect OnPhoto(Rect f, Rect photo) => new(photo.X + f.X * photo.Width, photo.Y + f.Y * photo.Height, f.Width * photo.Width, f.Height * photo.Height);
+
+    private static Rect Counter(Label figure) => Union(figure.RectTransform.ParentRect!.PixelRect, FeedLayout.TextBox(figure));
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        if (a.Width <= 0) return b;
+        if (b.Width <= 0) return a;
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rect(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 }

@@ -167,6 +167,41 @@ public class PhotoJudgeTests
     }
 
     [Fact]
+    public void Each_item_is_boxed_where_its_visible_pixels_lie_from_the_bottom_left_as_screen_points_are()
+    {
+        using var host = new HeadlessHost(W, H);
+        Camera camera = null!;
+        Build(() =>
+        {
+            camera = Camera();
+            Box(new Vector3(1, 1.6f, 5), DogSize, TaskItem.Dog);     // up and to the right
+            Box(new Vector3(-1, 0.5f, 5), DogSize, TaskItem.Cat);    // down and to the left, its left half behind a post
+            Box(new Vector3(-1.1f, 0.5f, 4), new Vector3(0.6f, 2, 0.1f));
+        });
+        host.Frame();
+        var judge = new PhotoJudge();
+        judge.Look(camera, W, H);
+        Rect BoxOf(TaskItem kind) => judge.LastPass.VisibleBox(judge.Items().Single(i => i.Kind == kind).Label);
+        Vector3 At(float x, float y, float z) => camera.WorldToScreenPoint(new Vector3(x, y, z));
+
+        // The dog in plain view spans its projected corners, to a pixel or two.
+        var dog = BoxOf(TaskItem.Dog);
+        var corners = Enumerable.Range(0, 8).Select(i => At((i & 1) == 0 ? 0.7f : 1.3f, (i & 2) == 0 ? 1.3f : 1.9f, (i & 4) == 0 ? 4.7f : 5.3f)).ToList();
+        var (low, high) = (new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y)), new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y)));
+        Assert.InRange(dog.X, low.X - 2, low.X + 2);
+        Assert.InRange(dog.Y, low.Y - 2, low.Y + 2);
+        Assert.InRange(dog.XMax, high.X - 2, high.X + 2);
+        Assert.InRange(dog.YMax, high.Y - 2, high.Y + 2);
+        // Of the cat only what the post leaves shows: its box starts at the post's edge.
+        var cat = BoxOf(TaskItem.Cat);
+        var edge = At(-0.8f, 0.5f, 4.05f).X; // the post's far edge is its silhouette there
+        Assert.True(Math.Abs(cat.X - edge) <= 3, $"the cat's box {cat} does not start at the post's edge {edge}");
+        Assert.True(cat.YMax < H / 2f && dog.Y > H / 2f, $"cat {cat} and dog {dog} on the wrong halves");
+        // Nothing that shows has no box; nothing absent has one.
+        Assert.Equal(default, judge.LastPass.VisibleBox(99));
+    }
+
+    [Fact]
     public void Verdicts_list_missing_and_prohibited_kinds_once_each_in_list_order()
     {
         var tasks = new TaskList { RequiredItems = [TaskItem.Dog, TaskItem.Cat, TaskItem.Dog, TaskItem.Pig], ProhibitedItems = [TaskItem.Tree, TaskItem.RedCar, TaskItem.Tree] };
