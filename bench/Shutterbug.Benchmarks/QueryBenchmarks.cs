@@ -59,14 +59,15 @@ public class QueryBenchmarks
     public int OverlapSphereIntoBuffer() => PhysicsQueries.OverlapSphere(new Vector3(3, 0, 3), 1.5f, _hits);
 
     /// <summary>
-    /// A query after one collider moved, as in a frame where one person walks: it must cost the same
-    /// with 1,000 and 10,000 colliders standing still (a sync that checks every collider grows tenfold).
+    /// A query after one collider moved, as in a frame where one person walks, away from the others so
+    /// the query itself finds only it: the cost must be the same with 1,000 and 10,000 colliders standing
+    /// still (a sync that checks every collider grows tenfold).
     /// </summary>
     [Benchmark]
     public int OneMovedThenQuery()
     {
-        _mover.Position = new Vector3((++_moves & 1) == 0 ? 5 : 6, 0.5f, 5);
-        return PhysicsQueries.OverlapSphere(new Vector3(3, 0, 3), 1.5f, _hits);
+        _mover.Position = new Vector3((++_moves & 1) == 0 ? 100 : 100.5f, 0.5f, 100);
+        return PhysicsQueries.OverlapSphere(new Vector3(100, 0.5f, 100), 1.5f, _hits);
     }
 
     [Benchmark]

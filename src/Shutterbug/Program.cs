@@ -137,6 +137,7 @@ public static class Program
         root.Subcommands.Add(Tools.SchemaCommand.Create());
         root.Subcommands.Add(Tools.IconFiles.Create());
         root.Subcommands.Add(Tools.TaskIconSheets.Create());
+        root.Subcommands.Add(Tools.SoftwareShot.Create());
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = ReadResponseFile });
         if (parsed.Errors.Count > 0)
         {

@@ -31,6 +31,9 @@ public class StaticStateTests
         ["Shutterbug.Platform.Desktop.RaylibRenderBackend._scratch"] = "read-back buffer of the process's one GL context",
         ["Shutterbug.Platform.Desktop.RaylibRenderBackend._scratchBytes"] = "its size",
         ["Shutterbug.Game.Photo.PicturePool.Free"] = "spare pixel arrays of photos, under a lock: no picture in use is among them, so runtimes and the PNG writer's thread may share them",
+        ["Shutterbug.Platform.UI.StringTable.Empty"] = "a table with no texts; its dictionary is only read",
+        ["Shutterbug.Platform.Navigation.NavGrid.Empty"] = "no cells: every query returns before it touches the search scratch",
+        ["Shutterbug.Game.Album.ProgressJson.<Default>k__BackingField"] = "System.Text.Json's generated context: a thread-safe cache of type facts",
         ["Shutterbug.Content.HumanClips.Rest"] = "a constant table the clips are built from",
         ["Shutterbug.Content.AnimalClips.EyeRest"] = "a constant table the clips are built from",
     };
@@ -52,13 +55,23 @@ public class StaticStateTests
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsLiteral || f.IsDefined(typeof(ThreadStaticAttribute))) continue; // constants; per-thread caches
-                var changeable = !f.IsInitOnly ||
-                    f.FieldType.IsGenericType && MutableCollections.Contains(f.FieldType.GetGenericTypeDefinition());
-                if (changeable) found.Add($"{type.FullName}.{f.Name}");
+                // A readonly field of one of our classes whose own fields change is shared state too
+                // (one renderer's scratch lists, filled by two hosts at once).
+                if (!f.IsInitOnly || IsMutableCollection(f.FieldType) || HoldsChangeableState(f.FieldType))
+                    found.Add($"{type.FullName}.{f.Name}");
             }
         }
 
         var unnamed = found.Except(Allowed.Keys).ToArray();
+        static bool IsMutableCollection(Type t) => t.IsGenericType && MutableCollections.Contains(t.GetGenericTypeDefinition());
+        static bool HoldsChangeableState(Type t)
+        {
+            if (!t.IsClass || t.Assembly.GetName().Name is not { } a || !Ours.Contains(a)) return false;
+            for (var c = t; c is not null && c != typeof(object); c = c.BaseType)
+                foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.IsInitOnly || IsMutableCollection(f.FieldType)) return true;
+            return false;
+        }
         Assert.True(unnamed.Length == 0, "static state with no owner (move it into the runtime, or name it here with its reason): " + string.Join(", ", unnamed));
         // An entry whose field went away is dropped, so the list stays the truth.
         var gone = Allowed.Keys.Except(found).ToArray();

@@ -42,5 +42,19 @@ public sealed class JudgementTests : IDisposable
         Assert.Equal(h, w);
         Assert.Contains(h, l => l.StartsWith("look:") && l.Contains("Dog"));
         Assert.Contains(h, l => l.StartsWith("look:") && !l.Contains("Dog") && l.Contains("Man"));
+
+        // Where each item lies in the picture ("count/alone@x,y,w,h"), rows counted from the bottom on both: the
+        // same boxes to a few pixels' rounding of the two rasterisers, for every item big enough to judge (a
+        // sliver of a few dozen pixels may differ in where its strays fall).
+        static int[][] Boxes(string log) => Regex.Matches(log, @"(\d+)/\d+@(-?\d+),(-?\d+),(\d+),(\d+)")
+            .Select(m => Enumerable.Range(1, 5).Select(g => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        var (hb, wb) = (Boxes(headless.Stdout), Boxes(window.Stdout));
+        Assert.NotEmpty(hb);
+        Assert.Equal(hb.Length, wb.Length);
+        var judged = (int)(Shutterbug.Game.Photo.PhotoJudge.MinPhotoShare * 540 * 960);
+        var off = Enumerable.Range(0, hb.Length)
+            .Where(i => hb[i][0] >= judged && !hb[i].Skip(1).Zip(wb[i].Skip(1)).All(p => Math.Abs(p.First - p.Second) <= 3))
+            .Select(i => $"box {i}: headless {string.Join(",", hb[i])}, window {string.Join(",", wb[i])}").ToList();
+        Assert.True(off.Count == 0, string.Join("\n", off));
     }
 }

@@ -193,9 +193,11 @@ public static class App
     /// <summary>
     /// Runs the app, with extra environment variables if given; <paramref name="alongside"/> runs on a
     /// thread of its own while the app does, given the display's name (a test's stand-in for a player).
+    /// <paramref name="windowManager"/> puts openbox on the display first (with <paramref name="screen"/>, a display of its own).
     /// </summary>
     public static Result Run(IEnumerable<string> arguments, bool withDisplay = true, int timeoutMs = 60_000,
-        IReadOnlyDictionary<string, string>? environment = null, string? screen = null, Action<string>? alongside = null, int? dpi = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? screen = null, Action<string>? alongside = null, int? dpi = null,
+        bool windowManager = false)
     {
         var args = arguments.ToList();
         var dll = Path.Combine(AppContext.BaseDirectory, "Shutterbug.dll");
@@ -224,6 +226,7 @@ public static class App
         SilentAudio.Apply(psi);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var borrowed = display;
+        using var wm = windowManager ? WindowManager.Start(displayName!) : null;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -235,6 +238,34 @@ public static class App
         }
         side.GetAwaiter().GetResult();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A real window manager (openbox) on a test's display, for what only one does: frames, minimising, keeping windows on the screen.</summary>
+public sealed class WindowManager : IDisposable
+{
+    private readonly Process _process;
+
+    private WindowManager(Process process) => _process = process;
+
+    public static WindowManager Start(string display)
+    {
+        var openbox = VirtualDisplay.Program("openbox")
+            ?? throw new InvalidOperationException("this test needs a window manager: apt-get install openbox xdotool");
+        var p = Process.Start(new ProcessStartInfo(openbox, ["--sm-disable"]) { Environment = { ["DISPLAY"] = display }, RedirectStandardError = true, UseShellExecute = false })!;
+        var wm = new WindowManager(p);
+        if (!VirtualDisplay.WaitForWindowManager(display, TimeSpan.FromSeconds(20)))
+        {
+            wm.Dispose();
+            throw new InvalidOperationException($"openbox did not take the display {display}");
+        }
+        return wm;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.Dispose();
     }
 }
 

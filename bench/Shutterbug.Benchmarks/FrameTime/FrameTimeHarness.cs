@@ -107,6 +107,7 @@ public static class FrameTimeHarness
         {
             report.AppendLine(Inv($"\nShutter frame, {ShutterRatios.Count} photos: median {FrameSeries.Quantile(ShutterFrames, 0.5):0.00} ms, max {ShutterFrames.Max():0.00} ms; ÷ the median of its ten neighbours: min {ShutterRatios.Min():0.00}×, median {FrameSeries.Quantile(ShutterRatios, 0.5):0.00}×, max {ShutterRatios.Max():0.00}×"));
             report.AppendLine(Inv($"\nWorst frame of each shot (shutter to verdict, {FrameSeries.Quantile(ShotFrameCounts, 0.5):0} frames median) ÷ the same neighbours: min {ShotWorstRatios.Min():0.00}×, median {FrameSeries.Quantile(ShotWorstRatios, 0.5):0.00}×, max {ShotWorstRatios.Max():0.00}×; allocated over a shot's frames, all threads: median {FrameSeries.Quantile(ShotAllocations, 0.5) / 1024:0.0} KiB, max {ShotAllocations.Max() / 1024:0.0} KiB"));
+            report.AppendLine(Inv($"\nShutter frame's phases (medians): update and late {FrameSeries.Quantile(ShutterPhases.Select(p => p.Update).ToList(), 0.5):0.00} ms, render {FrameSeries.Quantile(ShutterPhases.Select(p => p.Render).ToList(), 0.5):0.00} ms; its neighbours': {FrameSeries.Quantile(NeighbourPhases.Select(p => p.Update).ToList(), 0.5):0.00} ms and {FrameSeries.Quantile(NeighbourPhases.Select(p => p.Render).ToList(), 0.5):0.00} ms"));
             report.AppendLine("\nShot frame by frame ÷ its neighbours (median over the photos): " + string.Join(", ", ShotPositionRatios.Select((r, j) => Inv($"{(j == 0 ? "shutter" : $"+{j}")} {FrameSeries.Quantile(r, 0.5):0.00}× ({r.Count})"))));
         }
         if (capture is { } c)
@@ -255,7 +256,11 @@ public static class FrameTimeHarness
             // The ten frames before the shutter are its neighbours. The shot's frames run from the one the
             // shutter fires in to the one its picture and verdict arrive in; each is timed alone.
             var neighbours = new List<double>();
-            for (var k = 0; k < 10; k++) neighbours.Add(Timed(host));
+            for (var k = 0; k < 10; k++)
+            {
+                neighbours.Add(Timed(host));
+                NeighbourPhases.Add(Phases());
+            }
             Input.QueuePointer(new PointerEvent(PointerPhase.Down, shutter));
             Frames(host, 3);
             Input.QueuePointer(new PointerEvent(PointerPhase.Up, shutter));
@@ -272,6 +277,7 @@ public static class FrameTimeHarness
                 var done = camera?.Latest != taken;
                 if (shooting || done)
                 {
+                    if (shot.Count == 0) ShutterPhases.Add(Phases());
                     shot.Add(ms);
                     allocated += b - a;
                 }
@@ -307,6 +313,13 @@ public static class FrameTimeHarness
     private static readonly List<double> ShotFrameCounts = new();
     private static readonly List<double> ShotAllocations = new();
     private static readonly List<List<double>> ShotPositionRatios = new();
+    private static readonly List<(double Update, double Render)> NeighbourPhases = new(), ShutterPhases = new();
+
+    private static (double Update, double Render) Phases()
+    {
+        var f = PlayerLoop.LastFrame;
+        return (FrameTimings.Microseconds(f.Update + f.Late) / 1000, FrameTimings.Microseconds(f.Render) / 1000);
+    }
 
     private static double Timed(RaylibHost host)
     {

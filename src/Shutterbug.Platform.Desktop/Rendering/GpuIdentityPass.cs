@@ -67,7 +67,9 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         pass.Freeze(camera);
         Begin(width, height, pass);
         Draw(pass, 0, pass.Frozen.Length);
-        return Count(pass);
+        if (!ReadCounts(pass)) return false;
+        CountAlone(pass);
+        return true;
     }
 
     /// <summary>Whether the pass can be read back on the GPU at all.</summary>
@@ -128,8 +130,8 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    /// <summary>Reads the target back and counts each label, then (on the CPU) what the middling ones would cover alone.</summary>
-    public bool Count(IdentityPass pass)
+    /// <summary>Reads the target back and counts each label's pixels; false without the GL read-back.</summary>
+    public bool ReadCounts(IdentityPass pass)
     {
         if (!RaylibRenderBackend.ReadTarget(_target, _read!)) return false;
         if (_counts.Length < pass.LabelCount) _counts = new int[Math.Max(pass.LabelCount, _counts.Length * 2)];
@@ -153,9 +155,11 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
             }
         }
         for (var label = 1; label < labels; label++) pass.AddVisible(label, _counts[label]);
-        SoftwareRenderer.Shared.CountUnoccluded(_width, _height, pass);
         return true;
     }
+
+    /// <summary>What the middling labels would cover alone, counted on the CPU over their own screen boxes.</summary>
+    public void CountAlone(IdentityPass pass) => SoftwareRenderer.Shared.CountUnoccluded(_width, _height, pass);
 
     public void Dispose()
     {

@@ -58,8 +58,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// The photo is drawn now, in the shutter's frame, and shown as that frame's view; it is read back in
     /// the next frame, once the GL has finished it (a read-back within the frame would wait for the whole
     /// drawing), and the identity pass of the same moment is drawn from its frozen scene over the frames
-    /// after, half its renderers a frame, then read back and counted. Anything else that draws into a
-    /// target or reads one finishes the pending capture first.
+    /// after, a third of its renderers a frame, then read back and counted, and in the last frame the middling
+    /// items' unhidden sizes counted on the CPU. Anything else that draws into a target or reads one
+    /// finishes the pending capture first.
     /// </summary>
     public PendingCapture BeginCapture(Camera camera, RenderTexture target, Texture2D picture, IdentityPass? identity)
     {
@@ -90,7 +91,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>One capture under way, reused from photo to photo.</summary>
     private sealed class GpuCapture : PendingCapture
     {
-        private const int Begun = 0, ReadPhoto = 1, DrawSecondHalf = 2, CountLabels = 3, Complete = 4;
+        private const int Begun = 0, ReadPhoto = 1, DrawParts = 2, CountLabels = 3, CountAlone = 4, Complete = 5;
+
+        /// <summary>Frames the identity pass's drawing is spread over, a share of the frozen renderers each.</summary>
+        public const int IdentityFrames = 3;
+
+        private int _part;
+
+        private void DrawPart()
+        {
+            var n = _identity!.Frozen.Length;
+            _backend._identity.Draw(_identity, n * _part / IdentityFrames, n * (_part + 1) / IdentityFrames);
+            _part++;
+            _stage = _part < IdentityFrames ? DrawParts : CountLabels;
+        }
         private RaylibRenderBackend _backend = null!;
         private RenderTexture _target = null!;
         private Texture2D _picture = null!;
@@ -122,7 +136,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         private void Advance()
         {
-            var half = _identity is null ? 0 : (_identity.Frozen.Length + 1) / 2;
             switch (_stage)
             {
                 case Begun:
@@ -131,15 +144,23 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
                     _picture.Apply();
                     if (_identity is null) { End(); return; }
                     _backend._identity.Begin(_target.Width, _target.Height, _identity);
-                    _backend._identity.Draw(_identity, 0, half);
-                    _stage = DrawSecondHalf;
+                    _part = 0;
+                    DrawPart();
                     return;
-                case DrawSecondHalf:
-                    _backend._identity.Draw(_identity!, half, int.MaxValue);
-                    _stage = CountLabels;
+                case DrawParts:
+                    DrawPart();
                     return;
                 case CountLabels:
-                    if (!_backend._identity.Count(_identity!)) SoftwareRenderer.Shared.RenderFrozenIdentity(_target.Width, _target.Height, _identity!);
+                    if (_backend._identity.ReadCounts(_identity!))
+                    {
+                        _stage = CountAlone;
+                        return;
+                    }
+                    SoftwareRenderer.Shared.RenderFrozenIdentity(_target.Width, _target.Height, _identity!);
+                    End();
+                    return;
+                case CountAlone:
+                    _backend._identity.CountAlone(_identity!);
                     End();
                     return;
             }

@@ -182,6 +182,11 @@ public sealed partial class RaylibHost : IHost
             _fxaa.End();
         }
         Raylib.BeginDrawing();
+        // raylib scales 2D drawing by the framebuffer's pixels per point as they were when a window manager
+        // first resized the window (one that squeezes a too-tall window onto the screen), not as they are: a
+        // window then sized to fit its monitor drew its UI in the top three quarters. This frame's own scale.
+        Rlgl.LoadIdentity();
+        Rlgl.Scalef(Raylib.GetRenderWidth() / (float)Math.Max(1, w), Raylib.GetRenderHeight() / (float)Math.Max(1, h), 1);
         if (captured.Id != 0)
         {
             if (_fxaa is not null) _fxaa.Draw(captured, w, h);

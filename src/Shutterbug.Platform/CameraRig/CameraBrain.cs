@@ -38,15 +38,22 @@ public sealed class CameraBrain : Behaviour
     {
         var rig = Runtime.Current.CameraRig;
         var dt = Time.DeltaTime;
-        var cams = rig.Live;
-        for (var i = 0; i < cams.Count; i++) cams[i].Step(dt);
+        // Only the camera that drives the view is stepped. A live rig nobody looks through (a judged
+        // person's, say) rests and costs nothing; when it comes to drive the view it places itself at once,
+        // as a camera just switched on does, and the brain blends to it from what it showed.
+        var next = VirtualCamera.Current;
+        if (rig.Stepped != next)
+        {
+            rig.Stepped?.Rest();
+            rig.Stepped = next;
+        }
+        next?.Step(dt);
         var brains = rig.Brains;
-        for (var i = 0; i < brains.Count; i++) brains[i].Place(dt);
+        for (var i = 0; i < brains.Count; i++) brains[i].Place(next, dt);
     }
 
-    private void Place(float dt)
+    private void Place(VirtualCamera? next, float dt)
     {
-        var next = VirtualCamera.Current;
         if (next is null) return;
         if (next != _current)
         {
@@ -119,4 +126,6 @@ internal sealed class CameraRigState
     public readonly List<VirtualCamera> Live = new();
     public readonly List<CameraBrain> Brains = new();
     public int Stamps;
+    /// <summary>The camera stepped last frame: the one that drove the view.</summary>
+    public VirtualCamera? Stepped;
 }

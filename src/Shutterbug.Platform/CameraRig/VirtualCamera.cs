@@ -80,6 +80,9 @@ public abstract class VirtualCamera : Behaviour
         SnapNext = false;
     }
 
+    /// <summary>Stops following while another camera drives the view; the next step places it at once.</summary>
+    internal void Rest() => SnapNext = true;
+
     protected abstract void UpdateState(float deltaTime, bool snap);
 }
 

@@ -29,9 +29,6 @@ public static class RenderGroups
         public readonly Plane[] Planes = new Plane[6];
         public readonly Vector3[] Corners = new Vector3[8];
         public readonly List<Group> Found = new(256);
-        // The render world's scratch lists: it is one object for every runtime of the process.
-        public readonly List<Group> Viewed = new(256);
-        public readonly List<MeshRenderer> Near = new(256);
         public int GroupCount;
     }
 

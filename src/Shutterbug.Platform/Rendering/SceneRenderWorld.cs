@@ -13,6 +13,9 @@ public sealed class SceneRenderWorld : IRenderWorld
 
     private const float MinShadowRadius = 0.35f;
 
+    // The lists a view fills are the current runtime's: one instance serves every host in the process.
+    private static List<MeshRenderer> Near => Runtime.Current.Rendering.NearRenderers;
+    private static List<RenderGroups.Group> NearGroups => Runtime.Current.Rendering.NearGroups;
 
     public static CameraView ViewOf(Camera c) => new()
     {
@@ -42,11 +45,10 @@ public sealed class SceneRenderWorld : IRenderWorld
     /// <summary>The renderers of the groups the view may show, found through the spatial index.</summary>
     public void Collect(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect)
     {
-        var near = Runtime.Current.Rendering.Groups.Near;
+        var near = Near;
         near.Clear();
         RenderGroups.Query(view, aspect, near);
         for (var i = 0; i < near.Count; i++) AddItem(items, near[i]);
-        near.Clear();
         CollectParticles(billboards);
     }
 
@@ -57,7 +59,7 @@ public sealed class SceneRenderWorld : IRenderWorld
     /// </summary>
     public void CollectBatched(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect)
     {
-        var groups = Runtime.Current.Rendering.Groups.Viewed;
+        var groups = NearGroups;
         groups.Clear();
         RenderGroups.QueryGroups(view, aspect, groups);
         for (var i = 0; i < groups.Count; i++) AddGroup(items, groups[i]);

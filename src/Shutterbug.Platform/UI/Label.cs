@@ -51,7 +51,7 @@ public sealed class Label : Graphic
                 _layoutWidth != r.Width || _layoutHeight != r.Height || !ReferenceEquals(_layoutSprites, sprites))
             {
                 _layout = TextLayout.Build(RichText.Truncate(_text, MaxCharacters), new TextStyle(_fontSize, _bold, Color.White, false), r.Width, r.Height,
-                    _wordWrap, _hAlign, _vAlign, _lineSpacing, sprites, TextMetrics.Current);
+                    _wordWrap, _hAlign, _vAlign, _lineSpacing, sprites, TextMetrics.Current, _layout);
                 _layoutVersion = _version;
                 _layoutMetricsVersion = TextMetrics.Version;
                 _layoutWidth = r.Width;

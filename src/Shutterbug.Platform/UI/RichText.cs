@@ -79,20 +79,26 @@ public static class RichText
 {
     public static List<RichTextElement> Parse(string text, TextStyle baseStyle)
     {
-        var result = new List<RichTextElement>();
-        var sizes = new Stack<float>();
-        var colors = new Stack<(Color, bool)>();
+        var pieces = new List<Piece>();
+        ParseInto(text, baseStyle, pieces, new Stack<float>(), new Stack<(Color, bool)>());
+        var result = new List<RichTextElement>(pieces.Count);
+        foreach (var p in pieces)
+            result.Add(new RichTextElement(p.SpriteName is null ? text.Substring(p.Start, p.Length) : null, p.SpriteName, p.Style));
+        return result;
+    }
+
+    /// <summary>One parsed piece as a stretch of the source text (literal characters run unbroken between tags), or a sprite.</summary>
+    internal readonly record struct Piece(int Start, int Length, string? SpriteName, TextStyle Style);
+
+    /// <summary>Parses into the caller's lists: a label laid out afresh every frame (a dialog typing) allocates nothing here.</summary>
+    internal static void ParseInto(string text, TextStyle baseStyle, List<Piece> result, Stack<float> sizes, Stack<(Color, bool)> colors)
+    {
+        result.Clear();
+        sizes.Clear();
+        colors.Clear();
         var boldDepth = 0;
         var style = baseStyle;
-        var sb = new StringBuilder();
-
-        void Flush()
-        {
-            if (sb.Length == 0) return;
-            result.Add(new RichTextElement(sb.ToString(), null, style));
-            sb.Clear();
-        }
-
+        var from = 0;
         var i = 0;
         while (i < text.Length)
         {
@@ -102,7 +108,7 @@ public static class RichText
                 var end = text.IndexOf('>', i + 1);
                 if (end > i && TryTag(text.AsSpan(i + 1, end - i - 1), out var tag))
                 {
-                    Flush();
+                    if (i > from) result.Add(new Piece(from, i - from, null, style));
                     switch (tag.Kind)
                     {
                         case TagKind.Bold: boldDepth++; break;
@@ -117,18 +123,17 @@ public static class RichText
                         case TagKind.ColorEnd:
                             if (colors.Count > 0) { var (pc, ph) = colors.Pop(); style = style with { Color = pc, HasColor = ph }; }
                             break;
-                        case TagKind.Sprite: result.Add(new RichTextElement(null, tag.Value, style)); break;
+                        case TagKind.Sprite: result.Add(new Piece(i, 0, tag.Value, style)); break;
                     }
                     style = style with { Bold = baseStyle.Bold || boldDepth > 0 };
                     i = end + 1;
+                    from = i;
                     continue;
                 }
             }
-            sb.Append(c);
             i++;
         }
-        Flush();
-        return result;
+        if (i > from) result.Add(new Piece(from, i - from, null, style));
     }
 
     /// <summary>Smallest and largest size a <c>&lt;size&gt;</c> tag may set, as a share of the label's own size (nested ones included).</summary>
@@ -295,23 +300,51 @@ public sealed class TextLayout
         public bool IsBreak => Sprite is null && Char == '\n';
     }
 
+    // Scratch of the layouts built on this thread: a label laid out every frame (a dialog typing, a
+    // counter running up) allocates only its layout, its runs and the runs' new strings.
+    [ThreadStatic] private static Scratch? _scratch;
+
+    private sealed class Scratch
+    {
+        public readonly List<RichText.Piece> Pieces = new();
+        public readonly Stack<float> Sizes = new();
+        public readonly Stack<(Color, bool)> Colors = new();
+        public readonly List<Atom> Atoms = new();
+        public readonly List<(int Start, int End)> Lines = new();
+        public float[] Heights = new float[8], Widths = new float[8];
+        public readonly StringBuilder Text = new();
+    }
+
     /// <summary>Lays out markup in a rectangle of the given size (wrapping at its width when asked).</summary>
     public static TextLayout Build(string text, TextStyle style, float width, float height, bool wrap,
-        HorizontalAlignment hAlign, VerticalAlignment vAlign, float lineSpacing, SpriteSet sprites, IFontMetrics metrics)
+        HorizontalAlignment hAlign, VerticalAlignment vAlign, float lineSpacing, SpriteSet sprites, IFontMetrics metrics) =>
+        Build(text, style, width, height, wrap, hAlign, vAlign, lineSpacing, sprites, metrics, previous: null);
+
+    /// <summary>
+    /// As above; runs whose text is what <paramref name="previous"/> had at the same place keep its string,
+    /// so a text growing at its end (a dialog typing) makes a new string for its last run only.
+    /// </summary>
+    public static TextLayout Build(string text, TextStyle style, float width, float height, bool wrap,
+        HorizontalAlignment hAlign, VerticalAlignment vAlign, float lineSpacing, SpriteSet sprites, IFontMetrics metrics, TextLayout? previous)
     {
+        var scratch = _scratch ??= new Scratch();
         var layout = new TextLayout();
-        var atoms = new List<Atom>();
-        foreach (var e in RichText.Parse(text, style))
+        if (previous is not null) layout.Runs.Capacity = previous.Runs.Count;
+        var atoms = scratch.Atoms;
+        atoms.Clear();
+        RichText.ParseInto(text, style, scratch.Pieces, scratch.Sizes, scratch.Colors);
+        foreach (var e in scratch.Pieces)
         {
-            if (e.IsSprite)
+            if (e.SpriteName is not null)
             {
                 var aspect = 1f;
-                if (sprites.TryGet(e.SpriteName!, out var sp) && sp.Rect.Height > 0) aspect = sp.Rect.Width / sp.Rect.Height;
+                if (sprites.TryGet(e.SpriteName, out var sp) && sp.Rect.Height > 0) aspect = sp.Rect.Width / sp.Rect.Height;
                 atoms.Add(new Atom { Sprite = e.SpriteName, Style = e.Style, Advance = e.Style.Size * aspect });
                 continue;
             }
-            foreach (var ch in e.Text!)
+            for (var k = e.Start; k < e.Start + e.Length; k++)
             {
+                var ch = text[k];
                 if (ch == '\r') continue;
                 var adv = ch == '\n' ? 0 : metrics.GetAdvance(ch, e.Style.Size, e.Style.Bold);
                 atoms.Add(new Atom { Char = ch, Style = e.Style, Advance = adv });
@@ -319,7 +352,8 @@ public sealed class TextLayout
         }
 
         // Greedy line breaking: break at the last space that fits, or inside a word longer than the line.
-        var lines = new List<(int Start, int End)>();
+        var lines = scratch.Lines;
+        lines.Clear();
         var lineStart = 0;
         var x = 0f;
         var lastSpace = -1;
@@ -347,8 +381,13 @@ public sealed class TextLayout
         lines.Add((lineStart, atoms.Count));
 
         // Line heights, widths (trailing spaces do not count) and placement.
-        var heights = new float[lines.Count];
-        var widths = new float[lines.Count];
+        if (scratch.Heights.Length < lines.Count)
+        {
+            scratch.Heights = new float[Math.Max(lines.Count, scratch.Heights.Length * 2)];
+            scratch.Widths = new float[scratch.Heights.Length];
+        }
+        var heights = scratch.Heights;
+        var widths = scratch.Widths;
         var total = 0f;
         for (var l = 0; l < lines.Count; l++)
         {
@@ -377,7 +416,7 @@ public sealed class TextLayout
             VerticalAlignment.Middle => (height + total) / 2,
             _ => total,
         };
-        var sb = new StringBuilder();
+        var sb = scratch.Text;
         for (var l = 0; l < lines.Count; l++)
         {
             var (s, e) = lines[l];
@@ -414,10 +453,22 @@ public sealed class TextLayout
                     cx += atoms[i].Advance;
                     i++;
                 }
-                layout.Runs.Add(new TextRun(sb.ToString(), null, null, new Rect(runStart, lineBottom, cx - runStart, lineTop - lineBottom),
+                layout.Runs.Add(new TextRun(RunText(sb, previous, layout.Runs.Count), null, null, new Rect(runStart, lineBottom, cx - runStart, lineTop - lineBottom),
                     st.Size, st.Bold, st.Color, st.HasColor, l));
             }
         }
         return layout;
+    }
+
+    /// <summary>The run's characters as a string: the previous layout's own at this place when it reads the same.</summary>
+    private static string RunText(StringBuilder sb, TextLayout? previous, int index)
+    {
+        if (previous is not null && index < previous.Runs.Count && previous.Runs[index].Text is { } old && old.Length == sb.Length)
+        {
+            var same = true;
+            for (var i = 0; i < old.Length && same; i++) same = old[i] == sb[i];
+            if (same) return old;
+        }
+        return sb.ToString();
     }
 }

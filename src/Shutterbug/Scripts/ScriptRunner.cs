@@ -253,7 +253,8 @@ public sealed class ScriptRunner : IDisposable
 
     /// <summary>
     /// Logs what a photo taken now would show, judged as the shutter judges it (on the GPU in the window,
-    /// by the software renderer headless): "look: Tree Man | Tree 5400/6100 …", kinds then pixel counts.
+    /// by the software renderer headless): "look: Tree Man | Tree 5400/6100@12,300,80,200 …", kinds, then
+    /// pixel counts and where each item's pixels lie (x, y from the bottom left, width, height).
     /// </summary>
     private void Look()
     {
@@ -266,7 +267,12 @@ public sealed class ScriptRunner : IDisposable
         line.Append(" |");
         var pass = _judge.LastPass;
         foreach (var (label, kind) in _judge.Items())
-            if (pass.Visible(label) > 0) line.Append(' ').Append(kind).Append(' ').Append(pass.Visible(label)).Append('/').Append(pass.Unoccluded(label));
+            if (pass.Visible(label) > 0)
+            {
+                var box = pass.VisibleBox(label);
+                line.Append(' ').Append(kind).Append(' ').Append(pass.Visible(label)).Append('/').Append(pass.Unoccluded(label))
+                    .Append('@').Append(box.X).Append(',').Append(box.Y).Append(',').Append(box.Width).Append(',').Append(box.Height);
+            }
         Log.Info(line.ToString());
     }
 

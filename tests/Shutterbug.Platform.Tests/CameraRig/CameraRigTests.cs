@@ -137,6 +137,30 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void A_live_rig_nobody_looks_through_rests_and_is_placed_at_once_when_it_drives_the_view_again()
+    {
+        using var host = new HeadlessHost();
+        var (cam, brain) = MainCamera();
+        var target = Target(Vector3.Zero);
+        var resting = Rig(target, "resting");
+        resting.damping = 0.5f;
+        host.Frame();
+        var shown = Rig(Target(new Vector3(20, 0, 0)), "shown");
+        host.Frame();
+        Assert.Same(shown, brain.ActiveCamera);
+
+        var before = resting.State;
+        target.Position = new Vector3(-10, 0, 0);
+        host.Frames(5);
+        Assert.Equal(before, resting.State); // nobody looks through it: it is not worked out
+
+        shown.GameObject.SetActive(false);
+        host.Frame();
+        Assert.Same(resting, brain.ActiveCamera);
+        Near(new Vector3(-10, 2, -3), cam.Transform.Position); // where its damping would long have caught up
+    }
+
+    [Fact]
     public void Switching_rigs_blends_smoothly_around_the_new_target_over_the_blend_time()
     {
         using var host = new HeadlessHost();

@@ -305,6 +305,9 @@ public static class HumanBody
             // The hair's cells are coarse: the first row kept clear of the brows starts well above them and
             // leaves a pale band that reads as a bald forehead. A fine band of cells brings it down to the brows.
             b.Shell(centre, radius, color, d => d.Z > 0 && d.Y > 0.4f && d.Y < 0.5f && keep(d with { Y = 0.99f }), sides: 10, rings: 30, clear: Shells.OverFace);
+            // The same at the temples, where coarse cells were left out beside the face: pale skin there reads as a bald patch.
+            b.Shell(centre, radius, color, d => d.Z > 0 && MathF.Abs(d.X) > 0.55f && d.Y > -0.4f && d.Y < 0.55f && keep(d)
+                && !Shells.Covers(d, keep, clear: Shells.OverFace), sides: 28, rings: 18, clear: Shells.OverFace);
         }
         switch (f.Style)
         {
@@ -349,8 +352,10 @@ public static class HumanBody
     }
 
     /// <summary>
-    /// Skin turned down (jaw, chin, under the cheeks) gets a little lighter: lit from the ground's ambient
-    /// alone it goes dark enough to read as a beard on a face that has none.
+    /// Skin turned down (jaw, chin, under the cheeks) is made lighter by as much less light as it gets, on
+    /// average as the person turns, than skin facing level: the sun from high up leaves the lower face in
+    /// the ground's ambient alone, dark enough to read as a beard on a face that has none. The colour
+    /// carries it, so both renderers (one shades per face, the other per pixel) show the same.
     /// </summary>
     private static void LightenJaw(Mesh head, Color skin)
     {
@@ -359,9 +364,32 @@ public static class HumanBody
         if (colors.Length != normals.Length) return;
         for (var i = 0; i < colors.Length; i++)
         {
-            if (colors[i] != skin || normals[i].Y > -0.15f) continue;
-            colors[i] = CharacterPalette.Shade(skin, MathF.Min(0.2f, -normals[i].Y * 0.22f));
+            var n = normals[i];
+            if (colors[i] != skin || n.Y >= 0) continue;
+            var flat = new Vector3(n.X, 0, n.Z);
+            var level = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            var k = MathF.Min(MaxJawLift, Brightness(AllRound(level)) / MathF.Max(1e-3f, Brightness(AllRound(n))));
+            // Brighter by k with the skin's hue kept: scaled up as far as its brightest channel allows, the rest toward white.
+            var top = MathF.Max(skin.R, MathF.Max(skin.G, skin.B));
+            var scale = MathF.Min(k, 1 / MathF.Max(top, 1e-3f));
+            var scaled = new Color(skin.R * scale, skin.G * scale, skin.B * scale, skin.A);
+            colors[i] = k > scale ? CharacterPalette.Shade(scaled, (k - scale) / k) : scaled;
         }
         head.Colors = colors;
+    }
+
+    // Lighter than this the chin would glow where the light is even (in shade, or lit from the front).
+    private const float MaxJawLift = 1.4f;
+
+    private static float Brightness(Vector3 light) => 0.2126f * light.X + 0.7152f * light.Y + 0.0722f * light.Z;
+
+    /// <summary>The light on a surface of this normal, averaged over the person facing every way.</summary>
+    private static Vector3 AllRound(Vector3 normal)
+    {
+        const int turns = 12;
+        var sum = Vector3.Zero;
+        for (var t = 0; t < turns; t++)
+            sum += RenderSettings.LightFor(Vector3.Transform(normal, Matrix4x4.CreateRotationY(t * MathF.Tau / turns)));
+        return sum / turns;
     }
 }

@@ -79,6 +79,20 @@ internal static class Shells
         return b;
     }
 
+    /// <summary>Whether <see cref="Shell"/> with these settings draws the cell that direction <paramref name="d"/> passes through.</summary>
+    public static bool Covers(Vector3 d, Func<Vector3, bool> keep, int sides = 14, int rings = 9, Func<Vector3, bool>? clear = null)
+    {
+        var phi = MathF.Asin(Math.Clamp(d.Y, -1f, 1f));
+        var a = MathF.Atan2(d.X, d.Z);
+        if (a < 0) a += MathF.Tau;
+        var r = Math.Clamp((int)((phi + MathF.PI / 2) / (MathF.PI / rings)), 0, rings - 1);
+        var s = Math.Clamp((int)(a / (MathF.Tau / sides)), 0, sides - 1);
+        float p0 = -MathF.PI / 2 + r * MathF.PI / rings, p1 = p0 + MathF.PI / rings;
+        float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+        if (!keep(Dir((p0 + p1) / 2, (a0 + a1) / 2))) return false;
+        return clear is null || !(clear(Dir(p0, a0)) || clear(Dir(p0, a1)) || clear(Dir(p1, a0)) || clear(Dir(p1, a1)));
+    }
+
     private static Vector3 Dir(float phi, float a) => new(MathF.Cos(phi) * MathF.Sin(a), MathF.Sin(phi), MathF.Cos(phi) * MathF.Cos(a));
 
     /// <summary>
