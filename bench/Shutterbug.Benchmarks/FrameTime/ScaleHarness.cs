@@ -92,6 +92,15 @@ public static class ScaleHarness
         host.Frames(120);
         Input.QueueStick(new Vector2(1, 0));
         host.Frames(LegFrames * 4);
+        // Strafe on for a while longer: the JIT swaps in its optimised code only after a pause in new
+        // compilations, and a small park's 480 warm-up frames are over in a few milliseconds.
+        var warm = Stopwatch.GetTimestamp();
+        for (var leg = 0; Stopwatch.GetElapsedTime(warm).TotalSeconds < 1.5 || leg % 2 == 1; leg++)
+        {
+            Input.QueueStick(new Vector2(leg % 2 == 0 ? -1 : 1, 0));
+            host.Frames(LegFrames);
+        }
+        Input.QueueStick(new Vector2(1, 0));
         var persons = Platform.Ecs.World.Default.Filter.With<Game.Common.Person>().Build().Length;
         var series = new FrameSeries($"×{scale}");
         series.Begin();
