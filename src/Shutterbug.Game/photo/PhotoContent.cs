@@ -32,6 +32,15 @@ public sealed class PhotoContent
         _subjects.Clear();
     }
 
+    /// <summary>What a photo shows, given outright (tools, tests): fractions of the photo from its bottom left.</summary>
+    public void Set(Rect face, params Subject[] subjects)
+    {
+        Version++;
+        Face = face;
+        _subjects.Clear();
+        _subjects.AddRange(subjects);
+    }
+
     /// <summary>Where <paramref name="person"/>'s head is in what <paramref name="camera"/> sees now.</summary>
     public void RecordFace(Camera camera, Transform? person)
     {

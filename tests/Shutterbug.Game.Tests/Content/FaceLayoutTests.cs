@@ -111,6 +111,77 @@ public class FaceLayoutTests
         }
     }
 
+    // Photos given outright: the face and items as fractions of the photo, from its bottom left.
+    private static readonly Rect MidFace = new(0.42f, 0.55f, 0.16f, 0.15f);
+
+    public static TheoryData<string, int, int, int, bool, Rect, PhotoContent.Subject[], string[], string?> Posts => new()
+    {
+        // name, screen, notch, viral, face, items, the pieces that keep their own spot, the one that must move
+        { "nothing in the way", 540, 960, 0, true, MidFace, [], ["counters", "stamp"], null },
+        { "nothing in the way, a flop with reasons", 540, 960, 0, false, MidFace, [], ["counters", "stamp", "reasons"], null },
+        { "a pigeon under the likes", 540, 960, 0, true, MidFace, [new(new Rect(0.85f, 0.4f, 0.07f, 0.05f), TaskItem.Pigeon, true)], ["stamp"], "counters" },
+        { "a face low, where the stamp lands", 540, 960, 0, true, new Rect(0.38f, 0.3f, 0.16f, 0.12f), [], ["counters"], "stamp" },
+        { "a face high, under the reasons, with a notch", 540, 960, 90, false, new Rect(0.4f, 0.8f, 0.2f, 0.1f), [], [], "reasons" },
+        { "landscape: the caption is wide", 1280, 720, 0, true, MidFace, [], ["counters"], "stamp" },
+        { "landscape: a parrot by the counters", 1280, 720, 0, false, MidFace, [new(new Rect(0.92f, 0.45f, 0.04f, 0.08f), TaskItem.Parrot, true)], [], "counters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Posts))]
+    public void A_post_keeps_its_pieces_where_they_are_laid_out_unless_they_would_cover_the_face_an_item_or_the_caption(
+        string name, int width, int height, int notch, bool viral, Rect face, PhotoContent.Subject[] items, string[] staying, string? moving)
+    {
+        using var host = new HeadlessHost(width, height);
+        if (notch > 0) Screen.SetSafeArea(new Rect(0, 40, width, height - notch - 40));
+        GameRandom.Seed(7);
+        var scene = GameContent.Load();
+        host.Frames(3);
+        var feed = scene.Find("Screens")!.GetComponent<GameScreens>()!.Ui!.Feed;
+        var stamp = viral ? feed.successImage : feed.failImage;
+        var counters = new[] { feed.likesText, feed.commentsText, feed.sharesText, feed.savesText }.Select(l => l.RectTransform.ParentRect!).ToArray();
+        var home = counters.Select(c => c.AnchoredPosition).Append(stamp.AnchoredPosition).Append(feed.reasonPanel!.AnchoredPosition).ToArray();
+
+        feed.SetPhoto(new Texture2D(width, height, TextureFormat.RGB24));
+        feed.Content.Set(face, items);
+        feed.BodyText = "Cat meets pigeon. Nobody panics. <b>#peace</b>";
+        feed.FailureReason = viral ? "" : "<sprite name=Dog> No dog in the picture\n<sprite name=NoRedCar> A red car got in the shot";
+        feed.PlayAnimation(viral);
+        feed.Hurry(); // the stamp lands now
+        host.RunUntil(() => stamp.LocalScale.X <= 1.001f, 2);
+
+        bool Stayed(string piece) => piece switch
+        {
+            "counters" => counters.Select(c => c.AnchoredPosition).SequenceEqual(home.Take(4)),
+            "stamp" => stamp.AnchoredPosition == home[4],
+            _ => feed.reasonPanel.AnchoredPosition == home[5],
+        };
+        foreach (var piece in staying) Assert.True(Stayed(piece), $"{name}: the {piece} moved (spots {feed.Layout.Chosen})");
+        if (moving is not null) Assert.False(Stayed(moving), $"{name}: the {moving} stayed");
+
+        var photo = feed.photo.RectTransform.PixelRect;
+        var faceBox = OnPhoto(face, photo);
+        var caption = Union(FeedLayout.TextBox(feed.headerText), FeedLayout.TextBox(feed.bodyText));
+        var boxes = counters.Select((c, i) => (Name: "counter " + i, Box: c.PixelRect)).ToList();
+        if (!viral) boxes.Add(("reasons", feed.reasonPanel.PixelRect));
+        var corners = new Vector2[4];
+        FeedLayout.Corners(stamp, corners);
+        foreach (var (piece, box) in boxes)
+        {
+            Assert.False(Overlap(box, faceBox), $"{name}: the {piece} {box} over the face {faceBox}");
+            Assert.False(Overlap(box, caption), $"{name}: the {piece} {box} over the caption {caption}");
+            Assert.True(box.X >= Screen.SafeArea.X - 0.5f && box.XMax <= Screen.SafeArea.XMax + 0.5f && box.Y >= Screen.SafeArea.Y - 0.5f && box.YMax <= Screen.SafeArea.YMax + 0.5f,
+                $"{name}: the {piece} {box} leaves the safe area {Screen.SafeArea}");
+        }
+        Assert.False(FeedLayout.QuadOverlaps(corners, Vector2.Zero, faceBox, 0), $"{name}: the stamp over the face");
+        Assert.False(FeedLayout.QuadOverlaps(corners, Vector2.Zero, caption, 0), $"{name}: the stamp over the caption");
+        foreach (var item in items)
+        {
+            var at = OnPhoto(item.Box, photo);
+            foreach (var (piece, box) in boxes) Assert.False(Overlap(box, at), $"{name}: the {piece} over the {item.Kind}");
+            Assert.False(FeedLayout.QuadOverlaps(corners, Vector2.Zero, at, 0), $"{name}: the stamp over the {item.Kind}");
+        }
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
 
     private static Rect Fraction(Rect r, Vector2 size) => new(r.X / size.X, r.Y / size.Y, r.Width / size.X, r.Height / size.Y);
