@@ -10,9 +10,20 @@ public class EntityProvider : Behaviour
 {
     private static Dictionary<GameObject, (Entity Entity, int Providers)> Links => Runtime.Current.Ecs.Links;
     private bool _linked;
+    // Views ask for their entity every frame, one per person: while the entity lives it is the object's
+    // (a link only ever changes to a new entity once the old one is gone), so the lookup is kept.
+    private Entity _entity;
 
     /// <summary>The object's entity; null (default) until a provider on the object was first enabled.</summary>
-    public Entity Entity => Links.TryGetValue(GameObject, out var l) && l.Entity.IsAlive ? l.Entity : default;
+    public Entity Entity
+    {
+        get
+        {
+            if (_entity.IsAlive) return _entity;
+            _entity = Links.TryGetValue(GameObject, out var l) && l.Entity.IsAlive ? l.Entity : default;
+            return _entity;
+        }
+    }
 
     /// <summary>The entity of a scene object, creating it if no provider did yet.</summary>
     public static Entity EntityOf(GameObject go)

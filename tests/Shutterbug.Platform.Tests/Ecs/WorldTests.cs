@@ -81,6 +81,23 @@ public class WorldTests
     }
 
     [Fact]
+    public void A_provider_follows_its_objects_entity_when_that_entity_is_replaced()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("person");
+        var provider = go.AddComponent<EntityProvider>();
+        var first = provider.Entity;
+        Assert.True(first.IsAlive);
+        Assert.Equal(first, EntityProvider.EntityOf(go));
+
+        World.Default.DestroyEntity(first);
+        Assert.True(provider.Entity.IsNull);
+        var second = EntityProvider.EntityOf(go);
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, provider.Entity);
+    }
+
+    [Fact]
     public void Components_set_add_get_remove_and_second_group_under_a_key_is_rejected()
     {
         using var host = new HeadlessHost();
