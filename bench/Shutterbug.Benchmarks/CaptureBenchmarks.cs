@@ -73,6 +73,23 @@ public class CaptureBenchmarks
         return _identity.Visible(1);
     }
 
+    private readonly Shutterbug.Game.Photo.PhotoJudge _judge = new();
+
+    /// <summary>
+    /// A photo as the phone camera takes one: pixels from the picture pool, the identity pass of the same
+    /// moment, then the pixels given back. Once the pool has the size only the small texture object is new:
+    /// a large allocation here means photos allocate again.
+    /// </summary>
+    [Benchmark]
+    public int PooledShot()
+    {
+        var picture = Shutterbug.Game.Photo.PicturePool.RentTexture(_target.Width, _target.Height, TextureFormat.RGB24, "Screenshot");
+        _judge.BeginCapture(_camera, _target, picture).Finish();
+        var seen = _judge.DecideShot();
+        Shutterbug.Game.Photo.PicturePool.Return(picture.Data);
+        return seen;
+    }
+
     [Benchmark]
     public Texture2D Icon128() => SoftwareRenderer.Shared.RenderIcon(_icon, 128, new Vector3(0, -0.3f, 1));
 }

@@ -164,6 +164,9 @@ public static class FrameTimeHarness
         using var runner = new ScriptRunner(play, ContentStart.Probe, host);
         var series = new FrameSeries("headless");
         for (var i = 0; i < 30; i++) host.Frame();
+        // A settled heap: a collection counted below is one the playthrough itself brought on, not the
+        // leftovers of the warm-up passes and the scene's load.
+        SettledMemory();
         series.Begin();
         // With --cold-caches every frame starts after 64 MB were written, as in the window, where the
         // software rasteriser runs through the caches between two frames.
@@ -227,6 +230,7 @@ public static class FrameTimeHarness
         // The script's screenshots are not taken: writing PNGs is no part of a frame's cost.
         using var runner = new ScriptRunner(play, ContentStart.Probe, screenshot: null);
         var series = new FrameSeries("window");
+        SettledMemory();
         series.Begin();
         while (runner.BeforeFrame() && !host.ShouldClose) TimedFrame(host, series);
         series.End();

@@ -53,15 +53,6 @@ public sealed class PhotoJudge
         return visible >= MinOwnShare * Math.Max(unoccluded, visible);
     }
 
-    /// <summary>Captures the camera into the render texture with the identity pass; <see cref="Seen"/> holds what the picture shows.</summary>
-    public Texture2D Capture(Camera camera, RenderTexture target)
-    {
-        var picture = new Texture2D(target.Width, target.Height, TextureFormat.RGB24) { Name = "Screenshot" };
-        BeginCapture(camera, target, picture).Finish();
-        DecideShot();
-        return picture;
-    }
-
     /// <summary>
     /// Starts capturing the camera's view of this moment into <paramref name="picture"/> with its identity
     /// pass; once the capture is done, <see cref="DecideShot"/> says what the picture shows.

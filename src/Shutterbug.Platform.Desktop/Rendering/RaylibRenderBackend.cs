@@ -57,8 +57,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>
     /// The photo is drawn now, in the shutter's frame, and shown as that frame's view; it is read back in
     /// the next frame, once the GL has finished it (a read-back within the frame would wait for the whole
-    /// drawing), and the identity pass of the same moment is drawn from its frozen scene over the frames
-    /// after, a third of its renderers a frame, then read back and counted, and in the last frame the middling
+    /// drawing), and the identity pass of the same moment is drawn from its frozen scene over the three
+    /// frames after that, a third of its renderers a frame, then read back and counted, and in the last frame the middling
     /// items' unhidden sizes counted on the CPU. Anything else that draws into a target or reads one
     /// finishes the pending capture first.
     /// </summary>
@@ -143,9 +143,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
                     _backend.ReadWhole(_target, _picture);
                     _picture.Apply();
                     if (_identity is null) { End(); return; }
+                    // The read-back has this frame to itself; the drawing starts in the next.
                     _backend._identity.Begin(_target.Width, _target.Height, _identity);
                     _part = 0;
-                    DrawPart();
+                    _stage = DrawParts;
                     return;
                 case DrawParts:
                     DrawPart();

@@ -304,9 +304,11 @@ public static class HumanBody
             b.Shell(centre, radius, color, keep, clear: Shells.OverFace);
             // The hair's cells are coarse: the first row kept clear of the brows starts well above them and
             // leaves a pale band that reads as a bald forehead. A fine band of cells brings it down to the brows.
-            b.Shell(centre, radius, color, d => d.Z > 0 && d.Y > 0.4f && d.Y < 0.5f && keep(d with { Y = 0.99f }), sides: 10, rings: 30, clear: Shells.OverFace);
+            // Its cells lie a hair outside the coarse ones and run on under them, so no crack between the two shows the sky.
+            var band = radius * 1.008f;
+            b.Shell(centre, band, color, d => d.Z > 0 && d.Y > 0.4f && d.Y < 0.54f && keep(d with { Y = 0.99f }), sides: 10, rings: 30, clear: Shells.OverFace);
             // The same at the temples, where coarse cells were left out beside the face: pale skin there reads as a bald patch.
-            b.Shell(centre, radius, color, d => d.Z > 0 && MathF.Abs(d.X) > 0.55f && d.Y > -0.4f && d.Y < 0.55f && keep(d)
+            b.Shell(centre, band, color, d => d.Z > 0 && MathF.Abs(d.X) > 0.55f && d.Y > -0.4f && d.Y < 0.55f && keep(d)
                 && !Shells.Covers(d, keep, clear: Shells.OverFace), sides: 28, rings: 18, clear: Shells.OverFace);
         }
         switch (f.Style)

@@ -1,0 +1,40 @@
+namespace Shutterbug.EndToEnd.Tests;
+
+/// <summary>Merging each object's parts into few draws changes what the GPU is asked, not what the park looks like.</summary>
+public sealed class BatchingTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("shutterbug-batching-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_park_drawn_in_batches_is_the_park_drawn_part_by_part()
+    {
+        var script = Path.Combine(_dir, "look.yaml");
+        // The opening view: people with their highlight outlines, trees with blob shadows, the player in front.
+        File.WriteAllText(script, "steps:\n  - wait: 0.5\n  - capture: shot\n");
+        PngImage Shot(string name, params string[] extra)
+        {
+            var dir = Path.Combine(_dir, name);
+            var run = App.Run(["--script", script, "--screenshots", dir, "--no-msaa", "--mute", .. extra]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+            return PngImage.Load(Path.Combine(dir, "shot.png"));
+        }
+        var batched = Shot("batched");
+        var single = Shot("single", "--one-by-one");
+
+        long sum = 0, far = 0;
+        for (var y = 0; y < batched.Height; y++)
+        for (var x = 0; x < batched.Width; x++)
+        {
+            var (a, b) = (batched[x, y], single[x, y]);
+            var d = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            sum += d;
+            if (d > 24) far++;
+        }
+        var n = batched.Width * batched.Height;
+        // Only pixels where two faces meet at the same depth may go either way.
+        Assert.True(sum / (double)n < 0.05, $"mean difference {sum / (double)n:0.000} per pixel");
+        Assert.True(far < 100, $"{far} of {n} pixels differ");
+    }
+}
