@@ -84,45 +84,32 @@ internal sealed class Painter
     public Texture2D ToTexture(string name)
     {
         var texture = new Texture2D(Width, Height) { Name = name };
-        var colours = new Color[_pixels.Length];
-        for (var i = 0; i < _pixels.Length; i++)
-        {
-            var v = _pixels[i];
-            colours[i] = v.W > 0 ? new Color(v.X / v.W, v.Y / v.W, v.Z / v.W, v.W) : new Color(0, 0, 0, 0);
-        }
-        Bleed(colours);
         for (var y = 0; y < Height; y++)
         for (var x = 0; x < Width; x++)
-            texture.SetPixel(x, Height - 1 - y, colours[y * Width + x]);
+        {
+            var v = _pixels[y * Width + x];
+            var c = v.W > 0 ? new Color(v.X / v.W, v.Y / v.W, v.Z / v.W, v.W) : ClearBeside(x, y);
+            texture.SetPixel(x, Height - 1 - y, c);
+        }
         texture.Apply();
         return texture;
     }
 
     // The window filters straight colours, so a clear pixel's black would darken the edge it is sampled
-    // with (a grey rim round a badge drawn small). Clear pixels next to the painting take its colour.
-    private void Bleed(Color[] colours)
+    // with (a grey rim round a badge drawn small). A clear pixel next to the painting takes its colour.
+    private Color ClearBeside(int x, int y)
     {
-        const int reach = 3;
-        for (var pass = 0; pass < reach; pass++)
+        float r = 0, g = 0, b = 0, n = 0;
+        for (var dy = -1; dy <= 1; dy++)
+        for (var dx = -1; dx <= 1; dx++)
         {
-            var before = (Color[])colours.Clone();
-            for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                if (before[y * Width + x] != new Color(0, 0, 0, 0)) continue;
-                float r = 0, g = 0, b = 0, n = 0;
-                for (var dy = -1; dy <= 1; dy++)
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    int nx = x + dx, ny = y + dy;
-                    if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
-                    var c = before[ny * Width + nx];
-                    if (c == new Color(0, 0, 0, 0)) continue;
-                    r += c.R; g += c.G; b += c.B; n++;
-                }
-                if (n > 0) colours[y * Width + x] = new Color(r / n, g / n, b / n, 0);
-            }
+            int nx = x + dx, ny = y + dy;
+            if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
+            var v = _pixels[ny * Width + nx];
+            if (v.W <= 0) continue;
+            r += v.X / v.W; g += v.Y / v.W; b += v.Z / v.W; n++;
         }
+        return n > 0 ? new Color(r / n, g / n, b / n, 0) : new Color(0, 0, 0, 0);
     }
 }
 
