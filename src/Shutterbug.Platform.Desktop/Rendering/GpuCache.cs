@@ -193,11 +193,18 @@ internal sealed unsafe class GpuCache : IDisposable
         return g.Mesh;
     }
 
-    private sealed class GpuBatch(GpuCache owner, RlMesh mesh, int layout)
+    private sealed class GpuBatch(GpuCache owner, RlMesh mesh, RlMesh hull, int layout)
     {
         public readonly GpuCache Owner = owner;
         public readonly RlMesh Mesh = mesh;
+        public readonly RlMesh Hull = hull;
         public readonly int Layout = layout;
+
+        public void Unload()
+        {
+            Raylib.UnloadMesh(Mesh);
+            if (Hull.VaoId != 0) Raylib.UnloadMesh(Hull);
+        }
     }
 
     private sealed class Smooth(int version, Vector3[] normals)
@@ -213,12 +220,21 @@ internal sealed unsafe class GpuCache : IDisposable
     /// The merged mesh of a batch, made when its layout is new: the members' meshes one after another, each
     /// vertex's member slot in its first texture coordinate.
     /// </summary>
-    public RlMesh GetBatch(MeshBatch b)
+    public RlMesh GetBatch(MeshBatch b) => Uploaded(b).Mesh;
+
+    /// <summary>
+    /// The outline hull of an outlined batch: its members' corners joined by position, as the hull grows
+    /// each one along the normal smoothed over that position. The same triangles as <see cref="GetBatch"/>,
+    /// a third to a sixth of the corners for software GL to shade.
+    /// </summary>
+    public RlMesh GetBatchHull(MeshBatch b) => Uploaded(b).Hull;
+
+    private GpuBatch Uploaded(MeshBatch b)
     {
         if (b.NativeHandle is GpuBatch { Owner: var owner } g && owner == this)
         {
-            if (g.Layout == b.Layout) return g.Mesh;
-            Raylib.UnloadMesh(g.Mesh);
+            if (g.Layout == b.Layout) return g;
+            g.Unload();
             _batches--;
         }
         int vertices = 0, triangles = 0;
@@ -257,9 +273,51 @@ internal sealed unsafe class GpuCache : IDisposable
             t0 += m.Triangles.Length;
         }
         Raylib.UploadMesh(ref mesh, false);
-        b.NativeHandle = new GpuBatch(this, mesh, b.Layout);
+        var uploaded = new GpuBatch(this, mesh, b.Outlined ? UploadHull(b, triangles) : default, b.Layout);
+        b.NativeHandle = uploaded;
         _batches++;
-        return mesh;
+        return uploaded;
+    }
+
+    private RlMesh UploadHull(MeshBatch b, int triangles)
+    {
+        var corners = new List<(Vector3 At, Vector3 Smooth, int Slot)>();
+        var indices = new ushort[triangles];
+        var byPlace = new Dictionary<Vector3, int>();
+        var t0 = 0;
+        for (var slot = 0; slot < b.Count; slot++)
+        {
+            var m = b.MeshOf(slot);
+            var smooth = SmoothOf(m);
+            byPlace.Clear();
+            var remap = new int[m.Vertices.Length];
+            for (var j = 0; j < m.Vertices.Length; j++)
+            {
+                if (!byPlace.TryGetValue(m.Vertices[j], out var at))
+                {
+                    byPlace[m.Vertices[j]] = at = corners.Count;
+                    corners.Add((m.Vertices[j], smooth[j], slot));
+                }
+                remap[j] = at;
+            }
+            for (var j = 0; j < m.Triangles.Length; j++) indices[t0 + j] = (ushort)remap[m.Triangles[j]];
+            t0 += m.Triangles.Length;
+        }
+        var hull = new RlMesh(corners.Count, triangles / 3);
+        hull.Vertices = (float*)Raylib.MemAlloc((uint)(corners.Count * 3 * sizeof(float)));
+        hull.TexCoords = (float*)Raylib.MemAlloc((uint)(corners.Count * 2 * sizeof(float)));
+        hull.Tangents = (float*)Raylib.MemAlloc((uint)(corners.Count * 4 * sizeof(float)));
+        hull.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles * sizeof(ushort)));
+        for (var i = 0; i < corners.Count; i++)
+        {
+            var (v, sn, slot) = corners[i];
+            hull.Vertices[i * 3] = v.X; hull.Vertices[i * 3 + 1] = v.Y; hull.Vertices[i * 3 + 2] = v.Z;
+            hull.TexCoords[i * 2] = slot; hull.TexCoords[i * 2 + 1] = 0;
+            hull.Tangents[i * 4] = sn.X; hull.Tangents[i * 4 + 1] = sn.Y; hull.Tangents[i * 4 + 2] = sn.Z; hull.Tangents[i * 4 + 3] = 1;
+        }
+        for (var i = 0; i < triangles; i++) hull.Indices[i] = indices[i];
+        Raylib.UploadMesh(ref hull, false);
+        return hull;
     }
 
     private int _batches;
@@ -278,7 +336,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private void Release(MeshBatch b)
     {
         if (b.NativeHandle is not GpuBatch { Owner: var owner } g || owner != this) return;
-        Raylib.UnloadMesh(g.Mesh);
+        g.Unload();
         b.NativeHandle = null;
         _batches--;
     }

@@ -85,7 +85,7 @@ internal sealed unsafe class RenderFrame
             var t = b.Tint[i];
             parts[i * 4 + 3] = new Vector4(t.R8 / 255f, t.G8 / 255f, t.B8 / 255f, t.A8 / 255f);
         }
-        DrawMerged(b, LitBatch.Shader, LitBatch.Parts, ref LitBatch.Material, n * 4);
+        DrawMerged(Gpu.GetBatch(b), LitBatch.Shader, LitBatch.Parts, ref LitBatch.Material, n * 4);
     }
 
     /// <summary>
@@ -108,7 +108,7 @@ internal sealed unsafe class RenderFrame
             parts[i * 5 + 3] = new Vector4(c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / 255f);
             parts[i * 5 + 4] = new Vector4(grow / MathF.Max(scale, 1e-4f), 0, 0, 0);
         }
-        DrawMerged(b, OutlineBatch.Shader, OutlineBatch.Parts, ref OutlineBatch.Material, n * 5);
+        DrawMerged(Gpu.GetBatchHull(b), OutlineBatch.Shader, OutlineBatch.Parts, ref OutlineBatch.Material, n * 5);
     }
 
     // A member's world matrix as three rows of an affine map (a member left out gets zeros: its
@@ -127,9 +127,8 @@ internal sealed unsafe class RenderFrame
         return true;
     }
 
-    private void DrawMerged(MeshBatch b, Shader shader, int partsLoc, ref Material material, int vectors)
+    private void DrawMerged(Raylib_cs.Mesh gpu, Shader shader, int partsLoc, ref Material material, int vectors)
     {
-        var gpu = Gpu.GetBatch(b);
         DrawCalls++;
         Triangles += gpu.TriangleCount;
         Raylib.SetShaderValueV(shader, partsLoc, _parts.AsSpan(0, vectors), ShaderUniformDataType.Vec4, vectors);
