@@ -200,7 +200,14 @@ internal sealed unsafe class GpuCache : IDisposable
         public readonly int Layout = layout;
     }
 
-    private readonly Dictionary<Mesh, (int Version, Vector3[] Normals)> _smooth = new(ReferenceEqualityComparer.Instance);
+    private sealed class Smooth(int version, Vector3[] normals)
+    {
+        public readonly int Version = version;
+        public readonly Vector3[] Normals = normals;
+    }
+
+    // Weakly, like textures: a park built again lets its old meshes go.
+    private readonly ConditionalWeakTable<Mesh, Smooth> _smooth = new();
 
     /// <summary>
     /// The merged mesh of a batch, made when its layout is new: the members' meshes one after another, each
@@ -262,8 +269,9 @@ internal sealed unsafe class GpuCache : IDisposable
     private Vector3[] SmoothOf(Mesh m)
     {
         if (_smooth.TryGetValue(m, out var s) && s.Version == m.Version) return s.Normals;
+        _smooth.Remove(m);
         var n = SmoothNormals(m);
-        _smooth[m] = (m.Version, n);
+        _smooth.Add(m, new Smooth(m.Version, n));
         return n;
     }
 

@@ -388,6 +388,19 @@ public sealed class Animator : Behaviour
     /// <summary>True while the bones show an older pose than the animator's time (it was out of view).</summary>
     public bool PoseStale { get; private set; }
 
+    /// <summary>Seconds this rig's clock is behind while it rests far from every view.</summary>
+    internal float OwedTime;
+    /// <summary>The animators' tick from which on this rig is stepped again.</summary>
+    internal int RestUntil;
+
+    /// <summary>Moves a resting rig's clock up to the shared one; true if it has a controller.</summary>
+    internal bool Settle()
+    {
+        var owed = OwedTime;
+        OwedTime = 0;
+        return AdvanceTime(owed);
+    }
+
     /// <summary>Advances every layer by <paramref name="deltaTime"/> × <see cref="Speed"/> and poses the bones.</summary>
     public void Evaluate(float deltaTime)
     {

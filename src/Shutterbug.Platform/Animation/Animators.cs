@@ -5,11 +5,13 @@ using Shutterbug.Platform.Rendering;
 namespace Shutterbug.Platform.Animation;
 
 /// <summary>
-/// Runs every enabled animator once per frame in the update phase, after routines. Every clock advances
-/// every frame, but only rigs that some camera can see are posed: sampling is the cost, and a park holds
-/// far more characters than a view. After the cameras have moved (late phase) the rigs that came into view
-/// are posed, so no camera ever shows a stale pose. Past the fog's end a rig is drawn in the flat fog
-/// colour if at all, so a pose there is never seen either.
+/// Runs every enabled animator once per frame in the update phase, after routines. Only rigs that some
+/// camera can see are posed: sampling is the cost, and a park holds far more characters than a view.
+/// Clocks advance every frame, except those of rigs far outside every view while the cameras hold steady:
+/// those move on every few frames by the time gone by (their states and transitions may trail by as much,
+/// which no view shows). After the cameras have moved (late phase) the rigs that came into view are
+/// brought up to time and posed, so no camera ever shows a stale pose. Past the fog's end a rig is drawn
+/// in the flat fog colour if at all, so a pose there is never seen either.
 /// </summary>
 public static class Animators
 {
@@ -53,11 +55,23 @@ public static class Animators
     /// <summary>The most a rig is taken to move between the update and the late phase (walking and running move centimetres).</summary>
     internal const float MoveSlack = 1f;
 
+    /// <summary>
+    /// A rig farther than this outside every view rests for <see cref="RestTicks"/> ticks: its clock is
+    /// moved on in one step when it is next looked at. Only while the cameras are steady (no view corner
+    /// moved more than <see cref="SteadyShift"/> since the last tick), so in those ticks the views drift
+    /// less than half of it, and the other half is more than a rig walks or runs.
+    /// </summary>
+    internal const float FarMargin = 16f;
+    internal const int RestTicks = 4;
+    internal const float SteadyShift = FarMargin / (2 * RestTicks);
+
     internal static void Tick(AnimationState s, float dt)
     {
         TakeViews(s);
+        var steady = s.ViewsStayedWithin(SteadyShift);
         s.KeepTickViews();
         s.LiveChanged = false;
+        var tick = ++s.Ticks;
         var near = s.Near;
         near.Clear();
         var live = s.Live;
@@ -65,11 +79,18 @@ public static class Animators
         for (var i = 0; i < live.Count; i++)
         {
             var a = live[i];
-            if (!a.AdvanceTime(dt)) continue;
+            if (steady && a.RestUntil > tick)
+            {
+                a.OwedTime += dt;
+                continue;
+            }
+            a.OwedTime += dt;
+            if (!a.Settle()) continue;
             if (s.ViewCount == 0) { a.Pose(); posed++; continue; }
             var (c, r) = a.CullSphere();
             if (InView(s, c, r)) { a.Pose(); posed++; }
             else if (InView(s, c, r + NearMargin)) near.Add(a);
+            else if (!InView(s, c, r + FarMargin)) a.RestUntil = tick + RestTicks;
         }
         s.PosedLastFrame = posed;
     }
@@ -86,6 +107,9 @@ public static class Animators
         {
             var a = list[i];
             if (!a.PoseStale || !InView(s, a)) continue;
+            // A rig resting far off that a jump of the cameras brought into view catches up first.
+            if (a.OwedTime > 0 && !a.Settle()) continue;
+            a.RestUntil = 0;
             a.Pose();
             s.PosedLastFrame++;
         }
@@ -158,6 +182,7 @@ internal sealed class AnimationState
     public Vector3[] Corners = [];
     public int ViewCount;
     public int PosedLastFrame;
+    public int Ticks;
     /// <summary>Rigs the update phase left unposed within <see cref="Animators.NearMargin"/> of a view.</summary>
     public readonly List<Animator> Near = new();
     /// <summary>An animator came or went since the update phase.</summary>

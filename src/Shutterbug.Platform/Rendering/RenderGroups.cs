@@ -222,18 +222,23 @@ public static class RenderGroups
             var outlined = pass == 1;
             var n = 0;
             for (var i = 0; i < rs.Count; i++)
-                if (rs[i].BatchedMesh is not null && rs[i].BatchedOutlined == outlined) n++;
+                if (Joins(rs[i], outlined)) n++;
             if (n < 2) continue;
             MeshBatch? b = null;
             for (var i = 0; i < rs.Count; i++)
             {
                 var r = rs[i];
-                if (r.BatchedMesh is not { } m || r.BatchedOutlined != outlined) continue;
+                if (!Joins(r, outlined)) continue;
+                var m = r.BatchedMesh!;
                 if (b is null || !b.Fits(m)) g.Batches.Add(b = new MeshBatch(outlined));
                 b.Add(r, m);
             }
         }
     }
+
+    // A mesh too big for a batch's 16-bit indices is drawn on its own.
+    private static bool Joins(MeshRenderer r, bool outlined) =>
+        r.BatchedMesh is { } m && m.Vertices.Length <= MeshBatch.MaxVertices && r.BatchedOutlined == outlined;
 
     private static void ReleaseBatches(Group g)
     {

@@ -324,6 +324,9 @@ public class AnimatorTests
         ahead.Transform.Position = new Vector3(0, 0, 10);
         var (fogged, _, _) = MakeRig(Ramp());
         fogged.Transform.Position = new Vector3(0, 0, RenderSettings.FogEnd + 20);
+        // Far behind: it rests while the camera holds still, its clock moved on in steps.
+        var (farBehind, farArm, _) = MakeRig(Ramp());
+        farBehind.Transform.Position = new Vector3(0, 0, -RenderSettings.FogEnd * 0.6f);
 
         host.Frames(30);
         Assert.Equal(30, ahead.EvaluatedFrames);
@@ -331,12 +334,15 @@ public class AnimatorTests
         Assert.Equal(0, behind.EvaluatedFrames);
         Assert.True(behind.PoseStale);
         Assert.Equal(0, fogged.EvaluatedFrames);
+        Assert.True(farBehind.OwedTime > 0);
 
-        // Turned after the update phase: the rig behind is posed in the same frame, at the shared clock.
+        // Turned after the update phase: the rigs behind are posed in the same frame, at the shared clock.
         turner.To = MathUtil.Euler(0, 180, 0);
         host.Frame();
         Assert.False(behind.PoseStale);
         Assert.Equal(31 * Step * 45, AngleX(behindArm), 0.05f);
         Assert.Equal(AngleX(aheadArm), AngleX(behindArm), 0.01f);
+        Assert.False(farBehind.PoseStale);
+        Assert.Equal(AngleX(aheadArm), AngleX(farArm), 0.01f);
     }
 }

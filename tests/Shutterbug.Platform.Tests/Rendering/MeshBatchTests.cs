@@ -141,8 +141,16 @@ public class MeshBatchTests
         var root = new GameObject("crowd");
         var n = MeshBatch.MaxMembers * 2 + 5;
         for (var i = 0; i < n; i++) Part(root.Transform, $"p{i}", new Vector3(i % 10 * 0.2f, i / 10 * 0.2f, 0), Box(0.1f));
+        // A mesh past 16-bit indices cannot share a batch's index buffer: it is drawn on its own.
+        var huge = new Mesh { Name = "huge", Vertices = new Vector3[MeshBatch.MaxVertices + 1], Triangles = [0, 1, 2] };
+        huge.Vertices[1] = Vector3.UnitX;
+        huge.Vertices[2] = Vector3.UnitY;
+        huge.Apply();
+        var big = Part(root.Transform, "huge", Vector3.Zero, huge);
         var items = new List<DrawItem>();
         SceneRenderWorld.Instance.CollectBatched(items, [], View, Aspect);
+        Assert.Null(big.Batch);
+        Assert.Single(items, it => it.Mesh == huge);
         var batches = items.Where(it => it.Batch?.Members[0].Transform.Root == root.Transform).Select(it => it.Batch!).ToList();
         Assert.Equal(3, batches.Count);
         Assert.All(batches, b => Assert.InRange(b.Count, 1, MeshBatch.MaxMembers));
