@@ -12,7 +12,7 @@ using Shutterbug.Platform.Serialization;
 
 namespace Shutterbug.Game.Tests.Content;
 
-public class CharactersTests
+public class CharactersTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
     public void Shipped_controllers_hold_every_state_the_game_names()
@@ -213,6 +213,34 @@ public class CharactersTests
             var triangles = person.GetComponentsInChildren<MeshRenderer>(true).Sum(r => r.Mesh!.Triangles.Length / 3);
             Assert.True(triangles <= 1500, $"{person.Name}: {triangles} triangles");
         }
+    }
+
+    [Theory]
+    // Eve and Gus of the park: a woman and a man without a beard, each with a mid-toned skin.
+    [InlineData(10, Gender.Female)]
+    [InlineData(42, Gender.Male)]
+    public void A_beardless_face_turned_to_the_sun_keeps_its_jaw_in_the_skin_tone(int seed, Gender gender)
+    {
+        using var host = new HeadlessHost();
+        var person = Characters.BuildPerson(seed, new PersonOptions { Gender = gender });
+        var head = person.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.Mesh?.Name == "head").Mesh!;
+        // The face (+z) turned to where the sun comes from, seen from straight in front.
+        var sun = RenderSettings.SunDirection;
+        var turn = Matrix4x4.CreateRotationY(MathF.Atan2(-sun.X, -sun.Z));
+        var picture = SoftwareRenderer.Shared.RenderIcon([(head, turn, Color.White)], 96, Vector3.Transform(-Vector3.UnitZ, turn));
+        // Rows of the picture (top first) that show the head, and the skin's brightness across the middle of a row.
+        var rows = Enumerable.Range(0, 96).Where(y => Enumerable.Range(0, 96).Any(x => picture.GetPixel(x, 95 - y).A > 0.5f)).ToList();
+        float Band(float from, float to)
+        {
+            var ys = rows.Where(y => y >= rows[0] + from * rows.Count && y < rows[0] + to * rows.Count);
+            var px = ys.SelectMany(y => Enumerable.Range(36, 24).Select(x => picture.GetPixel(x, 95 - y))).Where(c => c.A > 0.5f).ToList();
+            return px.Average(c => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B);
+        }
+        // Below the cheeks, between mouth and chin, where a beard would grow; the chin's underside may be in shade.
+        var cheeks = Band(0.55f, 0.65f);
+        var jaw = Band(0.68f, 0.8f);
+        output.WriteLine($"jaw {jaw:F2}, cheeks {cheeks:F2}");
+        Assert.True(jaw > cheeks * 0.6f, $"jaw {jaw:F2} against cheeks {cheeks:F2}: dark enough to read as a beard");
     }
 
     [Fact]

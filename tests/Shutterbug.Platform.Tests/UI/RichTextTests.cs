@@ -61,6 +61,21 @@ public class RichTextTests
         Assert.Equal(cut, RichText.Truncate(text, max));
     }
 
+    [Theory]
+    [InlineData("hello world fo", "hello world foo")]          // typing on: the last run grows
+    [InlineData("hello world foo", "hello")]                   // cut back
+    [InlineData("<b>bold</b> and more", "<b>bolt</b> and more")] // same lengths, other letters
+    [InlineData("one <color=red>two</color> three", "one <color=red>two</color> three four five six")]
+    public void A_layout_built_after_another_has_exactly_the_runs_of_one_built_afresh(string before, string after)
+    {
+        var previous = Lay(before, 50);
+        var next = TextLayout.Build(after, Base, 50, 100, true, HorizontalAlignment.Left, VerticalAlignment.Top, 1f, new SpriteSet(), HeadlessFontMetrics.Instance, previous);
+        Assert.Equal(Lay(after, 50).Runs, next.Runs);
+        // What it left alone keeps its string: a typing dialog makes a new one for the run it grows only.
+        for (var i = 0; i < Math.Min(previous.Runs.Count, next.Runs.Count); i++)
+            if (previous.Runs[i].Text == next.Runs[i].Text) Assert.Same(previous.Runs[i].Text, next.Runs[i].Text);
+    }
+
     private static TextLayout Lay(string text, float width, HorizontalAlignment h = HorizontalAlignment.Left, SpriteSet? set = null) =>
         TextLayout.Build(text, Base, width, 100, true, h, VerticalAlignment.Top, 1f, set ?? new SpriteSet(), HeadlessFontMetrics.Instance);
 

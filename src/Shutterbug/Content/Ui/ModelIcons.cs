@@ -12,6 +12,8 @@ internal static class ModelIcons
     private const int Outline = 2;
     private static readonly Vector3 FrontView = Vector3.Normalize(new Vector3(-0.45f, -0.3f, -1f));
     private static readonly Vector3 SideView = Vector3.Normalize(new Vector3(-1f, -0.35f, -0.55f));
+    // A turtle is low and long: from higher up its shell fills more of the badge.
+    private static readonly Vector3 HighView = Vector3.Normalize(new Vector3(-1f, -0.9f, -0.55f));
 
     /// <summary>A picture of the kind's model, or null when none can be made.</summary>
     public static Texture2D? Render(TaskItem kind)
@@ -40,7 +42,7 @@ internal static class ModelIcons
         holder.SetActive(false);
         try
         {
-            return SoftwareRenderer.Shared.RenderIcon(Characters.BuildAnimal(animal, 1, holder.Transform), Size, SideView, Outline);
+            return SoftwareRenderer.Shared.RenderIcon(Characters.BuildAnimal(animal, 1, holder.Transform), Size, animal == AnimalKind.Turtle ? HighView : SideView, Outline);
         }
         finally
         {
