@@ -41,7 +41,12 @@ public sealed class SwitchCameraSystem : UpdateSystemBase
         if (_targetRigs.Length > 0)
         {
             player?.GameObject.SetActive(false);
-            _targetRigs.First().Get<FreeLookCameraComponent>().Value?.GameObject.SetActive(true);
+            if (_targetRigs.First().Get<FreeLookCameraComponent>().Value is { } rig)
+            {
+                rig.GameObject.SetActive(true);
+                // A judged person's rig stays on; one asked again must still win over those switched on since.
+                if (VirtualCamera.Current != rig) rig.Prioritize();
+            }
         }
         else player?.GameObject.SetActive(true);
     }

@@ -73,6 +73,12 @@ public abstract class VirtualCamera : Behaviour
 
     protected override void OnDisable() => LiveList.Remove(this);
 
+    /// <summary>Makes a live camera the most recent among its priority, as switching it on again would.</summary>
+    public void Prioritize()
+    {
+        if (LiveList.Contains(this)) ActivationStamp = ++Runtime.Current.CameraRig.Stamps;
+    }
+
     /// <summary>Recomputes <see cref="State"/> for this frame.</summary>
     internal void Step(float deltaTime)
     {

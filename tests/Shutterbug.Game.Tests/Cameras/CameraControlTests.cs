@@ -163,6 +163,34 @@ public class CameraControlTests
     }
 
     [Fact]
+    public void A_person_asked_again_is_shown_through_their_own_rig_though_rigs_judged_since_stayed_on()
+    {
+        using var host = new HeadlessHost();
+        var s = Setup(3f, 3f);
+        var (a, rigA) = s.Persons[0];
+        var (b, rigB) = s.Persons[1];
+        host.Frames(2);
+        a.Add<Target>();
+        host.Frame();
+        a.Set(new PhotoResult());
+        host.Frame();
+        b.Add<Target>();
+        host.Frame();
+        Assert.Same(rigB, s.Brain.ActiveCamera);
+        b.Set(new PhotoResult { Success = true });
+        host.Frame();
+        Assert.Same(s.PlayerRig, s.Brain.ActiveCamera);
+
+        a.Remove<PhotoResult>(); // the flopped photo is retried
+        a.Remove<Target>();
+        host.Frame();
+        a.Add<Target>();
+        host.Frame();
+        Assert.Same(rigA, s.Brain.ActiveCamera);
+        Assert.True(rigB!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void With_two_targets_only_the_first_rig_comes_on_and_a_rigless_finished_target_still_hides_the_body()
     {
         using var host = new HeadlessHost();
