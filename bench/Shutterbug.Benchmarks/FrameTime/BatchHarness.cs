@@ -62,12 +62,15 @@ public static class BatchHarness
             var on = new List<double>();
             var off = new List<double>();
             var bare = new List<double>();
+            var allocated = new List<double>();
             int drawsOn = 0, drawsOff = 0, trianglesOn = 0;
             for (var i = 0; i < 20; i++) { host.Frame(); floor.Frame(); }
             for (var i = 0; i < Frames; i++)
             {
                 renderer.Batching = true;
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 on.Add(Timed(() => host.Frame()));
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
                 drawsOn = host.DrawCalls;
                 trianglesOn = host.Triangles;
                 renderer.Batching = false;
@@ -78,6 +81,7 @@ public static class BatchHarness
             renderer.Batching = true;
             double a = FrameSeries.Quantile(on, 0.5), b = FrameSeries.Quantile(off, 0.5), c = FrameSeries.Quantile(bare, 0.5);
             report.AppendLine(Inv($"| {scale}× | {a:0.00} | {b:0.00} | {c:0.00} | {a / b:0.00} | {a / c:0.00} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} |"));
+            Console.WriteLine(Inv($"×{scale}: batched frames allocate {FrameSeries.Quantile(allocated, 0.5):0} B (median), {allocated.Max():0} B at most"));
             Console.WriteLine(Inv($"×{scale}: batched {a:0.00} ms ({drawsOn} draws, {trianglesOn} triangles; bare {floor.Describe()}), one by one {b:0.00} ms ({drawsOff}), bare {c:0.00} ms ({floor.DrawCount}); {differing} pixels differ"));
         }
         report.AppendLine();
