@@ -94,7 +94,7 @@ public static class Program
         var demo = new Option<bool>("--demo") { Description = "Show the built-in demo park instead of the game's scene" };
         var aa = new Option<string?>("--aa") { Description = "Edge smoothing: auto (default: the fxaa filter on a GPU, none on software OpenGL), fxaa (a post filter), msaa (4x multisampling) or off" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No edge smoothing at all (the same as --aa off)" };
-        var oneByOne = new Option<bool>("--one-by-one") { Description = "Draw every part of every object on its own instead of merging each object's parts (slower; the same picture, for comparing)" };
+        var oneByOne = new Option<bool>("--one-by-one") { Description = "Draw every part of every object on its own and every face of it, instead of merging each object's parts and skipping faces turned away (slower; the same picture, for comparing)" };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings and the saved park (default: the user's config folder)" };
         var picturesDir = new Option<string?>("--pictures-dir") { Description = "Folder for the photos' PNGs (default: the pictures folder's Shutterbug/)" };
         var watch = new Option<bool>("--watch") { Description = "Reload the --scene file each time it is saved; a file with errors keeps the last good park and shows them" };

@@ -9,7 +9,8 @@ using Shutterbug.Platform.Rendering;
 namespace Shutterbug.Benchmarks.FrameTime;
 
 /// <summary>
-/// Batched drawing against every mesh on its own, in one window: the same frozen view drawn both ways and
+/// Batched drawing (with closed meshes skipping the faces turned away) against every mesh on its own and
+/// every face drawn, as the renderer drew before either, in one window: the same frozen view drawn both ways and
 /// compared pixel by pixel, then the game's frame timed with batches, without, and bare Raylib drawing the
 /// same visible meshes one by one, in turn. A return to one draw per part shows as the draw counts meeting.
 /// </summary>
@@ -47,9 +48,9 @@ public static class BatchHarness
 
             // The same frozen state drawn both ways.
             var renderer = host.Renderer;
-            renderer.Batching = false;
+            renderer.Batching = renderer.CullClosed = false;
             var single = host.Backend.Capture(RenderSources.World, w, h);
-            renderer.Batching = true;
+            renderer.Batching = renderer.CullClosed = true;
             var batched = host.Backend.Capture(RenderSources.World, w, h);
             var (differing, mean) = Compare(batched, single);
             if (Arg(args, "--shots") is not null)
@@ -67,18 +68,18 @@ public static class BatchHarness
             for (var i = 0; i < 20; i++) { host.Frame(); floor.Frame(); }
             for (var i = 0; i < Frames; i++)
             {
-                renderer.Batching = true;
+                renderer.Batching = renderer.CullClosed = true;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 on.Add(Timed(() => host.Frame()));
                 allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
                 drawsOn = host.DrawCalls;
                 trianglesOn = host.Triangles;
-                renderer.Batching = false;
+                renderer.Batching = renderer.CullClosed = false;
                 off.Add(Timed(() => host.Frame()));
                 drawsOff = host.DrawCalls;
                 bare.Add(Timed(() => floor.Frame()));
             }
-            renderer.Batching = true;
+            renderer.Batching = renderer.CullClosed = true;
             double a = FrameSeries.Quantile(on, 0.5), b = FrameSeries.Quantile(off, 0.5), c = FrameSeries.Quantile(bare, 0.5);
             report.AppendLine(Inv($"| {scale}× | {a:0.00} | {b:0.00} | {c:0.00} | {a / b:0.00} | {a / c:0.00} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} |"));
             Console.WriteLine(Inv($"×{scale}: batched frames allocate {FrameSeries.Quantile(allocated, 0.5):0} B (median), {allocated.Max():0} B at most"));

@@ -47,6 +47,9 @@ internal sealed class RaylibRenderer : IDisposable
     /// </summary>
     public bool Batching { get; set; } = true;
 
+    /// <summary>Whether closed meshes skip the faces turned away from the eye (the default); see <see cref="Batching"/>.</summary>
+    public bool CullClosed { get => _frame.CullClosed; set => _frame.CullClosed = value; }
+
     /// <summary>The GPU texture of an in-memory texture (see <see cref="GpuCache.GetTexture"/>).</summary>
     public Raylib_cs.Texture2D GetTexture(Texture2D t) => Gpu.GetTexture(t);
 

@@ -36,6 +36,8 @@ internal sealed unsafe class RenderFrame
     public Matrix4x4 ViewProj;
     /// <summary>Whether outlines are drawn at all this view.</summary>
     public bool Outlines;
+    /// <summary>Whether closed meshes skip their faces turned away from the eye.</summary>
+    public bool CullClosed = true;
 
     public readonly List<DrawItem> Items = new(256);
     public readonly List<BillboardItem> Billboards = new(256);

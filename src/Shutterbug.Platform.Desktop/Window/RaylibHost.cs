@@ -49,7 +49,7 @@ public sealed partial class RaylibHost : IHost
             if (smoothing == AntiAliasing.Off) Log.Info($"{SoftwareGl.Renderer}: a software rasteriser, so edges are not smoothed (--aa fxaa turns the filter on)");
         }
         if (smoothing == AntiAliasing.Fxaa) _fxaa = new FxaaPass();
-        _renderer.Batching = options.Batching;
+        _renderer.Batching = _renderer.CullClosed = options.Batching;
     }
 
     private readonly FxaaPass? _fxaa;

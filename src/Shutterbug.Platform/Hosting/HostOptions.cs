@@ -25,7 +25,10 @@ public sealed class HostOptions
     public bool FrameTimeOverlay { get; set; }
     /// <summary>How edges are smoothed; by default the post filter, unless the GL is a software rasteriser.</summary>
     public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Auto;
-    /// <summary>Each object's parts are merged into few draws; off, every part is its own draw (to compare pictures).</summary>
+    /// <summary>
+    /// Each object's parts are merged into few draws and closed meshes skip the faces turned away; off, every
+    /// part is its own draw with every face (to compare pictures).
+    /// </summary>
     public bool Batching { get; set; } = true;
     public bool Hidden { get; set; }
     /// <summary>Esc (and the gamepad's Start) close the window; off when the game has a pause screen of its own.</summary>

@@ -42,6 +42,50 @@ public sealed class Mesh
     public Bounds Bounds { get; private set; }
     public int Version { get; private set; }
 
+    private int _closedVersion = -1;
+    private bool _closed;
+
+    /// <summary>
+    /// Whether the triangles close around a volume with every face turned outward: each edge (vertices
+    /// joined by position, as flat shading splits them) is crossed once each way. A renderer may then
+    /// skip faces turned away from the eye, which can never show from outside.
+    /// </summary>
+    public bool IsClosed
+    {
+        get
+        {
+            if (_closedVersion != Version) { _closed = FindClosed(); _closedVersion = Version; }
+            return _closed;
+        }
+    }
+
+    private bool FindClosed()
+    {
+        var t = Triangles;
+        var v = Vertices;
+        if (t.Length < 12 || t.Length % 3 != 0) return false;
+        var edges = new Dictionary<((int, int, int), (int, int, int)), int>();
+        var volume = 0f;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            if ((uint)t[i] >= (uint)v.Length || (uint)t[i + 1] >= (uint)v.Length || (uint)t[i + 2] >= (uint)v.Length) return false;
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            var (ka, kb, kc) = (Weld(a), Weld(b), Weld(c));
+            if (ka == kb || kb == kc || kc == ka) continue;
+            Count(ka, kb); Count(kb, kc); Count(kc, ka);
+            // Faces turned outward (normal (b-a)×(c-a)) enclose a positive volume.
+            volume += Vector3.Dot(a, Vector3.Cross(b - a, c - a));
+        }
+        foreach (var ((p, q), n) in edges)
+            if (n != edges.GetValueOrDefault((q, p))) return false;
+        return edges.Count > 0 && volume > 0;
+
+        void Count((int, int, int) p, (int, int, int) q) => edges[(p, q)] = edges.GetValueOrDefault((p, q)) + 1;
+
+        // A ring's last corner is worked out again from its angle, a hair off its first.
+        static (int, int, int) Weld(Vector3 p) => ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
+    }
+
     /// <summary>Call after changing the arrays: recomputes bounds (and normals if missing) and bumps the version.</summary>
     public void Apply()
     {

@@ -26,10 +26,19 @@ public sealed class MeshBatch
     internal readonly MeshRenderer[] Members = new MeshRenderer[MaxMembers];
     private readonly Mesh[] _meshes = new Mesh[MaxMembers];
 
-    internal MeshBatch(bool outlined) => Outlined = outlined;
+    internal MeshBatch(bool outlined, bool culled)
+    {
+        Outlined = outlined;
+        Culled = culled;
+    }
 
     /// <summary>Whether its members have outlines (drawn after their hulls) or none.</summary>
     public bool Outlined { get; }
+    /// <summary>
+    /// Whether every member's mesh is closed (<see cref="Mesh.IsClosed"/>), so faces turned away from the
+    /// eye may be skipped; a member mirrored by its matrix is then drawn on its own.
+    /// </summary>
+    public bool Culled { get; }
     public int Count { get; private set; }
     public int VertexCount { get; private set; }
     /// <summary>Changes whenever the merged mesh must be made again; unique across batches.</summary>

@@ -25,6 +25,7 @@ public sealed class MeshRenderer : Behaviour
     internal Mesh? BatchedMesh;
     internal int BatchedVersion;
     internal bool BatchedOutlined;
+    internal bool BatchedClosed;
     private MeshOutline? _outline;
     private int _outlineEpoch = -1;
 
@@ -95,6 +96,7 @@ public sealed class MeshRenderer : Behaviour
         BatchedMesh = m is { Triangles.Length: > 0 } ? m : null;
         BatchedVersion = m?.Version ?? 0;
         BatchedOutlined = DrawnOutline is not null;
+        BatchedClosed = BatchedMesh?.IsClosed ?? false;
     }
 
     /// <summary>Whether its mesh or outline changed since its group's batches were laid out.</summary>

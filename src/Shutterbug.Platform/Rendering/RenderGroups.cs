@@ -208,8 +208,9 @@ public static class RenderGroups
     internal static Vector3 CentreOf(Group g) => g.Root.Position + g.Offset;
 
     /// <summary>
-    /// Puts the group's renderers into batches: those with an outline and those without apart (their hulls
-    /// are drawn between the two), each kind merged only when it has at least two members.
+    /// Puts the group's renderers into batches by kind: with an outline or without (their hulls are drawn
+    /// between the two), closed meshes or open ones (faces turned away are skipped only on the first); a
+    /// kind is merged only when it has at least two members.
     /// </summary>
     internal static void LayOut(Group g)
     {
@@ -217,28 +218,28 @@ public static class RenderGroups
         g.BatchesDirty = false;
         var rs = g.Renderers;
         for (var i = 0; i < rs.Count; i++) rs[i].RecordBatchedState();
-        for (var pass = 0; pass < 2; pass++)
+        for (var kind = 0; kind < 4; kind++)
         {
-            var outlined = pass == 1;
+            bool outlined = (kind & 1) != 0, closed = (kind & 2) != 0;
             var n = 0;
             for (var i = 0; i < rs.Count; i++)
-                if (Joins(rs[i], outlined)) n++;
+                if (Joins(rs[i], outlined, closed)) n++;
             if (n < 2) continue;
             MeshBatch? b = null;
             for (var i = 0; i < rs.Count; i++)
             {
                 var r = rs[i];
-                if (!Joins(r, outlined)) continue;
+                if (!Joins(r, outlined, closed)) continue;
                 var m = r.BatchedMesh!;
-                if (b is null || !b.Fits(m)) g.Batches.Add(b = new MeshBatch(outlined));
+                if (b is null || !b.Fits(m)) g.Batches.Add(b = new MeshBatch(outlined, closed));
                 b.Add(r, m);
             }
         }
     }
 
     // A mesh too big for a batch's 16-bit indices is drawn on its own.
-    private static bool Joins(MeshRenderer r, bool outlined) =>
-        r.BatchedMesh is { } m && m.Vertices.Length <= MeshBatch.MaxVertices && r.BatchedOutlined == outlined;
+    private static bool Joins(MeshRenderer r, bool outlined, bool closed) =>
+        r.BatchedMesh is { } m && m.Vertices.Length <= MeshBatch.MaxVertices && r.BatchedOutlined == outlined && r.BatchedClosed == closed;
 
     private static void ReleaseBatches(Group g)
     {

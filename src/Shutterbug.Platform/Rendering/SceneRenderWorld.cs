@@ -89,8 +89,10 @@ public sealed class SceneRenderWorld : IRenderWorld
                 continue;
             }
             var k = r.BatchSlot;
-            // Fades and see-through tints are drawn by passes of their own.
-            if (!r.visible || r.fade > 0 || r.color.A < 0.999f)
+            var world = r.Transform.LocalToWorldMatrix;
+            // Fades and see-through tints are drawn by passes of their own; a mirrored part turns its
+            // faces inside out, which a batch that skips faces turned away cannot draw.
+            if (!r.visible || r.fade > 0 || r.color.A < 0.999f || b.Culled && world.GetDeterminant() <= 0)
             {
                 b.Drawn[k] = false;
                 AddItem(items, r);
@@ -98,7 +100,7 @@ public sealed class SceneRenderWorld : IRenderWorld
             }
             b.Drawn[k] = true;
             b.DrawnCount++;
-            b.World[k] = r.Transform.LocalToWorldMatrix;
+            b.World[k] = world;
             b.Tint[k] = r.color;
             if (r.DrawnOutline is { } o)
             {

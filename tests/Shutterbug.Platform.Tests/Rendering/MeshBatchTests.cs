@@ -157,3 +157,50 @@ public class MeshBatchTests
         Assert.Equal(n, batches.Sum(b => b.DrawnCount));
     }
 }
+
+public class ClosedMeshTests
+{
+    private static readonly Color C = Color.White;
+
+    public static TheoryData<string, Func<Mesh>, bool> Meshes => new()
+    {
+        { "box", () => new MeshBuilder().Box(Vector3.Zero, Vector3.One, C).ToMesh("m"), true },
+        { "ball", () => new MeshBuilder().Ball(Vector3.Zero, Vector3.One, C).ToMesh("m"), true },
+        { "capped cylinder", () => new MeshBuilder().Cylinder(Vector3.Zero, 0.5f, 0.3f, 2, 7, C).ToMesh("m"), true },
+        { "two boxes, one inside the other", () => new MeshBuilder().Box(Vector3.Zero, Vector3.One * 2, C).Box(Vector3.Zero, Vector3.One, C).ToMesh("m"), true },
+        { "tube without caps", () => new MeshBuilder().Cylinder(Vector3.Zero, 0.5f, 0.5f, 2, 7, C, caps: false).ToMesh("m"), false },
+        { "a lone quad", () => new MeshBuilder().Quad(Vector3.Zero, Vector3.UnitX, new Vector3(1, 0, 1), Vector3.UnitZ, C).ToMesh("m"), false },
+        { "box with a face missing", () => Cut(new MeshBuilder().Box(Vector3.Zero, Vector3.One, C).ToMesh("m"), 6), false },
+        { "box turned inside out", () => Flip(new MeshBuilder().Box(Vector3.Zero, Vector3.One, C).ToMesh("m")), false },
+        { "box with one face flipped", () => Flip(new MeshBuilder().Box(Vector3.Zero, Vector3.One, C).ToMesh("m"), 6), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void A_mesh_is_closed_only_when_it_wraps_a_volume_with_every_face_outward(string what, Func<Mesh> make, bool closed)
+    {
+        var m = make();
+        Assert.True(m.IsClosed == closed, what);
+        // Known again after the arrays change.
+        m.Triangles = m.Triangles[..^6];
+        m.Apply();
+        Assert.False(m.IsClosed, what + " with a face cut off");
+    }
+
+    private static Mesh Cut(Mesh m, int indices)
+    {
+        m.Triangles = m.Triangles[..^indices];
+        m.Apply();
+        return m;
+    }
+
+    // Reverses the winding of the last `indices` / 3 triangles (all of them by default).
+    private static Mesh Flip(Mesh m, int indices = int.MaxValue)
+    {
+        var t = m.Triangles.ToArray();
+        for (var i = Math.Max(0, t.Length - indices); i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        m.Triangles = t;
+        m.Apply();
+        return m;
+    }
+}

@@ -24,14 +24,33 @@ internal sealed class OpaquePass : IRenderPass
     {
         var items = f.Items;
         var order = f.Order;
+        var culling = false;
         for (var k = 0; k < order.Length && k < items.Count; k++)
         {
             var i = order[k];
             var it = items[i];
             if (!f.InView[i] || it.Tint.A < 0.999f || it.Fade > 0) continue;
             if (f.Outlines && (it.Outline > 0) != outlined) continue;
+            // A closed mesh never shows a face turned away from the eye: skipping those spares llvmpipe
+            // their setup, which the frame is bound by. A mirroring matrix turns the faces inside out.
+            var cull = f.CullClosed && (it.Batch?.Culled ?? (it.Mesh.IsClosed && it.World.GetDeterminant() > 0));
+            if (cull != culling) SetCulling(culling = cull);
             if (it.Batch is { } b) f.DrawBatch(b);
             else f.DrawLit(it.Mesh, it.World, it.Tint);
         }
+        if (culling) SetCulling(false);
+    }
+
+    private static void SetCulling(bool on)
+    {
+        if (!on)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        // Front faces wind clockwise in our left-handed world, which GL takes for its back faces: the
+        // faces turned away from the eye are what GL calls front.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
     }
 }
