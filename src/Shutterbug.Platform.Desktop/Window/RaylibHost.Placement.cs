@@ -127,6 +127,8 @@ public sealed partial class RaylibHost
     {
         if (!Raylib.IsWindowMinimized()) return false;
         Raylib.PollInputEvents();
+        _buttons?.Discard();
+        _unseenPress = null;
         Thread.Sleep(MinimisedSleepMs);
         _lastFrameStart = _clock.Elapsed.TotalSeconds;
         return true;

@@ -101,6 +101,16 @@ internal sealed unsafe class X11Buttons : IDisposable
         return _edges.AsSpan(0, n);
     }
 
+    /// <summary>
+    /// Drops what the server sent meanwhile: clicks made elsewhere while the window was minimised would
+    /// otherwise be placed against wherever the pointer is once it is back.
+    /// </summary>
+    public void Discard()
+    {
+        var ev = stackalloc long[24];
+        while (XPending(_display) > 0) XNextEvent(_display, ev);
+    }
+
     public void Dispose()
     {
         if (_display == 0) return;
