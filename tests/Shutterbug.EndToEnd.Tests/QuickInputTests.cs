@@ -13,15 +13,16 @@ public sealed class QuickInputTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Theory]
-    [InlineData("tap", 0)]      // press and release sent back to back: both arrive before the next frame
-    [InlineData("click", 120)]  // an ordinary click held for several frames
-    [InlineData("key", 0)]      // C pressed and released back to back
-    public void The_camera_button_opens_on_a_press_and_release_inside_one_frame_and_only_once(string how, int heldMs)
+    [InlineData("tap", 0, 1)]      // press and release sent back to back: both arrive before the next frame
+    [InlineData("click", 120, 1)]  // an ordinary click held for several frames
+    [InlineData("key", 0, 1)]      // C pressed and released back to back
+    [InlineData("tap", 0, 2)]      // on a 2x screen, where the server counts pixels and the game points
+    public void The_camera_button_opens_on_a_press_and_release_inside_one_frame_and_only_once(string how, int heldMs, int scale)
     {
         var shots = Path.Combine(_dir, "shots");
         var script = Path.Combine(_dir, "play.yaml");
         File.WriteAllText(script, $"""
-            screen: [540, 960]
+            screen: [{540 / scale}, {960 / scale}]
             screenshots: {shots}
             steps:
               - walk-to: "Person Alice"
@@ -36,7 +37,8 @@ public sealed class QuickInputTests : IDisposable
               - expect: {"{"} node: "TakePhoto" {"}"}
             """);
 
-        var run = App.Run(["--script", script, "--mute"], timeoutMs: 90_000, alongside: display =>
+        var run = App.Run(["--script", script, "--mute"], timeoutMs: 90_000,
+            screen: scale == 1 ? null : "2560x1600x24", dpi: scale == 1 ? null : 96 * scale, alongside: display =>
         {
             var ready = Path.Combine(shots, "ready.png");
             var png = WaitFor(ready);

@@ -96,7 +96,11 @@ public sealed partial class RaylibHost
     private void PollQuickTaps(bool raylibPressed, int h)
     {
         var at = Raylib.GetWindowPosition();
-        foreach (var e in _buttons!.Drain((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), h))
+        var w = Raylib.GetScreenWidth();
+        // The server counts pixels; on a HiDPI screen the game (and Raylib's mouse) counts points.
+        var sx = w / (float)Math.Max(1, Raylib.GetRenderWidth());
+        var sy = h / (float)Math.Max(1, Raylib.GetRenderHeight());
+        foreach (var e in _buttons!.Drain((int)at.X, (int)at.Y, w, h, sx, sy))
         {
             var p = new Vector2(e.X, h - e.Y);
             if (e.Down)

@@ -71,9 +71,10 @@ internal sealed unsafe class X11Buttons : IDisposable
 
     /// <summary>
     /// The left-button edges since the last call, oldest first, each placed against a window whose
-    /// client area starts at (<paramref name="windowX"/>, <paramref name="windowY"/>) on the screen.
+    /// client area starts at (<paramref name="windowX"/>, <paramref name="windowY"/>) on the screen, in the
+    /// window's own points: <paramref name="pointsPerPixel"/> is what Raylib scales the mouse by on a HiDPI screen.
     /// </summary>
-    public ReadOnlySpan<Edge> Drain(int windowX, int windowY, int width, int height)
+    public ReadOnlySpan<Edge> Drain(int windowX, int windowY, int width, int height, float pointsPerPixelX = 1, float pointsPerPixelY = 1)
     {
         var n = 0;
         var ev = stackalloc long[24];
@@ -93,8 +94,8 @@ internal sealed unsafe class X11Buttons : IDisposable
             int rx, ry, wx, wy;
             uint state;
             if (XQueryPointer(_display, _root, &rootReturn, &child, &rx, &ry, &wx, &wy, &state) == 0) continue;
-            var x = rx - windowX;
-            var y = ry - windowY;
+            var x = (int)((rx - windowX) * pointsPerPixelX);
+            var y = (int)((ry - windowY) * pointsPerPixelY);
             if (x < 0 || y < 0 || x >= width || y >= height) continue;
             _edges[n++] = new Edge(down, x, y);
         }
