@@ -116,6 +116,13 @@ public sealed partial class RaylibHost
         }
     }
 
+    /// <summary>What the server reported while no frame ran (minimised) is not the player's: forget it.</summary>
+    private void DropQuickTaps()
+    {
+        _buttons?.Discard();
+        _unseenPress = null;
+    }
+
     /// <summary>
     /// Keys from Raylib's state, plus the presses its queue holds that the state lost: a key pressed and
     /// released in one frame (or released and pressed again) ends where it began, but was still pressed.

@@ -127,8 +127,7 @@ public sealed partial class RaylibHost
     {
         if (!Raylib.IsWindowMinimized()) return false;
         Raylib.PollInputEvents();
-        _buttons?.Discard();
-        _unseenPress = null;
+        DropQuickTaps();
         Thread.Sleep(MinimisedSleepMs);
         _lastFrameStart = _clock.Elapsed.TotalSeconds;
         return true;
