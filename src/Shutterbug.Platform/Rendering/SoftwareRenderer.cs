@@ -257,8 +257,9 @@ public sealed partial class SoftwareRenderer : IRenderBackend
             n = Vector3.Normalize(n);
             if (hasNormals)
             {
+                // Lit by the mesh's own normals, as the window is: a mesh may turn them from its faces on purpose.
                 var vn = Vector3.TransformNormal(normals[a] + normals[b] + normals[c], world);
-                if (Vector3.Dot(vn, n) < 0) n = -n;
+                if (vn.LengthSquared() > 1e-20f) n = Vector3.Normalize(vn);
             }
             var col = hasColors
                 ? new Color((colors[a].R + colors[b].R + colors[c].R) / 3f, (colors[a].G + colors[b].G + colors[c].G) / 3f, (colors[a].B + colors[b].B + colors[c].B) / 3f)
