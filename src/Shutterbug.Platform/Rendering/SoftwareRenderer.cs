@@ -265,7 +265,7 @@ public sealed partial class SoftwareRenderer : IRenderBackend
                 ? new Color((colors[a].R + colors[b].R + colors[c].R) / 3f, (colors[a].G + colors[b].G + colors[c].G) / 3f, (colors[a].B + colors[b].B + colors[c].B) / 3f)
                 : Color.White;
             var light = RenderSettings.LightFor(n, _toEye);
-            var lit = new Vector3(col.R * tint.R * light.X, col.G * tint.G * light.Y, col.B * tint.B * light.Z);
+            var lit = Shoulder(new Vector3(col.R * tint.R * light.X, col.G * tint.G * light.Y, col.B * tint.B * light.Z));
             if (fog)
             {
                 var f = RenderSettings.FogAmount(Vector3.Distance((_world[a] + _world[b] + _world[c]) / 3f, camPos));
@@ -284,6 +284,16 @@ public sealed partial class SoftwareRenderer : IRenderBackend
             if (k >= 3) Raster(_poly[0], _poly[1], _poly[2], r8, g8, b8);
             if (k == 4) Raster(_poly[0], _poly[2], _poly[3], r8, g8, b8);
         }
+    }
+
+    /// <summary>
+    /// The window's soft shoulder: light past 0.8 rolls off toward 1 instead of clipping, so sunlit sand
+    /// and pale skin keep their colour instead of turning white.
+    /// </summary>
+    private static Vector3 Shoulder(Vector3 lit)
+    {
+        var over = Vector3.Max(lit - new Vector3(0.8f), Vector3.Zero);
+        return Vector3.Min(lit, new Vector3(0.8f)) + over / (Vector3.One + over / 0.2f);
     }
 
     private int ClipNear(Vector4 a, Vector4 b, Vector4 c)
