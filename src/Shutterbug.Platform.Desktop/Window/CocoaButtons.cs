@@ -23,6 +23,7 @@ internal sealed unsafe class CocoaButtons : RecordedButtons
     private const int BlockHasSignature = 1 << 30;
     private const string ObjC = "/usr/lib/libobjc.A.dylib";
     private const string LibSystem = "/usr/lib/libSystem.B.dylib";
+    private const string BlocksRuntime = "/usr/lib/system/libsystem_blocks.dylib";
 
     [StructLayout(LayoutKind.Sequential)]
     private struct BlockDescriptor
@@ -82,7 +83,9 @@ internal sealed unsafe class CocoaButtons : RecordedButtons
         try
         {
             var send = new Messages(NativeLibrary.GetExport(NativeLibrary.Load(ObjC), "objc_msgSend"));
-            var globalBlock = NativeLibrary.GetExport(NativeLibrary.Load(LibSystem), "_NSConcreteGlobalBlock");
+            // libSystem re-exports the blocks runtime; ask the library that defines it if that lookup fails.
+            if (!NativeLibrary.TryGetExport(NativeLibrary.Load(LibSystem), "_NSConcreteGlobalBlock", out var globalBlock))
+                globalBlock = NativeLibrary.GetExport(NativeLibrary.Load(BlocksRuntime), "_NSConcreteGlobalBlock");
             var nsEvent = objc_getClass("NSEvent");
             if (nsEvent == 0) return null;
 
@@ -116,6 +119,7 @@ internal sealed unsafe class CocoaButtons : RecordedButtons
         }
         catch (DllNotFoundException) { return null; }
         catch (EntryPointNotFoundException) { return null; }
+        catch (BadImageFormatException) { return null; }
     }
 
     [UnmanagedCallersOnly]
@@ -142,7 +146,7 @@ internal sealed unsafe class CocoaButtons : RecordedButtons
         {
             var nsEvent = objc_getClass("NSEvent");
             _send.WithObject(nsEvent, sel_registerName("removeMonitor:"), _monitor);
-            _send.WithObject(_monitor, sel_registerName("release"), 0);
+            _send.Object(_monitor, sel_registerName("release"));
             _monitor = 0;
         }
         if (_block is not null)
