@@ -136,7 +136,11 @@ public sealed partial class SoftwareRenderer : IRenderBackend
         Matrix4x4.Invert(pose, out var view);
         var proj = Camera.Perspective(fov, 1f, MathF.Max(0.01f, dist - radius * 1.1f), dist + radius * 1.1f);
         var vp = view * proj;
+        // The icon's own eye lights it, not whatever camera this renderer drew last.
+        var toEye = _toEye;
+        _toEye = -dir;
         foreach (var p in parts) DrawMesh(p.Mesh, p.World, p.Tint, vp, all.Center - dir * dist, fog: false);
+        _toEye = toEye;
         if (outlineWidth > 0) Outline(outlineWidth, outlineColor ?? new Color(0.12f, 0.1f, 0.14f));
         ReadPixels(target, new Rect(0, 0, size, size), tex, 0, 0);
         tex.Apply();
