@@ -164,6 +164,12 @@ public class CaptureTests
         Assert.True(first is >= 1 and <= 12, $"silhouette starts at {first}");
         Assert.True(row[first].R < 0.05f && row[first].G < 0.05f, "rim is the outline colour");
         Assert.True(row[first + 4].G > 0.3f, "inside is the mesh");
+
+        // The same icon after a camera looking the other way was drawn: the icon is lit from its own eye.
+        var cam = MainCamera(new Vector3(0, 0, 5), Vector3.Zero);
+        SoftwareRenderer.Shared.RenderCamera(cam, new RenderTexture(32, 32, 24));
+        var again = SoftwareRenderer.Shared.RenderIcon(mesh, 64, new Vector3(0, -0.3f, 1));
+        Assert.Equal(Pixels(icon), Pixels(again));
     }
 
     private static IEnumerable<Color> Pixels(Texture2D t)
