@@ -61,8 +61,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// (<see cref="TakeScreen"/>). Otherwise the photo is drawn now, in the shutter's frame, and shown as
     /// that frame's view. Either way it is read back in the next frame, once the GL has finished it (a
     /// read-back within the frame would wait for the whole drawing), and the identity pass of the same
-    /// moment is drawn from its frozen scene over the three frames after that, a third of its renderers a
-    /// frame, then read back and counted, and in the last frame the middling items' unhidden sizes counted
+    /// moment is drawn from its frozen scene over the three frames after that, about a third of the
+    /// triangles in view a frame, then read back and counted, and in the last frame the middling items' unhidden sizes counted
     /// on the CPU. Anything else that draws into a target or reads one finishes the pending capture first.
     /// </summary>
     public PendingCapture BeginCapture(Camera camera, RenderTexture target, Texture2D picture, IdentityPass? identity)
@@ -140,15 +140,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         private const int AwaitingView = -1, Begun = 0, ReadPhoto = 1, DrawParts = 2, CountLabels = 3, CountAlone = 4, Complete = 5;
 
-        /// <summary>Frames the identity pass's drawing is spread over, a share of the frozen renderers each.</summary>
+        /// <summary>Frames the identity pass's drawing is spread over, a like share of the triangles in view each.</summary>
         public const int IdentityFrames = 3;
 
         private int _part;
+        private readonly int[] _cuts = new int[IdentityFrames + 1];
 
         private void DrawPart()
         {
-            var n = _identity!.Frozen.Length;
-            _backend._identity.Draw(_identity, n * _part / IdentityFrames, n * (_part + 1) / IdentityFrames);
+            _backend._identity.Draw(_identity!, _cuts[_part], _cuts[_part + 1]);
             _part++;
             _stage = _part < IdentityFrames ? DrawParts : CountLabels;
         }
@@ -217,6 +217,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
                     if (_identity is null) { End(); return; }
                     // The read-back has this frame to itself; the drawing starts in the next.
                     _backend._identity.Begin(_target.Width, _target.Height, _identity);
+                    _backend._identity.Cut(_identity, _cuts, IdentityFrames);
                     _part = 0;
                     _stage = DrawParts;
                     return;
