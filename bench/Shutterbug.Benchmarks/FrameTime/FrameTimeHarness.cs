@@ -107,6 +107,7 @@ public static class FrameTimeHarness
         {
             report.AppendLine(Inv($"\nShutter frame, {ShutterRatios.Count} photos: median {FrameSeries.Quantile(ShutterFrames, 0.5):0.00} ms, max {ShutterFrames.Max():0.00} ms; ÷ the median of its ten neighbours: min {ShutterRatios.Min():0.00}×, median {FrameSeries.Quantile(ShutterRatios, 0.5):0.00}×, max {ShutterRatios.Max():0.00}×"));
             report.AppendLine(Inv($"\nWorst frame of each shot (shutter to verdict, {FrameSeries.Quantile(ShotFrameCounts, 0.5):0} frames median) ÷ the same neighbours: min {ShotWorstRatios.Min():0.00}×, median {FrameSeries.Quantile(ShotWorstRatios, 0.5):0.00}×, max {ShotWorstRatios.Max():0.00}×; allocated over a shot's frames, all threads: median {FrameSeries.Quantile(ShotAllocations, 0.5) / 1024:0.0} KiB, max {ShotAllocations.Max() / 1024:0.0} KiB"));
+            report.AppendLine(Inv($"\nWorst of {ControlFrames} frames with no shot, just before the shutter, ÷ the same neighbours (the floor): min {ControlWorstRatios.Min():0.00}×, median {FrameSeries.Quantile(ControlWorstRatios, 0.5):0.00}×, max {ControlWorstRatios.Max():0.00}×"));
             report.AppendLine(Inv($"\nShutter frame's phases (medians): update and late {FrameSeries.Quantile(ShutterPhases.Select(p => p.Update).ToList(), 0.5):0.00} ms, render {FrameSeries.Quantile(ShutterPhases.Select(p => p.Render).ToList(), 0.5):0.00} ms; its neighbours': {FrameSeries.Quantile(NeighbourPhases.Select(p => p.Update).ToList(), 0.5):0.00} ms and {FrameSeries.Quantile(NeighbourPhases.Select(p => p.Render).ToList(), 0.5):0.00} ms"));
             report.AppendLine("\nShot frame by frame ÷ its neighbours (median over the photos): " + string.Join(", ", ShotPositionRatios.Select((r, j) => Inv($"{(j == 0 ? "shutter" : $"+{j}")} {FrameSeries.Quantile(r, 0.5):0.00}× ({r.Count})"))));
         }
@@ -265,11 +266,15 @@ public static class FrameTimeHarness
                 neighbours.Add(Timed(host));
                 NeighbourPhases.Add(Phases());
             }
+            // The floor: the worst of as many frames with no shot, against the same neighbours.
+            var median = FrameSeries.Quantile(neighbours, 0.5);
+            var control = 0.0;
+            for (var k = 0; k < ControlFrames; k++) control = Math.Max(control, Timed(host));
+            ControlWorstRatios.Add(control / median);
             Input.QueuePointer(new PointerEvent(PointerPhase.Down, shutter));
             Frames(host, 3);
             Input.QueuePointer(new PointerEvent(PointerPhase.Up, shutter));
             var taken = camera?.Latest;
-            var median = FrameSeries.Quantile(neighbours, 0.5);
             var shot = new List<double>();
             var allocated = 0L;
             for (var k = 0; k < 120 && ui.Feed.photo.Texture == before; k++)
@@ -311,6 +316,9 @@ public static class FrameTimeHarness
         return Inv($"Window soak, {photos} photos: GPU textures {firstTextures} after 5, {host.Renderer.UploadedTextures} at the end; managed memory {first / 1024} KiB after 5, {SettledMemory() / 1024} KiB at the end");
     }
 
+    /// <summary>Frames a shot takes from the shutter to its verdict in the window.</summary>
+    private const int ControlFrames = 7;
+    private static readonly List<double> ControlWorstRatios = new();
     private static readonly List<double> ShutterRatios = new();
     private static readonly List<double> ShutterFrames = new();
     private static readonly List<double> ShotWorstRatios = new();
