@@ -61,6 +61,9 @@ public static class FrameTimeHarness
         report.AppendLine($"Machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, load average at start {LoadAverage()}");
         report.AppendLine();
 
+        // A player's start in this cold process, before anything is compiled.
+        var coldLoad = MeasureLoad();
+
         // Warm-up passes let tiered compilation settle, for this and the window run: the last pass is
         // the steady game.
         var warm = Stopwatch.StartNew();
@@ -68,6 +71,8 @@ public static class FrameTimeHarness
         while (warm.Elapsed.TotalSeconds < WarmUpSeconds);
         var headless = PlayHeadless(scriptText);
         headless.WriteCsv(Path.Combine(outDir, "headless.csv"));
+        var warmLoads = Enumerable.Range(0, 3).Select(_ => MeasureLoad()).ToList();
+        var parksMs = FullParkCheck();
         var runs = new List<FrameSeries> { headless };
         FrameSeries? windowed = null, ours = null, bare = null;
         (double Render, double Capture)? capture = null;
@@ -86,6 +91,12 @@ public static class FrameTimeHarness
         report.AppendLine("| run | phase | median µs | p95 µs | p99 µs |");
         report.AppendLine("|---|---|---:|---:|---:|");
         foreach (var r in runs) report.Append(r.TableRows());
+        report.AppendLine();
+        report.AppendLine("| shipped park loaded, title open (headless) | assets ms | scene load ms | first frame ms | median of the next 120 ms | first ÷ median |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|");
+        foreach (var (name, l) in warmLoads.Select((l, i) => ($"warm process, load {i + 1}", l)).Prepend(("cold process", coldLoad)))
+            report.AppendLine(Inv($"| {name} | {l.AssetsMs:0.0} | {l.LoadMs:0.0} | {l.FirstMs:0.000} | {l.MedianMs:0.000} | {l.FirstMs / l.MedianMs:0}× |"));
+        report.AppendLine(Inv($"\nThe full check of every shipped park (`GameContent.Parks`, which the title's first frame ran before the park list read titles alone), warm: {parksMs:0.0} ms"));
         report.AppendLine();
         report.AppendLine("| run | frames | allocated B/frame (median) | allocated B/frame (mean) | gen0 | gen1 | gen2 |");
         report.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
@@ -107,6 +118,7 @@ public static class FrameTimeHarness
         {
             report.AppendLine(Inv($"\nShutter frame, {ShutterRatios.Count} photos: median {FrameSeries.Quantile(ShutterFrames, 0.5):0.00} ms, max {ShutterFrames.Max():0.00} ms; ÷ the median of its ten neighbours: min {ShutterRatios.Min():0.00}×, median {FrameSeries.Quantile(ShutterRatios, 0.5):0.00}×, max {ShutterRatios.Max():0.00}×"));
             report.AppendLine(Inv($"\nWorst frame of each shot (shutter to verdict, {FrameSeries.Quantile(ShotFrameCounts, 0.5):0} frames median) ÷ the same neighbours: min {ShotWorstRatios.Min():0.00}×, median {FrameSeries.Quantile(ShotWorstRatios, 0.5):0.00}×, max {ShotWorstRatios.Max():0.00}×; allocated over a shot's frames, all threads: median {FrameSeries.Quantile(ShotAllocations, 0.5) / 1024:0.0} KiB, max {ShotAllocations.Max() / 1024:0.0} KiB"));
+            report.AppendLine(Inv($"\nWorst of {ControlFrames} frames with no shot, just before the shutter, ÷ the same neighbours (the floor): min {ControlWorstRatios.Min():0.00}×, median {FrameSeries.Quantile(ControlWorstRatios, 0.5):0.00}×, max {ControlWorstRatios.Max():0.00}×"));
             report.AppendLine(Inv($"\nShutter frame's phases (medians): update and late {FrameSeries.Quantile(ShutterPhases.Select(p => p.Update).ToList(), 0.5):0.00} ms, render {FrameSeries.Quantile(ShutterPhases.Select(p => p.Render).ToList(), 0.5):0.00} ms; its neighbours': {FrameSeries.Quantile(NeighbourPhases.Select(p => p.Update).ToList(), 0.5):0.00} ms and {FrameSeries.Quantile(NeighbourPhases.Select(p => p.Render).ToList(), 0.5):0.00} ms"));
             report.AppendLine("\nShot frame by frame ÷ its neighbours (median over the photos): " + string.Join(", ", ShotPositionRatios.Select((r, j) => Inv($"{(j == 0 ? "shutter" : $"+{j}")} {FrameSeries.Quantile(r, 0.5):0.00}× ({r.Count})"))));
         }
@@ -150,6 +162,52 @@ public static class FrameTimeHarness
                 if (File.Exists(p)) return p;
             }
         return null;
+    }
+
+    /// <summary>
+    /// A player's start headless: the shipped park loaded for a run that opens on the title, then its
+    /// first frame (every behaviour's Start, the title's park button among them) against the median of
+    /// the 120 frames after it.
+    /// </summary>
+    private static (double AssetsMs, double LoadMs, double FirstMs, double MedianMs) MeasureLoad()
+    {
+        Runtime.Reset();
+        using var host = new HeadlessHost(540, 960, 1f / 60f, reset: false);
+        Prefs.UseTemporaryFolder();
+        var folder = Directory.CreateTempSubdirectory("shutterbug-bench-load-").FullName;
+        try
+        {
+            Content.ParkSession.Current = new Content.ParkSession(Path.Combine(folder, "config"), Path.Combine(folder, "pictures"), titleAtStart: true);
+            var t = Stopwatch.GetTimestamp();
+            Content.GameContent.RegisterAssets();
+            var assets = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+            ContentStart.Start(null);
+            var load = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+            host.Frame();
+            var first = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            var after = new List<double>();
+            for (var i = 0; i < 120; i++)
+            {
+                t = Stopwatch.GetTimestamp();
+                host.Frame();
+                after.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            return (assets, load, first, FrameSeries.Quantile(after, 0.5));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static double FullParkCheck()
+    {
+        Runtime.Reset();
+        using var host = new HeadlessHost(540, 960, 1f / 60f, reset: false);
+        Content.GameContent.RegisterAssets();
+        _ = Content.GameContent.Parks;
+        var t = Stopwatch.GetTimestamp();
+        _ = Content.GameContent.Parks;
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
     private static FrameSeries PlayHeadless(string scriptText, bool quiet = false)
@@ -265,11 +323,15 @@ public static class FrameTimeHarness
                 neighbours.Add(Timed(host));
                 NeighbourPhases.Add(Phases());
             }
+            // The floor: the worst of as many frames with no shot, against the same neighbours.
+            var median = FrameSeries.Quantile(neighbours, 0.5);
+            var control = 0.0;
+            for (var k = 0; k < ControlFrames; k++) control = Math.Max(control, Timed(host));
+            ControlWorstRatios.Add(control / median);
             Input.QueuePointer(new PointerEvent(PointerPhase.Down, shutter));
             Frames(host, 3);
             Input.QueuePointer(new PointerEvent(PointerPhase.Up, shutter));
             var taken = camera?.Latest;
-            var median = FrameSeries.Quantile(neighbours, 0.5);
             var shot = new List<double>();
             var allocated = 0L;
             for (var k = 0; k < 120 && ui.Feed.photo.Texture == before; k++)
@@ -311,6 +373,9 @@ public static class FrameTimeHarness
         return Inv($"Window soak, {photos} photos: GPU textures {firstTextures} after 5, {host.Renderer.UploadedTextures} at the end; managed memory {first / 1024} KiB after 5, {SettledMemory() / 1024} KiB at the end");
     }
 
+    /// <summary>Frames a shot takes from the shutter to its verdict in the window.</summary>
+    private const int ControlFrames = 7;
+    private static readonly List<double> ControlWorstRatios = new();
     private static readonly List<double> ShutterRatios = new();
     private static readonly List<double> ShutterFrames = new();
     private static readonly List<double> ShotWorstRatios = new();

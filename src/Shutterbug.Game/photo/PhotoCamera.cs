@@ -71,8 +71,10 @@ public sealed class PhotoCamera : Behaviour
     // The scene goes, and with it everything that showed these pictures.
     protected override void OnDestroy()
     {
-        // A shot still under way is left to the backend and its picture to the collector: nothing else may get those pixels.
+        // A shot still under way is stopped, so its pixels can go back with the rest.
+        _shot?.Abandon();
         _shot = null;
+        if (_shotPicture is { } unfinished) Free(unfinished);
         _shotPicture = null;
         foreach (var picture in _holds.Keys) Free(picture);
         _holds.Clear();

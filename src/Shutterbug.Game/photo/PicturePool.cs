@@ -14,6 +14,12 @@ public static class PicturePool
     /// <summary>Free arrays kept at most; more are left to the collector (a window resized often).</summary>
     public const int MaxFree = 12;
 
+    /// <summary>
+    /// Bytes the free arrays may hold together (a dozen photos at 1080p would be 75 MB); the oldest go
+    /// first, but the one just given back always stays, so the next shot of its size still finds it.
+    /// </summary>
+    public const long MaxFreeBytes = 24L << 20;
+
     private static readonly object Gate = new();
     private static readonly List<byte[]> Free = new();
     // Rented arrays, held weakly: one its holder dropped without giving back is simply collected.
@@ -55,6 +61,13 @@ public static class PicturePool
             if (!Out.Remove(pixels)) return;
             if (Free.Count >= MaxFree) Free.RemoveAt(0);
             Free.Add(pixels);
+            var bytes = 0L;
+            foreach (var f in Free) bytes += f.Length;
+            while (bytes > MaxFreeBytes && Free.Count > 1)
+            {
+                bytes -= Free[0].Length;
+                Free.RemoveAt(0);
+            }
         }
     }
 

@@ -29,7 +29,9 @@ internal sealed unsafe class GpuCache : IDisposable
         public int Writes;
     }
 
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Meshes too: a park built again (a new game, another park) lets the old park's GPU copies go.
+    private readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
+    private readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> _meshList = new();
     // Textures are looked up weakly: a photo the game lets go of takes its GPU copy with it at the next sweep.
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> _textures = new();
     private readonly List<(WeakReference<Texture2D> Owner, GpuTexture Gpu)> _textureList = new();
@@ -42,7 +44,7 @@ internal sealed unsafe class GpuCache : IDisposable
         MeshBatch.Releasing += Release;
     }
 
-    public int UploadedMeshes => _meshes.Count;
+    public int UploadedMeshes => _meshList.Count;
     public int UploadedTextures => _textureList.Count;
 
     /// <summary>The GPU texture of an in-memory texture, uploaded bottom row first (as stored) when new or changed.</summary>
@@ -162,7 +164,7 @@ internal sealed unsafe class GpuCache : IDisposable
         Free(g);
     }
 
-    /// <summary>Every so many frames, frees the GPU copies of textures nobody holds any more.</summary>
+    /// <summary>Every so many frames, frees the GPU copies of textures and meshes nobody holds any more.</summary>
     public void Sweep()
     {
         if (--_sweepCountdown > 0) return;
@@ -175,6 +177,15 @@ internal sealed unsafe class GpuCache : IDisposable
             _textureList[i] = _textureList[^1];
             _textureList.RemoveAt(_textureList.Count - 1);
         }
+        for (var i = _meshList.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = _meshList[i];
+            if (owner.TryGetTarget(out _)) continue;
+            if (gpu.Mesh.VaoId != 0) Raylib.UnloadMesh(gpu.Mesh);
+            gpu.Mesh = default;
+            _meshList[i] = _meshList[^1];
+            _meshList.RemoveAt(_meshList.Count - 1);
+        }
     }
 
     public RlMesh GetMesh(Mesh m)
@@ -183,6 +194,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             g = new GpuMesh { Version = int.MinValue };
             _meshes.Add(m, g);
+            _meshList.Add((new WeakReference<Mesh>(m), g));
         }
         if (g.Version != m.Version)
         {
@@ -402,11 +414,12 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         Texture2D.Releasing -= Release;
         MeshBatch.Releasing -= Release;
-        foreach (var g in _meshes.Values) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
+        foreach (var (_, g) in _meshList) if (g.Mesh.VaoId != 0) Raylib.UnloadMesh(g.Mesh);
         foreach (var (_, g) in _textureList) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
         foreach (var t in _spareColour) Raylib.UnloadTexture(t);
         _spareColour.Clear();
         _meshes.Clear();
+        _meshList.Clear();
         _textures.Clear();
         _textureList.Clear();
     }

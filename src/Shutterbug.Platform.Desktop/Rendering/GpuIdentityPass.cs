@@ -100,6 +100,30 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// Where to cut the frozen renderers into <paramref name="parts"/> runs drawn a frame each: about as
+    /// many triangles in view in every run (the vertices are what a draw costs on a software GL), the
+    /// cuts written to <paramref name="cuts"/>[0..parts].
+    /// </summary>
+    public void Cut(IdentityPass pass, Span<int> cuts, int parts)
+    {
+        var frozen = pass.Frozen;
+        long total = 0;
+        for (var i = 0; i < frozen.Length; i++) total += InView(frozen[i]);
+        cuts[0] = 0;
+        long sum = 0;
+        var part = 1;
+        for (var i = 0; i < frozen.Length && part < parts; i++)
+        {
+            sum += InView(frozen[i]);
+            while (part < parts && sum * parts >= total * part) cuts[part++] = i + 1;
+        }
+        while (part <= parts) cuts[part++] = frozen.Length;
+    }
+
+    private int InView(in IdentityPass.FrozenDraw d) =>
+        GeometryUtility.TestPlanesAABB(_planes, d.Bounds) ? d.Mesh.Triangles.Length / 3 : 0;
+
     /// <summary>Draws frozen renderers [from, to) into the pass's target; the depth kept between calls, so a pass may be drawn over several frames.</summary>
     public void Draw(IdentityPass pass, int from, int to)
     {
@@ -115,7 +139,7 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         for (var i = from; i < to; i++)
         {
             ref readonly var d = ref frozen[i];
-            if (!GeometryUtility.TestPlanesAABB(_planes, d.Bounds)) continue;
+            if (InView(d) == 0) continue;
             var label = d.Label;
             Raylib.SetShaderValueMatrix(_shader, _model, Matrix4x4.Transpose(d.World));
             Raylib.SetShaderValue(_shader, _fade, d.Fade, ShaderUniformDataType.Float);

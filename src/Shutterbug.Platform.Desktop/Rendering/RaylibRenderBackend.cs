@@ -55,12 +55,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private GpuCapture? _pending;
 
     /// <summary>
-    /// The photo is drawn now, in the shutter's frame, and shown as that frame's view; it is read back in
-    /// the next frame, once the GL has finished it (a read-back within the frame would wait for the whole
-    /// drawing), and the identity pass of the same moment is drawn from its frozen scene over the three
-    /// frames after that, a third of its renderers a frame, then read back and counted, and in the last frame the middling
-    /// items' unhidden sizes counted on the CPU. Anything else that draws into a target or reads one
-    /// finishes the pending capture first.
+    /// Where the window draws its 3D view straight into a framebuffer of the photo's size (no HiDPI
+    /// scaling, no post filter), the photo is that view: nothing is drawn for it at the shutter, and the
+    /// frame's own 3D view is copied into the photo's target before the UI goes over it
+    /// (<see cref="TakeScreen"/>). Otherwise the photo is drawn now, in the shutter's frame, and shown as
+    /// that frame's view. Either way it is read back in the next frame, once the GL has finished it (a
+    /// read-back within the frame would wait for the whole drawing), and the identity pass of the same
+    /// moment is drawn from its frozen scene over the three frames after that, about a third of the
+    /// triangles in view a frame, then read back and counted, and in the last frame the middling items' unhidden sizes counted
+    /// on the CPU. Anything else that draws into a target or reads one finishes the pending capture first.
     /// </summary>
     public PendingCapture BeginCapture(Camera camera, RenderTexture target, Texture2D picture, IdentityPass? identity)
     {
@@ -70,15 +73,59 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             CameraCapture.CaptureNow(this, camera, target, picture, identity);
             return PendingCapture.Done;
         }
-        camera.targetTexture = target;
-        RenderCamera(camera, target);
-        camera.targetTexture = null;
+        _capture.Start(this, camera, target, picture, identity);
+        _pending = _capture;
+        if (_viewDrawnFrame != Time.FrameCount && GlCopyTexSubImage2D != null && ScreenPixels == (target.Width, target.Height)) return _capture;
+        DrawShot(_capture);
         _shown = TargetOf(target).Rt.Texture;
         _shownFrame = Time.FrameCount;
-        identity?.Freeze(camera);
-        _capture.Start(this, target, picture, identity);
-        _pending = _capture;
         return _capture;
+    }
+
+    /// <summary>
+    /// The framebuffer's size in pixels where the window draws its 3D view straight into it at the size of
+    /// its points (what a photo of the screen's size is drawn at); (0, 0) where it does not. Set by the
+    /// host before each frame.
+    /// </summary>
+    internal (int Width, int Height) ScreenPixels { get; set; }
+
+    // The frame whose 3D view the window has drawn already: a capture begun after it draws its own.
+    private int _viewDrawnFrame = -1;
+
+    /// <summary>
+    /// The window has just drawn this frame's 3D view (<paramref name="view"/>, at <paramref name="width"/>
+    /// × <paramref name="height"/>) into its framebuffer, before any UI: a shot waiting for this frame's
+    /// view gets it copied into its target. Should the view not be its camera's, it draws its own.
+    /// </summary>
+    internal void TakeScreen(in CameraView view, int width, int height)
+    {
+        _viewDrawnFrame = Time.FrameCount;
+        var shot = _pending;
+        if (shot is null || !shot.AwaitsScreen) return;
+        var t = TargetOf(shot.Target);
+        if (width != shot.Target.Width || height != shot.Target.Height || !SameView(view, SceneRenderWorld.ViewOf(shot.Camera)))
+        {
+            DrawShot(shot);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableTexture(t.Rt.Texture.Id);
+        GlCopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, width, height);
+        Rlgl.DisableTexture();
+        shot.Drawn();
+    }
+
+    private static bool SameView(in CameraView a, in CameraView b) =>
+        a.Position == b.Position && a.Rotation == b.Rotation && a.FieldOfView == b.FieldOfView && a.Near == b.Near && a.Far == b.Far;
+
+    /// <summary>Draws a shot's view into its target now and freezes its identity pass: the photo's moment.</summary>
+    private void DrawShot(GpuCapture shot)
+    {
+        var camera = shot.Camera;
+        camera.targetTexture = shot.Target;
+        DrawCamera(camera, shot.Target);
+        camera.targetTexture = null;
+        shot.Drawn();
     }
 
     private void FinishPending()
@@ -91,29 +138,44 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>One capture under way, reused from photo to photo.</summary>
     private sealed class GpuCapture : PendingCapture
     {
-        private const int Begun = 0, ReadPhoto = 1, DrawParts = 2, CountLabels = 3, CountAlone = 4, Complete = 5;
+        private const int AwaitingView = -1, Begun = 0, ReadPhoto = 1, DrawParts = 2, CountLabels = 3, CountAlone = 4, Complete = 5;
 
-        /// <summary>Frames the identity pass's drawing is spread over, a share of the frozen renderers each.</summary>
+        /// <summary>Frames the identity pass's drawing is spread over, a like share of the triangles in view each.</summary>
         public const int IdentityFrames = 3;
 
         private int _part;
+        private readonly int[] _cuts = new int[IdentityFrames + 1];
 
         private void DrawPart()
         {
-            var n = _identity!.Frozen.Length;
-            _backend._identity.Draw(_identity, n * _part / IdentityFrames, n * (_part + 1) / IdentityFrames);
+            _backend._identity.Draw(_identity!, _cuts[_part], _cuts[_part + 1]);
             _part++;
             _stage = _part < IdentityFrames ? DrawParts : CountLabels;
         }
         private RaylibRenderBackend _backend = null!;
+        private Camera _camera = null!;
         private RenderTexture _target = null!;
         private Texture2D _picture = null!;
         private IdentityPass? _identity;
         private int _stage = Complete, _lastFrame;
 
-        public void Start(RaylibRenderBackend backend, RenderTexture target, Texture2D picture, IdentityPass? identity)
+        public Camera Camera => _camera;
+        public RenderTexture Target => _target;
+
+        /// <summary>Nothing is drawn for the photo yet: it is to be this frame's view of the window.</summary>
+        public bool AwaitsScreen => _stage == AwaitingView;
+
+        public void Start(RaylibRenderBackend backend, Camera camera, RenderTexture target, Texture2D picture, IdentityPass? identity)
         {
-            (_backend, _target, _picture, _identity) = (backend, target, picture, identity);
+            (_backend, _camera, _target, _picture, _identity) = (backend, camera, target, picture, identity);
+            _stage = AwaitingView;
+            _lastFrame = Time.FrameCount;
+        }
+
+        /// <summary>The photo's view is in its target: the scene is frozen for the identity pass as it was drawn.</summary>
+        public void Drawn()
+        {
+            _identity?.Freeze(_camera);
             _stage = Begun;
             _lastFrame = Time.FrameCount;
         }
@@ -129,6 +191,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             return _stage == Complete;
         }
 
+        public override void Abandon()
+        {
+            if (_stage != Complete) End();
+        }
+
         public override void Finish()
         {
             while (_stage != Complete) Advance();
@@ -138,6 +205,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             switch (_stage)
             {
+                case AwaitingView:
+                    // No frame drew the view since the shutter (none rendered, or something needed the
+                    // picture at once): the photo is drawn now.
+                    _backend.DrawShot(this);
+                    return;
                 case Begun:
                     _stage = ReadPhoto;
                     _backend.ReadWhole(_target, _picture);
@@ -145,6 +217,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
                     if (_identity is null) { End(); return; }
                     // The read-back has this frame to itself; the drawing starts in the next.
                     _backend._identity.Begin(_target.Width, _target.Height, _identity);
+                    _backend._identity.Cut(_identity, _cuts, IdentityFrames);
                     _part = 0;
                     _stage = DrawParts;
                     return;
@@ -171,6 +244,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             _stage = Complete;
             if (_backend._pending == this) _backend._pending = null;
+            _camera = null!;
             _target = null!;
             _picture = null!;
             _identity = null;
@@ -215,6 +289,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         // The screen is drawn every frame by the host; only off-screen targets render on request.
         if (target is null) return;
         FinishPending();
+        DrawCamera(camera, target);
+    }
+
+    private void DrawCamera(Camera camera, RenderTexture target)
+    {
         var t = TargetOf(target);
         var view = SceneRenderWorld.ViewOf(camera);
         Raylib.BeginTextureMode(t.Rt);
@@ -315,6 +394,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlExport("glReadPixels");
     private static readonly delegate* unmanaged<int, int, void> GlPixelStorei =
         (delegate* unmanaged<int, int, void>)GlExport("glPixelStorei");
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> GlCopyTexSubImage2D =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)GlExport("glCopyTexSubImage2D");
     private static readonly delegate* unmanaged<int, int, int, void> GlTexParameteri =
         (delegate* unmanaged<int, int, int, void>)GlExport("glTexParameteri");
 

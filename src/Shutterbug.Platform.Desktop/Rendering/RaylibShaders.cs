@@ -58,7 +58,7 @@ internal static class RaylibShaders
             // Soft two-step toon ramp: a lit band and a gentle core shadow.
             float ramp = smoothstep(-0.02, 0.12, ndl) * 0.75 + smoothstep(0.45, 0.65, ndl) * 0.25;
             vec3 lit = vLight.rgb + vSun * ramp;
-            // Soft shoulder instead of clipping, so sunlit sand and skin keep their colour.
+            // Soft shoulder instead of clipping, so sunlit sand and skin keep their colour (the software renderer rolls off the same).
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, 0.8) + over / (1.0 + over / 0.2);
             float fog = clamp(vRampFog.y, 0.0, 1.0);

@@ -28,8 +28,8 @@ public sealed partial class RaylibHost
 
     private readonly bool[] _padHeld = new bool[PadMap.Length];
     private readonly int[] _keyPresses = new int[KeyMap.Length];
-    private readonly X11Buttons? _buttons = X11Buttons.TryOpen();
-    /// <summary>A press the X server reported that Raylib has not (yet): it may show next frame, or never.</summary>
+    private readonly QuickButtons? _buttons = QuickButtons.TryOpen();
+    /// <summary>A press the system reported that Raylib has not (yet): it may show next frame, or never.</summary>
     private Vector2? _unseenPress;
     private bool _mouseDown;
     private Vector2 _lastMouse;
@@ -89,18 +89,18 @@ public sealed partial class RaylibHost
     }
 
     /// <summary>
-    /// A press and release the server saw but Raylib's per-frame state never showed becomes a tap, at once.
-    /// The server's stream can run a frame ahead of Raylib's, so a press waits for its release before it
+    /// A press and release the system saw but Raylib's per-frame state never showed becomes a tap, at once.
+    /// The system's stream can run a frame ahead of Raylib's (X11's does), so a press waits for its release before it
     /// counts as missed, and a press Raylib does show (now or next frame) cancels it.
     /// </summary>
     private void PollQuickTaps(bool raylibPressed, int h)
     {
         var at = Raylib.GetWindowPosition();
         var w = Raylib.GetScreenWidth();
-        // The server counts pixels; on a HiDPI screen the game (and Raylib's mouse) counts points.
-        var sx = w / (float)Math.Max(1, Raylib.GetRenderWidth());
-        var sy = h / (float)Math.Max(1, Raylib.GetRenderHeight());
-        foreach (var e in _buttons!.Drain((int)at.X, (int)at.Y, w, h, sx, sy))
+        // The system counts pixels; on a HiDPI screen the game (and Raylib's mouse) counts points.
+        var place = new QuickButtons.Place((int)at.X, (int)at.Y, w, h,
+            w / (float)Math.Max(1, Raylib.GetRenderWidth()), h / (float)Math.Max(1, Raylib.GetRenderHeight()));
+        foreach (var e in _buttons!.Drain(place))
         {
             var p = new Vector2(e.X, h - e.Y);
             if (e.Down)
@@ -116,7 +116,7 @@ public sealed partial class RaylibHost
         }
     }
 
-    /// <summary>What the server reported while no frame ran (minimised) is not the player's: forget it.</summary>
+    /// <summary>What the system reported while no frame ran (minimised) is not the player's: forget it.</summary>
     private void DropQuickTaps()
     {
         _buttons?.Discard();

@@ -33,12 +33,19 @@ public sealed partial class RaylibHost
 
     private string? _pendingComparison;
 
-    private void WriteComparison(string stem, int w, int h)
+    // Begun before the frame's 3D view is drawn, so the photo is taken as the photo camera's are.
+    private (PendingCapture Shot, Texture2D Photo)? BeginComparison(int w, int h)
+    {
+        if (Camera.Main is not { } camera) return null;
+        var photo = new Texture2D(w, h, Rendering.TextureFormat.RGB24) { Name = "Screenshot" };
+        return (CameraCapture.Begin(camera, new RenderTexture(w, h), photo, null), photo);
+    }
+
+    private void WriteComparison(string stem, (PendingCapture Shot, Texture2D Photo) comparison, int w, int h)
     {
         var window = ReadScreen(w, h);
-        var camera = Camera.Main;
-        if (camera is null) return;
-        var photo = CameraCapture.Capture(camera, new RenderTexture(w, h));
+        comparison.Shot.Finish();
+        var photo = comparison.Photo;
         // The photo as the UI shows it (its GPU copy), over magenta so a see-through pixel would show;
         // then the frame's 3D view is drawn again for the UI that follows.
         Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));

@@ -152,6 +152,8 @@ public sealed partial class RaylibHost : IHost
         }
         _painter.Width = w;
         _painter.Height = h;
+        // A photo is the window's own 3D view where that is drawn at the photo's pixels.
+        Backend.ScreenPixels = _fxaa is null && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h ? (w, h) : (0, 0);
     }
 
     /// <summary>Gives the window an icon (an RGBA picture, row 0 at the bottom as ours are kept).</summary>
@@ -175,6 +177,7 @@ public sealed partial class RaylibHost : IHost
         // In the shutter's frame the photo just taken is this frame's view: show it rather than draw it again.
         var world = RenderSources.World;
         var captured = world.TryGetCamera(out var view) && Backend.TryTakeCapture(view, w, h, out var picture) ? picture : default;
+        var comparison = _pendingComparison is { } stem ? BeginComparison(w, h) : null;
         if (_fxaa is not null && captured.Id == 0)
         {
             // At the framebuffer's own resolution (larger than the window's points on a HiDPI screen).
@@ -194,12 +197,14 @@ public sealed partial class RaylibHost : IHost
             else DrawOpaque(captured, w, h);
         }
         else if (_fxaa is not null) _fxaa.Draw(w, h);
-        else _renderer.DrawWorld(world, w, h);
-        if (_pendingComparison is { } stem)
+        else
         {
-            _pendingComparison = null;
-            WriteComparison(stem, w, h);
+            _renderer.DrawWorld(world, w, h);
+            // The shutter's frame: its 3D view is the photo.
+            Backend.TakeScreen(view, w, h);
         }
+        if (comparison is not null) WriteComparison(_pendingComparison!, comparison.Value, w, h);
+        _pendingComparison = null;
         UiOverlay.Instance.Draw(_painter);
         var overlays = RenderSources.Overlays;
         for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_painter);

@@ -3,33 +3,25 @@ using System.Runtime.InteropServices;
 namespace Shutterbug.Platform.Desktop;
 
 /// <summary>
-/// Every press and release of the left mouse button, in order, as the X server saw them. Raylib keeps one
-/// button state per frame, so a press and a release that reach it in the same frame (a touchpad tap, a
-/// quick click) cancel out there. This reads the server's raw button events on a connection of its own
-/// (any number of clients may listen to those on the root window) and hands them out once per frame.
+/// The left button's edges as the X server saw them: its raw button events, read on a connection of its
+/// own (any number of clients may listen to those on the root window).
 /// </summary>
 /// <remarks>
 /// Raw events carry no position and come from anywhere on the screen: each one is kept only when the
-/// pointer, asked at once, is inside the window. Off X11 (or without XInput 2) <see cref="TryOpen"/> gives
-/// null and the host keeps Raylib's state alone.
+/// pointer, asked at once, is inside the window. Without XInput 2 (or off X11) <see cref="TryOpen"/> gives null.
 /// </remarks>
-internal sealed unsafe class X11Buttons : IDisposable
+internal sealed unsafe class X11Buttons : QuickButtons
 {
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
     private const int LeftButton = 1;
-    /// <summary>More edges than any frame sees; the rest of a flood waits for the next frame.</summary>
-    private const int MaxEdges = 16;
 
     private nint _display;
     private readonly nuint _root;
     private readonly int _opcode;
     private readonly Edge[] _edges = new Edge[MaxEdges];
-
-    /// <summary>One press (<see cref="Down"/>) or release of the left button at window pixels, origin top left.</summary>
-    public readonly record struct Edge(bool Down, int X, int Y);
 
     private X11Buttons(nint display, nuint root, int opcode)
     {
@@ -38,9 +30,9 @@ internal sealed unsafe class X11Buttons : IDisposable
         _opcode = opcode;
     }
 
-    public static X11Buttons? TryOpen()
+    public static new X11Buttons? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
             var display = XOpenDisplay(null);
@@ -69,12 +61,7 @@ internal sealed unsafe class X11Buttons : IDisposable
         catch (EntryPointNotFoundException) { return null; }
     }
 
-    /// <summary>
-    /// The left-button edges since the last call, oldest first, each placed against a window whose
-    /// client area starts at (<paramref name="windowX"/>, <paramref name="windowY"/>) on the screen, in the
-    /// window's own points: <paramref name="pointsPerPixel"/> is what Raylib scales the mouse by on a HiDPI screen.
-    /// </summary>
-    public ReadOnlySpan<Edge> Drain(int windowX, int windowY, int width, int height, float pointsPerPixelX = 1, float pointsPerPixelY = 1)
+    public override ReadOnlySpan<Edge> Drain(in Place place)
     {
         var n = 0;
         var ev = stackalloc long[24];
@@ -94,25 +81,21 @@ internal sealed unsafe class X11Buttons : IDisposable
             int rx, ry, wx, wy;
             uint state;
             if (XQueryPointer(_display, _root, &rootReturn, &child, &rx, &ry, &wx, &wy, &state) == 0) continue;
-            var x = (int)((rx - windowX) * pointsPerPixelX);
-            var y = (int)((ry - windowY) * pointsPerPixelY);
-            if (x < 0 || y < 0 || x >= width || y >= height) continue;
+            var x = (int)((rx - place.X) * place.PointsPerPixelX);
+            var y = (int)((ry - place.Y) * place.PointsPerPixelY);
+            if (x < 0 || y < 0 || x >= place.Width || y >= place.Height) continue;
             _edges[n++] = new Edge(down, x, y);
         }
         return _edges.AsSpan(0, n);
     }
 
-    /// <summary>
-    /// Drops what the server sent meanwhile: clicks made elsewhere while the window was minimised would
-    /// otherwise be placed against wherever the pointer is once it is back.
-    /// </summary>
-    public void Discard()
+    public override void Discard()
     {
         var ev = stackalloc long[24];
         while (XPending(_display) > 0) XNextEvent(_display, ev);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (_display == 0) return;
         XCloseDisplay(_display);

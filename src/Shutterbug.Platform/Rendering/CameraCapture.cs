@@ -64,6 +64,12 @@ public abstract class PendingCapture
     /// <summary>Does everything left, now.</summary>
     public abstract void Finish();
 
+    /// <summary>
+    /// Stops the capture where it is: nothing is written into its picture from now on, so the caller may
+    /// hand its pixels on (the scene that took it is going).
+    /// </summary>
+    public virtual void Abandon() { }
+
     private sealed class Finished : PendingCapture
     {
         public override bool IsDone => true;

@@ -136,7 +136,11 @@ public sealed partial class SoftwareRenderer : IRenderBackend
         Matrix4x4.Invert(pose, out var view);
         var proj = Camera.Perspective(fov, 1f, MathF.Max(0.01f, dist - radius * 1.1f), dist + radius * 1.1f);
         var vp = view * proj;
+        // The icon's own eye lights it, not whatever camera this renderer drew last.
+        var toEye = _toEye;
+        _toEye = -dir;
         foreach (var p in parts) DrawMesh(p.Mesh, p.World, p.Tint, vp, all.Center - dir * dist, fog: false);
+        _toEye = toEye;
         if (outlineWidth > 0) Outline(outlineWidth, outlineColor ?? new Color(0.12f, 0.1f, 0.14f));
         ReadPixels(target, new Rect(0, 0, size, size), tex, 0, 0);
         tex.Apply();
@@ -257,14 +261,15 @@ public sealed partial class SoftwareRenderer : IRenderBackend
             n = Vector3.Normalize(n);
             if (hasNormals)
             {
+                // Lit by the mesh's own normals, as the window is: a mesh may turn them from its faces on purpose.
                 var vn = Vector3.TransformNormal(normals[a] + normals[b] + normals[c], world);
-                if (Vector3.Dot(vn, n) < 0) n = -n;
+                if (vn.LengthSquared() > 1e-20f) n = Vector3.Normalize(vn);
             }
             var col = hasColors
                 ? new Color((colors[a].R + colors[b].R + colors[c].R) / 3f, (colors[a].G + colors[b].G + colors[c].G) / 3f, (colors[a].B + colors[b].B + colors[c].B) / 3f)
                 : Color.White;
             var light = RenderSettings.LightFor(n, _toEye);
-            var lit = new Vector3(col.R * tint.R * light.X, col.G * tint.G * light.Y, col.B * tint.B * light.Z);
+            var lit = Shoulder(new Vector3(col.R * tint.R * light.X, col.G * tint.G * light.Y, col.B * tint.B * light.Z));
             if (fog)
             {
                 var f = RenderSettings.FogAmount(Vector3.Distance((_world[a] + _world[b] + _world[c]) / 3f, camPos));
@@ -283,6 +288,16 @@ public sealed partial class SoftwareRenderer : IRenderBackend
             if (k >= 3) Raster(_poly[0], _poly[1], _poly[2], r8, g8, b8);
             if (k == 4) Raster(_poly[0], _poly[2], _poly[3], r8, g8, b8);
         }
+    }
+
+    /// <summary>
+    /// The window's soft shoulder: light past 0.8 rolls off toward 1 instead of clipping, so sunlit sand
+    /// and pale skin keep their colour instead of turning white.
+    /// </summary>
+    private static Vector3 Shoulder(Vector3 lit)
+    {
+        var over = Vector3.Max(lit - new Vector3(0.8f), Vector3.Zero);
+        return Vector3.Min(lit, new Vector3(0.8f)) + over / (Vector3.One + over / 0.2f);
     }
 
     private int ClipNear(Vector4 a, Vector4 b, Vector4 c)

@@ -134,7 +134,7 @@ public static class BoundedYaml
 
     private static YamlFault Fail(Mark at, string problem) => new((int)Math.Max(at.Line, 1), (int)Math.Max(at.Column, 1), problem);
 
-    private static YamlFault Fault(YamlException e)
+    internal static YamlFault Fault(YamlException e)
     {
         // The library wraps the scanner's own message; the inner one is the plain problem.
         var message = e.InnerException is YamlException inner ? inner.Message : e.Message;

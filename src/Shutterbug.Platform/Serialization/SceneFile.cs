@@ -1,4 +1,6 @@
 using Shutterbug.Platform.Core;
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 
 namespace Shutterbug.Platform.Serialization;
 
@@ -62,6 +64,65 @@ public static class SceneFile
     {
         var parser = Parse(Read(path), path);
         return parser.Title ?? parser.SceneName ?? SceneNameOf(path);
+    }
+
+    /// <summary>
+    /// As <see cref="TitleOf(string)"/>, the file checked in full; <paramref name="read"/> gets every file
+    /// it read (the scene's first, then its prefab files), also when it throws, so a caller can tell
+    /// whether the answer still holds.
+    /// </summary>
+    public static string TitleOf(string path, ICollection<string> read)
+    {
+        read.Add(Path.GetFullPath(path));
+        var parser = new SceneParser(path);
+        try
+        {
+            var root = SceneParser.ReadDocument(Read(path), path);
+            parser.ParseScene(root);
+            parser.RequireObjects(root);
+            return parser.Title ?? parser.SceneName ?? SceneNameOf(path);
+        }
+        finally
+        {
+            foreach (var file in parser.Included) read.Add(file);
+        }
+    }
+
+    /// <summary>
+    /// The title <see cref="TitleOf(string)"/> gives, from the file's top-level keys alone: nothing below
+    /// them is built or checked, so this is cheap and says nothing about whether the park loads. Throws
+    /// <see cref="SceneLoadException"/> only for a file that cannot be read or is not a YAML mapping.
+    /// </summary>
+    public static string ReadTitle(string path)
+    {
+        var text = Read(path);
+        string? scene = null;
+        try
+        {
+            var events = new Parser(new StringReader(text));
+            events.Consume<StreamStart>();
+            if (!events.TryConsume<DocumentStart>(out _)) return SceneNameOf(path);
+            if (!events.TryConsume<MappingStart>(out _))
+                throw new SceneLoadException(path, 1, 1, "a scene file is a mapping with 'objects' (and optionally 'scene' and 'prefabs')");
+            while (!events.TryConsume<MappingEnd>(out _))
+            {
+                var key = events.TryConsume<Scalar>(out var k) ? k.Value : null;
+                if (key is "title" or "scene" && events.TryConsume<Scalar>(out var value))
+                {
+                    if (key == "title") return value.Value;
+                    scene = value.Value;
+                    continue;
+                }
+                if (key is null) events.SkipThisAndNestedEvents(); // a key that is not a scalar
+                events.SkipThisAndNestedEvents();
+            }
+        }
+        catch (YamlException e)
+        {
+            var fault = BoundedYaml.Fault(e);
+            throw new SceneLoadException(path, fault.Line, fault.Column, fault.Problem, e);
+        }
+        return scene ?? SceneNameOf(path);
     }
 
     /// <summary>Registers the prefabs of a file as named assets without loading its objects.</summary>

@@ -216,31 +216,53 @@ public class CharactersTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Theory]
-    // Eve and Gus of the park: a woman and a man without a beard, each with a mid-toned skin.
-    [InlineData(10, Gender.Female)]
-    [InlineData(42, Gender.Male)]
-    public void A_beardless_face_turned_to_the_sun_keeps_its_jaw_in_the_skin_tone(int seed, Gender gender)
+    // Every beardless face of the park (Bob, Dan and Finn wear beards), from the palest skin (Chloe) to the darkest.
+    [InlineData("Photographer", 7, Gender.Male, true)]
+    [InlineData("Alice", 11, Gender.Female, false)]
+    [InlineData("Chloe", 12, Gender.Female, false)]
+    [InlineData("Eve", 10, Gender.Female, false)]
+    [InlineData("Gus", 42, Gender.Male, false)]
+    public void A_beardless_face_turned_to_the_sun_keeps_its_jaw_in_the_skin_tone(string name, int seed, Gender gender, bool photographer)
     {
         using var host = new HeadlessHost();
-        var person = Characters.BuildPerson(seed, new PersonOptions { Gender = gender });
-        var head = person.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.Mesh?.Name == "head").Mesh!;
-        // The face (+z) turned to where the sun comes from, seen from straight in front.
+        var root = new GameObject(name);
+        HumanBody.Build(root.Transform, seed, new PersonOptions { Gender = gender, Photographer = photographer }, out var look);
+        Assert.False(look.Beard);
+        // The face turned to where the sun comes from, seen from straight in front.
         var sun = RenderSettings.SunDirection;
-        var turn = Matrix4x4.CreateRotationY(MathF.Atan2(-sun.X, -sun.Z));
-        var picture = SoftwareRenderer.Shared.RenderIcon([(head, turn, Color.White)], 96, Vector3.Transform(-Vector3.UnitZ, turn));
-        // Rows of the picture (top first) that show the head, and the skin's brightness across the middle of a row.
-        var rows = Enumerable.Range(0, 96).Where(y => Enumerable.Range(0, 96).Any(x => picture.GetPixel(x, 95 - y).A > 0.5f)).ToList();
-        float Band(float from, float to)
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-sun.X, -sun.Z));
+        var head = root.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.Mesh?.Name == "head").Transform.LocalToWorldMatrix;
+        var front = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, head));
+        var target = new RenderTexture(160, 160);
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.fieldOfView = 20;
+        camera.targetTexture = target;
+        camera.Transform.Position = Vector3.Transform(HumanBody.OnHead(0, 0), head) + front * 1.5f;
+        camera.Transform.Rotation = MathUtil.LookRotation(-front);
+        SoftwareRenderer.Shared.RenderCamera(camera, target);
+        var picture = new Texture2D(160, 160);
+        SoftwareRenderer.Shared.ReadPixels(target, new Rect(0, 0, 160, 160), picture, 0, 0);
+        // Mean brightness of the skin over a patch of the head's ball (fractions of its radii), as drawn.
+        float Skin(float x0, float x1, float y0, float y1)
         {
-            var ys = rows.Where(y => y >= rows[0] + from * rows.Count && y < rows[0] + to * rows.Count);
-            var px = ys.SelectMany(y => Enumerable.Range(36, 24).Select(x => picture.GetPixel(x, 95 - y))).Where(c => c.A > 0.5f).ToList();
-            return px.Average(c => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B);
+            var sum = 0f;
+            var n = 0;
+            for (var x = x0; x <= x1 + 1e-4f; x += 0.05f)
+            for (var y = y0; y <= y1 + 1e-4f; y += 0.05f)
+            {
+                var p = camera.WorldToScreenPoint(Vector3.Transform(HumanBody.OnHead(x, y), head));
+                var c = picture.GetPixel((int)p.X, (int)p.Y);
+                sum += 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+                n++;
+            }
+            return sum / n;
         }
-        // Below the cheeks, between mouth and chin, where a beard would grow; the chin's underside may be in shade.
-        var cheeks = Band(0.55f, 0.65f);
-        var jaw = Band(0.68f, 0.8f);
-        output.WriteLine($"jaw {jaw:F2}, cheeks {cheeks:F2}");
-        Assert.True(jaw > cheeks * 0.6f, $"jaw {jaw:F2} against cheeks {cheeks:F2}: dark enough to read as a beard");
+        // Between eyes and blush beside the nose, and from below the mouth down the chin, where a beard would grow.
+        var cheeks = (Skin(-0.35f, -0.15f, -0.3f, -0.2f) + Skin(0.15f, 0.35f, -0.3f, -0.2f)) / 2;
+        var jaw = Skin(-0.3f, 0.3f, -0.8f, -0.6f);
+        output.WriteLine($"{name}: jaw {jaw:F3}, cheeks {cheeks:F3}, ratio {jaw / cheeks:F3}");
+        // A ball lit by the sun from high up keeps about 0.6 of the cheeks' light on the chin: grey on pale skin, a beard on the rest.
+        Assert.True(jaw > cheeks * 0.75f, $"{name}: jaw {jaw:F2} against cheeks {cheeks:F2}: dark enough to read as a beard");
     }
 
     [Fact]

@@ -539,4 +539,49 @@ public class PhotoReactionTests
         camera.LetGo(foreign);
         Assert.Equal(PhotoCamera.BufferCapacity, camera.PicturesHeld);
     }
+
+    /// <summary>Keeps every capture under way until it is abandoned, as a window's shot is for a few frames.</summary>
+    private sealed class OpenBackend : IRenderBackend
+    {
+        public Texture2D? Picture;
+        public bool Abandoned;
+
+        public void RenderCamera(Camera camera, RenderTexture? target) => SoftwareRenderer.Shared.RenderCamera(camera, target);
+
+        public void ReadPixels(RenderTexture? source, Rect rect, Texture2D destination, int destX, int destY) =>
+            SoftwareRenderer.Shared.ReadPixels(source, rect, destination, destX, destY);
+
+        public PendingCapture BeginCapture(Camera camera, RenderTexture target, Texture2D picture, IdentityPass? identity)
+        {
+            Picture = picture;
+            return new Open(this);
+        }
+
+        private sealed class Open(OpenBackend backend) : PendingCapture
+        {
+            public override bool IsDone => false;
+            public override bool Step() => false;
+            public override void Finish() { }
+            public override void Abandon() => backend.Abandoned = true;
+        }
+    }
+
+    [Fact]
+    public void A_shot_still_under_way_when_its_scene_goes_is_stopped_and_its_pixels_go_back()
+    {
+        using var fx = new PhotoLoopFixture(301, 533);
+        fx.Host.Frame();
+        var backend = new OpenBackend();
+        Graphics.Backend = backend;
+        fx.PhotoCamera.BeginShot();
+        fx.Host.Frame();
+        Assert.True(fx.PhotoCamera.Shooting);
+        var pixels = backend.Picture!.Data;
+        Assert.True(PicturePool.IsRented(pixels));
+
+        SceneManager.Load("next", _ => { });
+
+        Assert.True(backend.Abandoned, "the backend was not told to stop writing into the picture");
+        Assert.False(PicturePool.IsRented(pixels));
+    }
 }

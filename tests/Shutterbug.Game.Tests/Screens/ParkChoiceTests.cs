@@ -1,3 +1,4 @@
+using Shutterbug.Content;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.UI;
 
@@ -31,6 +32,39 @@ public class ParkChoiceTests
         Assert.Equal("Town", SceneManager.ActiveScene.Name);
         Assert.Null(g.Top);
         Assert.NotNull(SceneManager.Find("Person Greta"));
+    }
+
+    [Fact]
+    public void A_park_that_does_not_load_is_skipped_when_its_turn_comes_and_the_button_goes_once_no_other_loads()
+    {
+        var folder = Directory.CreateTempSubdirectory("shutterbug-parks-").FullName;
+        try
+        {
+            foreach (var name in (string[])["Main.scene.yaml", "Beach.scene.yaml"])
+                File.Copy(Path.Combine(GameContent.ScenesFolder, name), Path.Combine(folder, name));
+            // Its title reads, so the title lists it; the rest does not load.
+            File.WriteAllText(Path.Combine(folder, "Broken.scene.yaml"), "title: Broken Park\nobjects:\n  - name: A\n    components:\n      - type: NoSuchThing\n");
+            using var g = new MenuGame(titleAtStart: true);
+            ParkList.Current.Folder = folder;
+            var button = g.Under("Title", "Buttons/Park");
+            Assert.Equal("Park: City Park", ParkLabel(g));
+
+            g.TapOn(button);
+            g.Host.Frames(3);
+            Assert.Equal("Park: Beach Promenade", ParkLabel(g));
+            g.TapOn(g.Under("Title", "Buttons/Park"));
+            g.Host.Frames(3);
+            Assert.Equal("Main", SceneManager.ActiveScene.Name);
+            Assert.Equal("Park: City Park", ParkLabel(g));
+            Assert.DoesNotContain(ParkList.Current.Parks(), p => p.Title == "Broken Park");
+
+            File.Delete(Path.Combine(folder, "Beach.scene.yaml"));
+            g.TapOn(g.Under("Title", "Buttons/Park"));
+            g.Host.Frames(3);
+            Assert.Equal("Main", SceneManager.ActiveScene.Name);
+            Assert.False(g.Under("Title", "Buttons/Park").ActiveSelf);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]

@@ -99,6 +99,26 @@ public class CaptureTests
     }
 
     [Fact]
+    public void Surfaces_are_lit_by_the_mesh_normals_and_bright_light_rolls_off_instead_of_turning_white()
+    {
+        using var host = new HeadlessHost(100, 100);
+        RenderSettings.SunDirection = new Vector3(0, -1, 0);
+        RenderSettings.FogEnabled = false;
+        var cam = MainCamera(new Vector3(0, 3, -3), Vector3.Zero);
+        // Pale skin in full sun: past full light it must keep its hue, not clip to white.
+        var pale = Cube(Vector3.Zero, Color.FromHex("#F9D9C4"), 2);
+        var rt = new RenderTexture(100, 100);
+        var top = cam.WorldToScreenPoint(new Vector3(0, 1, 0.5f));
+        var lit = CameraCapture.Capture(cam, rt).GetPixel((int)top.X, (int)top.Y);
+        Assert.True(lit.R < 0.99f && lit.R > lit.G + 0.02f && lit.G > lit.B + 0.02f, $"sunlit pale skin drawn as {lit}");
+        // The same faces with their normals turned nearly level and away are drawn so, as the window draws them.
+        var mesh = pale.GetComponent<MeshFilter>()!.mesh!;
+        mesh.Normals = mesh.Normals.Select(_ => Vector3.Normalize(new Vector3(0, 0.2f, 1))).ToArray();
+        var turned = CameraCapture.Capture(cam, rt).GetPixel((int)top.X, (int)top.Y);
+        Assert.True(turned.R + turned.G + turned.B < lit.R + lit.G + lit.B - 0.3f, $"lit {lit}, normals turned level {turned}");
+    }
+
+    [Fact]
     public void Blob_shadows_darken_the_ground_under_their_caster_only()
     {
         using var host = new HeadlessHost(100, 100);
@@ -144,6 +164,12 @@ public class CaptureTests
         Assert.True(first is >= 1 and <= 12, $"silhouette starts at {first}");
         Assert.True(row[first].R < 0.05f && row[first].G < 0.05f, "rim is the outline colour");
         Assert.True(row[first + 4].G > 0.3f, "inside is the mesh");
+
+        // The same icon after a camera looking the other way was drawn: the icon is lit from its own eye.
+        var cam = MainCamera(new Vector3(0, 0, 5), Vector3.Zero);
+        SoftwareRenderer.Shared.RenderCamera(cam, new RenderTexture(32, 32, 24));
+        var again = SoftwareRenderer.Shared.RenderIcon(mesh, 64, new Vector3(0, -0.3f, 1));
+        Assert.Equal(Pixels(icon), Pixels(again));
     }
 
     private static IEnumerable<Color> Pixels(Texture2D t)

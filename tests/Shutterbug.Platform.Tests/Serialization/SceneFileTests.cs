@@ -387,4 +387,55 @@ public class SceneFileTests
         finally { File.Delete(path); }
         Assert.Throws<SceneLoadException>(() => SceneFile.Load(path));
     }
+
+    public static TheoryData<string, string> Titles => new()
+    {
+        { "scene: Park\ntitle: \"City Park: East\"\nobjects:\n  - name: A\n", "City Park: East" },
+        { "scene: Park\nobjects:\n  - name: A\n", "Park" },
+        { "objects:\n  - name: A\n", "titled" },
+        // Later keys are found past nested ones, whatever those hold.
+        { "objects:\n  - name: A\n    children: [{ name: B }]\nprefabs: { P: { name: P } }\ntitle: Last\n", "Last" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Titles))]
+    public void The_title_read_from_the_top_keys_alone_is_the_one_the_full_check_gives(string yaml, string title)
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(Path.GetTempPath(), $"shutterbug-{Guid.NewGuid():N}", "titled.scene.yaml");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        try
+        {
+            File.WriteAllText(path, yaml);
+            Assert.Equal(title, SceneFile.ReadTitle(path));
+            Assert.Equal(title, SceneFile.TitleOf(path));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(path)!, recursive: true); }
+    }
+
+    [Fact]
+    public void Reading_the_title_checks_nothing_below_the_top_keys_but_the_full_check_tells_every_file_it_read()
+    {
+        using var host = new HeadlessHost();
+        var dir = Path.Combine(Path.GetTempPath(), $"shutterbug-{Guid.NewGuid():N}", ContentPaths.FolderName);
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "broken.scene.yaml");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "Parts.prefab.yaml"), "prefabs:\n  Part: { name: Part }\n");
+            File.WriteAllText(path, "title: Broken\ninclude: [Parts.prefab.yaml]\nobjects:\n  - name: A\n    components:\n      - type: NoSuchThing\n");
+            Assert.Equal("Broken", SceneFile.ReadTitle(path));
+            var read = new List<string>();
+            Assert.Throws<SceneLoadException>(() => SceneFile.TitleOf(path, read));
+            Assert.Equal([Path.GetFullPath(path), Path.GetFullPath(Path.Combine(dir, "Parts.prefab.yaml"))], read);
+
+            // What is not a mapping of keys, or not YAML, has no title to read.
+            foreach (var text in (string[])["- a\n- b\n", "title: [unclosed\n"])
+            {
+                File.WriteAllText(path, text);
+                Assert.Throws<SceneLoadException>(() => SceneFile.ReadTitle(path));
+            }
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(dir)!, recursive: true); }
+    }
 }

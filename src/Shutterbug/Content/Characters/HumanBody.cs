@@ -50,7 +50,7 @@ public static class HumanBody
     private enum HairStyle { Bald, Short, Spiky, Bob, Long, Ponytail, Bun }
 
     /// <summary>What the seed picked, for tests and descriptions.</summary>
-    public readonly record struct Look(Gender Gender, float Height, float Girth, Color Skin, Color Top, Color Bottom, Color Hair, string HairStyle, bool Skirt);
+    public readonly record struct Look(Gender Gender, float Height, float Girth, Color Skin, Color Top, Color Bottom, Color Hair, string HairStyle, bool Skirt, bool Beard);
 
     /// <summary>Builds the rig and its parts under <paramref name="parent"/>; returns the model root.</summary>
     public static GameObject Build(Transform parent, int seed, PersonOptions options, out Look look)
@@ -78,7 +78,7 @@ public static class HumanBody
         var hat = options.Photographer || (!female && hair == HairStyle.Bald && rnd.Next(2) == 0);
         if (hat && hair == HairStyle.Spiky) hair = HairStyle.Short; // spikes would poke through a cap
         if (options.Photographer) { top = options.Top ?? Color.FromHex("#FF8A3D"); bottom = Color.FromHex("#3E6FB0"); }
-        look = new Look(gender, height, girth, skin, top, bottom, hairColor, hair.ToString(), skirt);
+        look = new Look(gender, height, girth, skin, top, bottom, hairColor, hair.ToString(), skirt, beard);
 
         var shoulder = (female ? 0.16f : 0.19f) * girth;
         var hipHalf = (female ? 0.14f : 0.125f) * girth;
@@ -195,6 +195,9 @@ public static class HumanBody
     // The head is an ellipsoid around C with radii R; features sit on its surface.
     private static readonly Vector3 C = new(0, 0.125f, 0.0f);
     private static readonly Vector3 R = new(0.118f, 0.13f, 0.115f);
+
+    /// <summary>A point on the skin of the head mesh's ball: x right, y up and z forward as fractions of its radii.</summary>
+    internal static Vector3 OnHead(float x, float y) => C + R * new Vector3(x, y, MathF.Sqrt(MathF.Max(0, 1 - x * x - y * y)));
 
     /// <summary>A point on the front of the head at (x, y), pushed out by <paramref name="lift"/>.</summary>
     private static Vector3 OnFace(float x, float y, float lift = 0)
@@ -349,49 +352,30 @@ public static class HumanBody
             b.Box(C + new Vector3(0, 0.052f, 0.15f), new Vector3(0.19f, 0.014f, 0.1f), CharacterPalette.Shade(f.HatColor, -0.15f));
         }
         var head = b.ToMesh("head");
-        if (!f.Beard) LightenJaw(head, f.Skin);
+        FaceForward(head, f.Skin);
         return head;
     }
 
     /// <summary>
-    /// Skin turned down (jaw, chin, under the cheeks) is made lighter by as much less light as it gets, on
-    /// average as the person turns, than skin facing level: the sun from high up leaves the lower face in
-    /// the ground's ambient alone, dark enough to read as a beard on a face that has none. The colour
-    /// carries it, so both renderers (one shades per face, the other per pixel) show the same.
+    /// The head is a ball, so its lower half faces the ground and, with the sun high, gets only the dim
+    /// ground ambient: a band across mouth and chin that reads as a beard, and as grey on pale skin. A
+    /// face is flatter than that: skin turned down is lit as if it faced further forward, the chin's
+    /// underside keeping some shade. Both renderers light by these normals.
     /// </summary>
-    private static void LightenJaw(Mesh head, Color skin)
+    private static void FaceForward(Mesh head, Color skin)
     {
         var colors = head.Colors;
         var normals = head.Normals;
         if (colors.Length != normals.Length) return;
-        for (var i = 0; i < colors.Length; i++)
+        for (var i = 0; i < normals.Length; i++)
         {
             var n = normals[i];
             if (colors[i] != skin || n.Y >= 0) continue;
-            var flat = new Vector3(n.X, 0, n.Z);
-            var level = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-            var k = MathF.Min(MaxJawLift, Brightness(AllRound(level)) / MathF.Max(1e-3f, Brightness(AllRound(n))));
-            // Brighter by k with the skin's hue kept: scaled up as far as its brightest channel allows, the rest toward white.
-            var top = MathF.Max(skin.R, MathF.Max(skin.G, skin.B));
-            var scale = MathF.Min(k, 1 / MathF.Max(top, 1e-3f));
-            var scaled = new Color(skin.R * scale, skin.G * scale, skin.B * scale, skin.A);
-            colors[i] = k > scale ? CharacterPalette.Shade(scaled, (k - scale) / k) : scaled;
+            normals[i] = Vector3.Normalize(n with { Y = n.Y * JawTilt });
         }
-        head.Colors = colors;
+        head.Normals = normals;
     }
 
-    // Lighter than this the chin would glow where the light is even (in shade, or lit from the front).
-    private const float MaxJawLift = 1.4f;
-
-    private static float Brightness(Vector3 light) => 0.2126f * light.X + 0.7152f * light.Y + 0.0722f * light.Z;
-
-    /// <summary>The light on a surface of this normal, averaged over the person facing every way.</summary>
-    private static Vector3 AllRound(Vector3 normal)
-    {
-        const int turns = 12;
-        var sum = Vector3.Zero;
-        for (var t = 0; t < turns; t++)
-            sum += RenderSettings.LightFor(Vector3.Transform(normal, Matrix4x4.CreateRotationY(t * MathF.Tau / turns)));
-        return sum / turns;
-    }
+    // The share of its downward turn that skin below the eyes keeps in the light.
+    private const float JawTilt = 0.35f;
 }

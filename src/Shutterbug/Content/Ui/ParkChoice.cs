@@ -4,8 +4,8 @@ using Shutterbug.Platform.UI;
 namespace Shutterbug.Content;
 
 /// <summary>
-/// The title's park button: names the park that Play starts, and a click turns to the next shipped park,
-/// which loads behind the title. Gone when only one park ships.
+/// The title's park button: names the park that Play starts, and a click turns to the next shipped park
+/// that loads, which loads behind the title. Gone when only one park ships (or loads).
 /// </summary>
 public sealed class ParkChoice : Behaviour
 {
@@ -14,8 +14,9 @@ public sealed class ParkChoice : Behaviour
 
     protected override void Start()
     {
-        var parks = GameContent.Parks;
-        if (parks.Count < 2 || ParkSession.Current is null)
+        // Titles only: whether a park loads is asked when it is chosen, not on the title's first frame.
+        var parks = ParkList.Current.Parks();
+        if (ParkSession.Current is null || parks.Count < 2)
         {
             GameObject.SetActive(false);
             return;
@@ -42,7 +43,17 @@ public sealed class ParkChoice : Behaviour
 
     private void Next()
     {
-        var parks = GameContent.Parks;
-        ParkSession.Current?.Choose(parks[(Index(parks) + 1) % parks.Count].File);
+        var list = ParkList.Current;
+        var parks = list.Parks();
+        var at = Index(parks);
+        for (var step = 1; step < parks.Count; step++)
+        {
+            var park = parks[(at + step) % parks.Count];
+            if (!list.Loads(park.File)) continue;
+            ParkSession.Current?.Choose(park.File);
+            return;
+        }
+        // None of the others loads: the park shown is the only one to play.
+        GameObject.SetActive(false);
     }
 }
