@@ -30,6 +30,7 @@ public class StaticStateTests
         ["Shutterbug.Platform.Desktop.RaylibHost+StartupWatch._onUnrecoverable"] = "Raylib's log callback; one window per process",
         ["Shutterbug.Platform.Desktop.RaylibRenderBackend._scratch"] = "read-back buffer of the process's one GL context",
         ["Shutterbug.Platform.Desktop.RaylibRenderBackend._scratchBytes"] = "its size",
+        ["Shutterbug.Platform.Desktop.SoftwareGl._flush"] = "glFlush's address in the process's GL library, looked up once",
         ["Shutterbug.Game.Photo.PicturePool.Free"] = "spare pixel arrays of photos, under a lock: no picture in use is among them, so runtimes and the PNG writer's thread may share them",
         ["Shutterbug.Platform.UI.StringTable.Empty"] = "a table with no texts; its dictionary is only read",
         ["Shutterbug.Platform.Navigation.NavGrid.Empty"] = "no cells: every query returns before it touches the search scratch",

@@ -17,6 +17,8 @@ namespace Shutterbug.Benchmarks.FrameTime;
 public static class BatchHarness
 {
     private const int Frames = 150;
+    private const int BlockSettle = 5;
+    private static readonly string[] SeriesNames = ["batched", "noflush", "single", "bare"];
 
     public static int Run(string[] args)
     {
@@ -24,6 +26,7 @@ public static class BatchHarness
         var scales = Arg(args, "--scales") is { } s ? s.Split(',').Select(int.Parse).ToArray() : [1, 25];
         var w = int.TryParse(Arg(args, "--width"), out var ww) ? ww : 540;
         var h = int.TryParse(Arg(args, "--height"), out var hh) ? hh : 960;
+        var block = int.TryParse(Arg(args, "--block"), out var bb) ? bb : 1;
         Directory.CreateDirectory(outDir);
         Runtime.Reset();
         Prefs.UseTemporaryFolder();
@@ -36,10 +39,10 @@ public static class BatchHarness
         using var host = opened!;
         RenderSources.World = SceneRenderWorld.Instance;
         var report = new StringBuilder();
-        report.AppendLine(Inv($"Machine: {Environment.ProcessorCount} logical CPUs, load average at start {LoadAverage()}; window {w}×{h}, standing at the opening view, {Frames} frames each in turn"));
+        report.AppendLine(Inv($"Machine: {Environment.ProcessorCount} logical CPUs, load average at start {LoadAverage()}; window {w}×{h}, standing at the opening view, {Frames} frames each, {(block <= 1 ? "one frame" : $"blocks of {block} frames (after {BlockSettle} not counted)")} of each in turn; early flushes {(host.Renderer.FlushEarly ? "on" : "off (not a software rasteriser)")}"));
         report.AppendLine();
-        report.AppendLine("| scale | batched ms | one by one ms | bare ms | batched ÷ one by one | batched ÷ bare | draws batched | draws one by one | bare draws | pixels differing | mean difference |");
-        report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        report.AppendLine("| scale | batched ms | no early flush ms | one by one ms | bare ms | batched ÷ no early flush | batched ÷ one by one | batched ÷ bare | draws batched | draws one by one | bare draws | pixels differing | mean difference |");
+        report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var scale in scales)
         {
             Content.GameContent.RegisterAssets();
@@ -60,30 +63,56 @@ public static class BatchHarness
             }
 
             using var floor = new BareRaylib(RenderSources.World, w, h);
-            var on = new List<double>();
-            var off = new List<double>();
-            var bare = new List<double>();
             var allocated = new List<double>();
             int drawsOn = 0, drawsOff = 0, trianglesOn = 0;
-            for (var i = 0; i < 20; i++) { host.Frame(); floor.Frame(); }
-            for (var i = 0; i < Frames; i++)
+            var flushing = renderer.FlushEarly;
+            // Batched, batched without the early flushes, one by one, bare Raylib.
+            var times = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
+            void Run(int series, bool keep)
             {
-                renderer.Batching = renderer.CullClosed = true;
+                renderer.Batching = renderer.CullClosed = series != 2;
+                renderer.FlushEarly = flushing && series != 1;
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                on.Add(Timed(() => host.Frame()));
-                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-                drawsOn = host.DrawCalls;
-                trianglesOn = host.Triangles;
-                renderer.Batching = renderer.CullClosed = false;
-                off.Add(Timed(() => host.Frame()));
-                drawsOff = host.DrawCalls;
-                bare.Add(Timed(() => floor.Frame()));
+                var ms = series == 3 ? Timed(() => floor.Frame()) : Timed(() => host.Frame());
+                if (!keep) return;
+                times[series].Add(ms);
+                if (series == 0)
+                {
+                    allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                    drawsOn = host.DrawCalls;
+                    trianglesOn = host.Triangles;
+                }
+                else if (series == 2) drawsOff = host.DrawCalls;
             }
+            for (var i = 0; i < 20; i++) { host.Frame(); floor.Frame(); }
+            if (Arg(args, "--alone") is { } alone)
+            {
+                // One series and nothing else in this process: taking turns with other kinds of frame
+                // costs llvmpipe too (and the early flushes of one slow the frames of another), so the
+                // fairest comparison is each series alone, in processes one after another.
+                var only = Array.IndexOf(SeriesNames, alone);
+                if (only < 0) throw new ArgumentException($"--alone takes one of {string.Join(", ", SeriesNames)}");
+                for (var i = 0; i < 60; i++) Run(only, false);
+                for (var i = 0; i < 2 * Frames; i++) Run(only, true);
+                var line = Inv($"| {scale}× | {alone} | {FrameSeries.Quantile(times[only], 0.5):0.00} | {LoadAverage()} |");
+                Console.WriteLine(line);
+                File.AppendAllText(Path.Combine(outDir, "alone.md"), line + Environment.NewLine);
+                continue;
+            }
+            if (block <= 1)
+                for (var i = 0; i < Frames; i++)
+                    for (var series = 0; series < times.Length; series++) Run(series, true);
+            else
+                // Each series for a block of frames in turn; the first frames of a block settle the GL.
+                for (var round = 0; round * block < Frames; round++)
+                    for (var series = 0; series < times.Length; series++)
+                        for (var i = 0; i < block + BlockSettle; i++) Run(series, i >= BlockSettle);
             renderer.Batching = renderer.CullClosed = true;
-            double a = FrameSeries.Quantile(on, 0.5), b = FrameSeries.Quantile(off, 0.5), c = FrameSeries.Quantile(bare, 0.5);
-            report.AppendLine(Inv($"| {scale}× | {a:0.00} | {b:0.00} | {c:0.00} | {a / b:0.00} | {a / c:0.00} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} |"));
+            renderer.FlushEarly = flushing;
+            double a = FrameSeries.Quantile(times[0], 0.5), nf = FrameSeries.Quantile(times[1], 0.5), b = FrameSeries.Quantile(times[2], 0.5), c = FrameSeries.Quantile(times[3], 0.5);
+            report.AppendLine(Inv($"| {scale}× | {a:0.00} | {nf:0.00} | {b:0.00} | {c:0.00} | {a / nf:0.00} | {a / b:0.00} | {a / c:0.00} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} |"));
             Console.WriteLine(Inv($"×{scale}: batched frames allocate {FrameSeries.Quantile(allocated, 0.5):0} B (median), {allocated.Max():0} B at most"));
-            Console.WriteLine(Inv($"×{scale}: batched {a:0.00} ms ({drawsOn} draws, {trianglesOn} triangles; bare {floor.Describe()}), one by one {b:0.00} ms ({drawsOff}), bare {c:0.00} ms ({floor.DrawCount}); {differing} pixels differ"));
+            Console.WriteLine(Inv($"×{scale}: batched {a:0.00} ms ({drawsOn} draws, {trianglesOn} triangles; bare {floor.Describe()}), without early flushes {nf:0.00} ms, one by one {b:0.00} ms ({drawsOff}), bare {c:0.00} ms ({floor.DrawCount}); {differing} pixels differ"));
         }
         report.AppendLine();
         report.AppendLine($"Load average at the end {LoadAverage()}. Pixels differing: by more than 24 in the sum of R, G and B; mean difference per pixel over the same sum.");

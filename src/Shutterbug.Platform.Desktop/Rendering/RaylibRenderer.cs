@@ -28,7 +28,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         Gpu = new GpuCache();
         Identity = new GpuIdentityPass(Gpu);
-        _frame = new RenderFrame(Gpu, _lit, _outline, _sprite, _litBatch, _outlineBatch);
+        _frame = new RenderFrame(Gpu, _lit, _outline, _sprite, _litBatch, _outlineBatch) { FlushEarly = SoftwareGl.IsActive };
         _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), _faded, new TransparentPass(), _shadows, new ParticlePass()];
     }
 
@@ -46,6 +46,12 @@ internal sealed class RaylibRenderer : IDisposable
     /// its own draw, which is how batches are checked against what they replace.
     /// </summary>
     public bool Batching { get; set; } = true;
+
+    /// <summary>
+    /// Whether the view is flushed to the GL at a few points while it is drawn (on by default on a software
+    /// rasteriser, off on a GPU; see <see cref="RenderFrame.Flush"/>).
+    /// </summary>
+    public bool FlushEarly { get => _frame.FlushEarly; set => _frame.FlushEarly = value; }
 
     /// <summary>Whether closed meshes skip the faces turned away from the eye (the default); see <see cref="Batching"/>.</summary>
     public bool CullClosed { get => _frame.CullClosed; set => _frame.CullClosed = value; }

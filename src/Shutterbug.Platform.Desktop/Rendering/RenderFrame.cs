@@ -53,6 +53,22 @@ internal sealed unsafe class RenderFrame
     public int DrawCalls;
     public int Triangles;
 
+    /// <summary>Whether <see cref="Flush"/> flushes (on a software rasteriser; see there).</summary>
+    public bool FlushEarly;
+
+    /// <summary>
+    /// A software rasteriser (llvmpipe) transforms and bins triangles on this thread and its raster threads
+    /// start on them only once the GL is flushed; left to the swap, the whole frame's rasterising waits
+    /// until everything is binned. Flushing at a few points of the frame lets them rasterise what came
+    /// before while this thread works on what follows. A GPU needs none of it.
+    /// </summary>
+    public void Flush()
+    {
+        if (!FlushEarly) return;
+        Rlgl.DrawRenderBatchActive();
+        SoftwareGl.Flush();
+    }
+
     public void DrawLit(Mesh mesh, Matrix4x4 world, Color tint) =>
         Draw(mesh, world, tint, Lit.Shader, Lit.Model, ref Lit.Material);
 

@@ -17,6 +17,7 @@ internal sealed class OpaquePass : IRenderPass
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawOpaque(f, outlined: false);
+        f.Flush();
     }
 
     /// <summary>Opaque items in view, nearest first: those with an outline or those without (all when outlines are off).</summary>
@@ -25,8 +26,11 @@ internal sealed class OpaquePass : IRenderPass
         var items = f.Items;
         var order = f.Order;
         var culling = false;
+        // The bulk of a frame: its first half is flushed (see RenderFrame.Flush) before the second.
+        var half = outlined ? -1 : items.Count / 2;
         for (var k = 0; k < order.Length && k < items.Count; k++)
         {
+            if (k == half) f.Flush();
             var i = order[k];
             var it = items[i];
             if (!f.InView[i] || it.Tint.A < 0.999f || it.Fade > 0) continue;

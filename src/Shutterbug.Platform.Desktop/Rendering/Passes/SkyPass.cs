@@ -15,6 +15,8 @@ internal sealed class SkyPass : IRenderPass
         Raylib.ClearBackground(RaylibRenderer.ToRl(RenderSettings.SkyHorizon));
         DrawGradient(f.Camera, f.ViewProj, f.Width, f.Height);
         Rlgl.DrawRenderBatchActive();
+        // Every pixel of the gradient can be rasterised while the meshes are still being transformed.
+        f.Flush();
     }
 
     private static void DrawGradient(in CameraView cam, Matrix4x4 viewProj, int width, int height)
