@@ -29,7 +29,12 @@ public sealed class CaptureTests : IDisposable
         Assert.True(top.B > 200 && top.B >= top.R, $"top of the photo is {top}");
         Assert.True(bottom.B < Math.Max(bottom.R, bottom.G) - 20, $"bottom of the photo is {bottom}");
 
-        AssertAlike(photo, window, "the window's 3D view");
+        // The photo is the frame's own 3D view, copied before the UI: the very pixels the window showed.
+        var differing = 0;
+        for (var y = 0; y < 960; y++)
+        for (var x = 0; x < 540; x++)
+            if (photo[x, y] != window[x, y]) differing++;
+        Assert.True(differing == 0, $"{differing} pixels of the photo differ from the window's 3D view");
         // What the UI draws is the GPU copy taken from the render target: the same pixels, upright, opaque.
         AssertAlike(photo, PngImage.Load(Path.Combine(_dir, "shot-shown.png")), "the photo as the UI draws it");
     }

@@ -92,6 +92,9 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         var view = pass.View;
         _viewProjection = view.ViewMatrix * view.ProjectionMatrix(width / (float)height);
         GeometryUtility.CalculateFrustumPlanes(view.ViewMatrix * Rendering.Camera.Perspective(view.FieldOfView, width / (float)height, view.Near, view.Far), _planes);
+        _itemBoxes.Clear();
+        foreach (ref readonly var d in pass.Frozen)
+            if (d.Label != 0 && GeometryUtility.TestPlanesAABB(_planes, d.Bounds)) _itemBoxes.Add(ScreenBox(d.Bounds));
         Raylib.BeginTextureMode(_target);
         // A clear leaves depth alone while depth writes are off: switch them on first.
         Rlgl.EnableDepthMask();
@@ -121,8 +124,43 @@ internal sealed unsafe class GpuIdentityPass : IDisposable
         while (part <= parts) cuts[part++] = frozen.Length;
     }
 
-    private int InView(in IdentityPass.FrozenDraw d) =>
-        GeometryUtility.TestPlanesAABB(_planes, d.Bounds) ? d.Mesh.Triangles.Length / 3 : 0;
+    /// <summary>
+    /// The triangles a frozen renderer brings to the pass (0: not drawn). Scenery whose screen box meets
+    /// no labelled renderer's is left out: it cannot hide a pixel of any item, so the counts are the same.
+    /// </summary>
+    private int InView(in IdentityPass.FrozenDraw d)
+    {
+        if (!GeometryUtility.TestPlanesAABB(_planes, d.Bounds)) return 0;
+        if (d.Label == 0 && !MeetsAnItem(ScreenBox(d.Bounds))) return 0;
+        return d.Mesh.Triangles.Length / 3;
+    }
+
+    // Screen boxes (x0, y0, x1, y1, in normalised device coordinates) of the labelled renderers in view.
+    private readonly List<Vector4> _itemBoxes = new();
+
+    private bool MeetsAnItem(Vector4 box)
+    {
+        foreach (var item in _itemBoxes)
+            if (box.X <= item.Z && item.X <= box.Z && box.Y <= item.W && item.Y <= box.W) return true;
+        return false;
+    }
+
+    // What the world box covers of the view: its corners projected (the whole view for a box reaching behind the eye).
+    private Vector4 ScreenBox(Bounds b)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var clip = Vector4.Transform(new Vector4(corner, 1), _viewProjection);
+            if (clip.W <= 1e-4f) return new Vector4(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
+            var p = new Vector2(clip.X, clip.Y) / clip.W;
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
 
     /// <summary>Draws frozen renderers [from, to) into the pass's target; the depth kept between calls, so a pass may be drawn over several frames.</summary>
     public void Draw(IdentityPass pass, int from, int to)
