@@ -26,7 +26,7 @@ public static class BatchHarness
         var scales = Arg(args, "--scales") is { } s ? s.Split(',').Select(int.Parse).ToArray() : [1, 25];
         var w = int.TryParse(Arg(args, "--width"), out var ww) ? ww : 540;
         var h = int.TryParse(Arg(args, "--height"), out var hh) ? hh : 960;
-        var block = int.TryParse(Arg(args, "--block"), out var bb) ? bb : 1;
+        var block = int.TryParse(Arg(args, "--block"), out var bb) ? bb : 25;
         Directory.CreateDirectory(outDir);
         Runtime.Reset();
         Prefs.UseTemporaryFolder();

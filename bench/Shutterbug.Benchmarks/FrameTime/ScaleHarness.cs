@@ -47,11 +47,12 @@ public static class ScaleHarness
         {
             var w = int.TryParse(Arg(args, "--width"), out var ww) ? ww : 540;
             var h = int.TryParse(Arg(args, "--height"), out var hh) ? hh : 960;
-            windowRows = MeasureWindow(scales, w, h, AntiAliasingArg(args));
+            var block = int.TryParse(Arg(args, "--block"), out var bb) ? bb : 25;
+            windowRows = MeasureWindow(scales, w, h, AntiAliasingArg(args), block);
             if (windowRows is not null)
             {
                 report.AppendLine();
-                report.AppendLine(Inv($"Window {w}×{h}, anti-aliasing {AntiAliasingArg(args)}, standing at the opening view; game, bare Raylib (the same visible meshes one by one) and an empty frame in turn, {WindowFrames} each:"));
+                report.AppendLine(Inv($"Window {w}×{h}, anti-aliasing {AntiAliasingArg(args)}, standing at the opening view; game, bare Raylib (the same visible meshes one by one) and an empty frame in turn, {WindowFrames} each, {(block <= 1 ? "one frame" : $"in blocks of {block}")} at a time:"));
                 report.AppendLine();
                 report.AppendLine("| scale | game ms | bare ms | empty ms | game ÷ bare | game draws | bare draws | render phase µs |");
                 report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -118,11 +119,12 @@ public static class ScaleHarness
     }
 
     private const int WindowFrames = 150;
+    private const int BlockSettle = 5;
 
     public sealed record WindowRow(int Scale, double GameMs, double BareMs, double EmptyMs, int GameDraws, int BareDraws, double RenderUs);
 
     /// <summary>The park at each scale in one window, the game's frame beside bare Raylib's and an empty one.</summary>
-    private static List<WindowRow>? MeasureWindow(int[] scales, int w, int h, AntiAliasing aa)
+    private static List<WindowRow>? MeasureWindow(int[] scales, int w, int h, AntiAliasing aa, int block)
     {
         Runtime.Reset();
         Prefs.UseTemporaryFolder();
@@ -146,21 +148,39 @@ public static class ScaleHarness
             var render = new List<double>();
             using var floor = new BareRaylib(RenderSources.World, w, h);
             for (var i = 0; i < 20; i++) { floor.Frame(); BareRaylib.EmptyFrame(); }
-            for (var i = 0; i < WindowFrames; i++)
+            void Game(bool keep)
             {
                 var t = Stopwatch.GetTimestamp();
                 host.Frame();
                 FrameTimeHarness.GlFinish();
+                if (!keep) return;
                 game.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 render.Add(FrameTimings.Microseconds(PlayerLoop.LastFrame.Render));
-                t = Stopwatch.GetTimestamp();
+            }
+            void Bare(bool keep)
+            {
+                var t = Stopwatch.GetTimestamp();
                 floor.Frame();
                 FrameTimeHarness.GlFinish();
-                bare.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                t = Stopwatch.GetTimestamp();
+                if (keep) bare.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            void Empty(bool keep)
+            {
+                var t = Stopwatch.GetTimestamp();
                 BareRaylib.EmptyFrame();
                 FrameTimeHarness.GlFinish();
-                empty.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                if (keep) empty.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            // In blocks of frames, the first few of each not counted: on llvmpipe a frame costs more right
+            // after a different kind of frame (bare Raylib up to half again after the game's flushed ones),
+            // so taking turns frame by frame (--block 1) charges each side for the other.
+            for (var round = 0; round * block < WindowFrames; round++)
+            {
+                var n = block <= 1 ? 1 : block + BlockSettle;
+                var settle = block <= 1 ? 0 : BlockSettle;
+                for (var i = 0; i < n; i++) Game(i >= settle);
+                for (var i = 0; i < n; i++) Bare(i >= settle);
+                for (var i = 0; i < n; i++) Empty(i >= settle);
             }
             rows.Add(new WindowRow(scale, FrameSeries.Quantile(game, 0.5), FrameSeries.Quantile(bare, 0.5), FrameSeries.Quantile(empty, 0.5),
                 host.DrawCalls, floor.DrawCount, FrameSeries.Quantile(render, 0.5)));
