@@ -10,7 +10,7 @@ internal sealed class LitProgram : IDisposable
 {
     public readonly Shader Shader;
     public Material Material;
-    public readonly int ViewProj, Model, CameraPos, CameraForward;
+    public readonly int ViewProj, Model, CameraPos;
     private readonly int _sunDir, _sunColor, _sky, _ground, _fill, _fogColor, _fog;
 
     /// <summary>Share of pixels the dithered variant leaves out (-1 in the solid one).</summary>
@@ -30,7 +30,6 @@ internal sealed class LitProgram : IDisposable
         ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
         Model = Raylib.GetShaderLocation(Shader, "uModel");
         CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
-        CameraForward = Raylib.GetShaderLocation(Shader, "uCameraForward");
         _sunDir = Raylib.GetShaderLocation(Shader, "uSunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "uSunColor");
         _sky = Raylib.GetShaderLocation(Shader, "uSkyColor");

@@ -7,8 +7,9 @@ internal static class RaylibShaders
     // left-handed world never passes through Raylib's right-handed camera helpers.
     //
     // Software GL pays for every instruction of a fragment shader, so the lighting that varies slowly is
-    // worked out per vertex: ambient, fill, the sun's colour and the fog parameter (view depth is affine,
-    // so it interpolates exactly). Only the toon ramp, the shoulder and the fog blend run per pixel.
+    // worked out per vertex: ambient, fill and the sun's colour. Only the toon ramp, the shoulder and the
+    // fog run per pixel; the fog's view depth is the clip w the rasteriser already has (1 / gl_FragCoord.w),
+    // which spares llvmpipe's one transforming thread a dot product and an output a vertex.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -23,11 +24,9 @@ internal static class RaylibShaders
         uniform vec3 uGroundColor;
         uniform vec3 uFillColor;
         uniform vec3 uCameraPos;
-        uniform vec3 uCameraForward;
-        uniform vec2 uFog;
         out vec4 vLight;
-        out vec3 vSun;
-        out vec2 vRampFog;
+        // The sun's colour on this surface, and n · l for the ramp.
+        out vec4 vSun;
         void main() {
             vec4 w = uModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(uModel) * vertexNormal);
@@ -39,9 +38,7 @@ internal static class RaylibShaders
             float toward = clamp(dot(n, toEye) * inversesqrt(max(dot(toEye, toEye), 1e-8)) * 0.5 + 0.5, 0.0, 1.0);
             float fill = toward * toward * (1.0 - clamp(n.y, 0.0, 1.0));
             vLight = vec4(base.rgb * (ambient + uFillColor * fill), base.a);
-            vSun = base.rgb * uSunColor;
-            float depth = dot(w.xyz - uCameraPos, uCameraForward);
-            vRampFog = vec2(dot(n, uSunDir), (depth - uFog.x) / (uFog.y - uFog.x));
+            vSun = vec4(base.rgb * uSunColor, dot(n, uSunDir));
             gl_Position = uViewProj * w;
         }
         """;
@@ -49,19 +46,19 @@ internal static class RaylibShaders
     public const string LitFragment = """
         #version 330
         in vec4 vLight;
-        in vec3 vSun;
-        in vec2 vRampFog;
+        in vec4 vSun;
         uniform vec3 uFogColor;
+        uniform vec2 uFog;
         out vec4 finalColor;
         void main() {
-            float ndl = vRampFog.x;
+            float ndl = vSun.w;
             // Soft two-step toon ramp: a lit band and a gentle core shadow.
             float ramp = smoothstep(-0.02, 0.12, ndl) * 0.75 + smoothstep(0.45, 0.65, ndl) * 0.25;
-            vec3 lit = vLight.rgb + vSun * ramp;
+            vec3 lit = vLight.rgb + vSun.rgb * ramp;
             // Soft shoulder instead of clipping, so sunlit sand and skin keep their colour (the software renderer rolls off the same).
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, 0.8) + over / (1.0 + over / 0.2);
-            float fog = clamp(vRampFog.y, 0.0, 1.0);
+            float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) / (uFog.y - uFog.x), 0.0, 1.0);
             finalColor = vec4(mix(lit, uFogColor, fog * fog), vLight.a);
         }
         """;

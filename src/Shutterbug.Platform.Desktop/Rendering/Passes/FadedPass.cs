@@ -30,7 +30,6 @@ internal sealed class FadedPass : IRenderPass, IDisposable
         p.SetLighting();
         Raylib.SetShaderValueMatrix(p.Shader, p.ViewProj, Matrix4x4.Transpose(f.ViewProj));
         Raylib.SetShaderValue(p.Shader, p.CameraPos, f.Camera.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(p.Shader, p.CameraForward, Vector3.Transform(Vector3.UnitZ, f.Camera.Rotation), ShaderUniformDataType.Vec3);
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
