@@ -41,6 +41,8 @@ internal sealed class OutlinePass : IRenderPass
             f.DrawHull(it.Mesh, it.World, it.OutlineColor);
         }
         Rlgl.DrawRenderBatchActive();
+        // The hulls cover every outlined mesh's whole shape: rasterised while the meshes are transformed.
+        f.Flush();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         OpaquePass.DrawOpaque(f, outlined: true);
