@@ -59,15 +59,20 @@ public static class PicturePool
         lock (Gate)
         {
             if (!Out.Remove(pixels)) return;
-            if (Free.Count >= MaxFree) Free.RemoveAt(0);
-            Free.Add(pixels);
-            var bytes = 0L;
-            foreach (var f in Free) bytes += f.Length;
-            while (bytes > MaxFreeBytes && Free.Count > 1)
-            {
-                bytes -= Free[0].Length;
-                Free.RemoveAt(0);
-            }
+            Keep(Free, pixels);
+        }
+    }
+
+    /// <summary>Adds a spare to the list, oldest first, then drops the oldest past the count and byte caps (never the one just added).</summary>
+    internal static void Keep(List<byte[]> free, byte[] pixels)
+    {
+        free.Add(pixels);
+        var bytes = 0L;
+        foreach (var f in free) bytes += f.Length;
+        while (free.Count > 1 && (free.Count > MaxFree || bytes > MaxFreeBytes))
+        {
+            bytes -= free[0].Length;
+            free.RemoveAt(0);
         }
     }
 

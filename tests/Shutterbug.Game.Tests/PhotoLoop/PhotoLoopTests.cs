@@ -584,4 +584,24 @@ public class PhotoReactionTests
         Assert.True(backend.Abandoned, "the backend was not told to stop writing into the picture");
         Assert.False(PicturePool.IsRented(pixels));
     }
+
+    [Fact]
+    public void The_spare_pixel_arrays_are_capped_by_count_and_bytes_oldest_first_but_the_last_given_back_stays()
+    {
+        var free = new List<byte[]>();
+        var small = Enumerable.Range(0, PicturePool.MaxFree + 2).Select(_ => new byte[16]).ToList();
+        foreach (var a in small) PicturePool.Keep(free, a);
+        Assert.Equal(small.Skip(2), free);
+
+        // Photos of a large window: as many as fit in the bytes, the oldest going first.
+        var third = (int)(PicturePool.MaxFreeBytes / 3) + 1;
+        var large = Enumerable.Range(0, 3).Select(_ => new byte[third]).ToList();
+        foreach (var a in large) PicturePool.Keep(free, a);
+        Assert.Equal(large.Skip(1), free);
+
+        // One larger than the cap is kept alone, so the next shot of its size still finds it.
+        var huge = new byte[PicturePool.MaxFreeBytes + 1];
+        PicturePool.Keep(free, huge);
+        Assert.Equal([huge], free);
+    }
 }

@@ -15,8 +15,8 @@ public sealed class ParkChoice : Behaviour
     protected override void Start()
     {
         // Titles only: whether a park loads is asked when it is chosen, not on the title's first frame.
-        var parks = ParkList.Current.Parks();
-        if (ParkSession.Current is null || parks.Count < 2)
+        var parks = ParkSession.Current is null ? null : ParkList.Current.Parks();
+        if (parks is null || parks.Count < 2)
         {
             GameObject.SetActive(false);
             return;
