@@ -10,8 +10,8 @@ internal sealed class LitProgram : IDisposable
 {
     public readonly Shader Shader;
     public Material Material;
-    public readonly int ViewProj, Model, CameraPos;
-    private readonly int _sunDir, _sunColor, _sky, _ground, _fill, _fogColor, _fog;
+    public readonly int ViewProj, Model;
+    private readonly int _eyeRay, _sunDir, _sunColor, _sky, _ground, _fill, _fogColor, _fog;
 
     /// <summary>Share of pixels the dithered variant leaves out (-1 in the solid one).</summary>
     public readonly int Fade;
@@ -29,7 +29,7 @@ internal sealed class LitProgram : IDisposable
         Parts = Raylib.GetShaderLocation(Shader, "uParts");
         ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
         Model = Raylib.GetShaderLocation(Shader, "uModel");
-        CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
+        _eyeRay = Raylib.GetShaderLocation(Shader, "uEyeRay");
         _sunDir = Raylib.GetShaderLocation(Shader, "uSunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "uSunColor");
         _sky = Raylib.GetShaderLocation(Shader, "uSkyColor");
@@ -54,6 +54,32 @@ internal sealed class LitProgram : IDisposable
         Raylib.SetShaderValue(Shader, _fogColor, Rgb(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
         var fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 0.01f)) : new Vector2(1e6f, 1e6f + 1);
         Raylib.SetShaderValue(Shader, _fog, fog, ShaderUniformDataType.Vec2);
+    }
+
+    private readonly Vector3[] _ray = new Vector3[3];
+
+    /// <summary>
+    /// The view's matrix, and its ray through each pixel of the current target (Raylib's framebuffer
+    /// size: the window's pixels, or the render texture being drawn into) as a corner and two steps, so
+    /// the fragment shader finds the way to the eye from its pixel.
+    /// </summary>
+    public void SetView(Matrix4x4 viewProj)
+    {
+        Raylib.SetShaderValueMatrix(Shader, ViewProj, Matrix4x4.Transpose(viewProj));
+        if (!Matrix4x4.Invert(viewProj, out var inverse)) return;
+        var corner = Ray(-1, -1, inverse);
+        _ray[0] = corner;
+        _ray[1] = (Ray(1, -1, inverse) - corner) / Math.Max(1, Rlgl.GetFramebufferWidth());
+        _ray[2] = (Ray(-1, 1, inverse) - corner) / Math.Max(1, Rlgl.GetFramebufferHeight());
+        Raylib.SetShaderValueV(Shader, _eyeRay, _ray, ShaderUniformDataType.Vec3, 3);
+    }
+
+    // From the near plane to the far plane through a point of the screen (-1..1 both ways), in the world.
+    private static Vector3 Ray(float x, float y, in Matrix4x4 inverse)
+    {
+        var far = Vector4.Transform(new Vector4(x, y, 1, 1), inverse);
+        var near = Vector4.Transform(new Vector4(x, y, -1, 1), inverse);
+        return new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(near.X, near.Y, near.Z) / near.W;
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

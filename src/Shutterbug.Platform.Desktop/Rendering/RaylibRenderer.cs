@@ -98,10 +98,8 @@ internal sealed class RaylibRenderer : IDisposable
     private void SetViewUniforms(RenderFrame f)
     {
         var vp = Matrix4x4.Transpose(f.ViewProj);
-        Raylib.SetShaderValueMatrix(_lit.Shader, _lit.ViewProj, vp);
-        Raylib.SetShaderValue(_lit.Shader, _lit.CameraPos, f.Camera.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueMatrix(_litBatch.Shader, _litBatch.ViewProj, vp);
-        Raylib.SetShaderValue(_litBatch.Shader, _litBatch.CameraPos, f.Camera.Position, ShaderUniformDataType.Vec3);
+        _lit.SetView(f.ViewProj);
+        _litBatch.SetView(f.ViewProj);
         Raylib.SetShaderValueMatrix(_outline.Shader, _outline.ViewProj, vp);
         Raylib.SetShaderValueMatrix(_outlineBatch.Shader, _outlineBatch.ViewProj, vp);
         Raylib.SetShaderValueMatrix(_sprite.Shader, _sprite.ViewProj, vp);

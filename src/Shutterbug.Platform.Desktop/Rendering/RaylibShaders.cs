@@ -6,10 +6,10 @@ internal static class RaylibShaders
     // Matrices are our own uniforms (row-vector System.Numerics matrices uploaded transposed), so the
     // left-handed world never passes through Raylib's right-handed camera helpers.
     //
-    // Software GL pays for every instruction of a fragment shader, so the lighting that varies slowly is
-    // worked out per vertex: ambient, fill and the sun's colour. Only the toon ramp, the shoulder and the
-    // fog run per pixel; the fog's view depth is the clip w the rasteriser already has (1 / gl_FragCoord.w),
-    // which spares llvmpipe's one transforming thread a dot product and an output a vertex.
+    // On llvmpipe one thread transforms every vertex while its raster threads (one a core) shade the
+    // pixels, so the vertex shader only places the corner and hands on its normal and colour; the lighting
+    // (ambient, fill, sun ramp, shoulder, fog) is worked out per pixel. On flat faces that is the same
+    // value per-vertex lighting gave; across smooth ones it differs by less than a step of colour.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,48 +18,49 @@ internal static class RaylibShaders
         uniform mat4 uViewProj;
         uniform mat4 uModel;
         uniform vec4 colDiffuse;
+        out vec4 vBase;
+        out vec3 vNormal;
+        void main() {
+            vec4 w = uModel * vec4(vertexPosition, 1.0);
+            vNormal = mat3(uModel) * vertexNormal;
+            vBase = vertexColor * colDiffuse;
+            gl_Position = uViewProj * w;
+        }
+        """;
+
+    // The way to the eye at a pixel is its view ray turned round: uEyeRay is the ray at the target's corner
+    // pixel and its steps along x and y (see LitProgram.SetView). The fog's view depth is the clip w the
+    // rasteriser already has (1 / gl_FragCoord.w).
+    public const string LitFragment = """
+        #version 330
+        in vec4 vBase;
+        in vec3 vNormal;
         uniform vec3 uSunDir;
         uniform vec3 uSunColor;
         uniform vec3 uSkyColor;
         uniform vec3 uGroundColor;
         uniform vec3 uFillColor;
-        uniform vec3 uCameraPos;
-        out vec4 vLight;
-        // The sun's colour on this surface, and n · l for the ramp.
-        out vec4 vSun;
-        void main() {
-            vec4 w = uModel * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(uModel) * vertexNormal);
-            vec4 base = vertexColor * colDiffuse;
-            vec3 ambient = mix(uGroundColor, uSkyColor, n.y * 0.5 + 0.5);
-            // Fill from the viewer's side: faces turned to the camera never sink into the ground ambient.
-            // Upward faces already have sky and sun, so it fades out on them (sand would wash out).
-            vec3 toEye = uCameraPos - w.xyz;
-            float toward = clamp(dot(n, toEye) * inversesqrt(max(dot(toEye, toEye), 1e-8)) * 0.5 + 0.5, 0.0, 1.0);
-            float fill = toward * toward * (1.0 - clamp(n.y, 0.0, 1.0));
-            vLight = vec4(base.rgb * (ambient + uFillColor * fill), base.a);
-            vSun = vec4(base.rgb * uSunColor, dot(n, uSunDir));
-            gl_Position = uViewProj * w;
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec4 vLight;
-        in vec4 vSun;
+        uniform vec3 uEyeRay[3];
         uniform vec3 uFogColor;
         uniform vec2 uFog;
         out vec4 finalColor;
         void main() {
-            float ndl = vSun.w;
+            vec3 n = normalize(vNormal);
+            vec3 ambient = mix(uGroundColor, uSkyColor, n.y * 0.5 + 0.5);
+            // Fill from the viewer's side: faces turned to the camera never sink into the ground ambient.
+            // Upward faces already have sky and sun, so it fades out on them (sand would wash out).
+            vec3 toEye = -(uEyeRay[0] + gl_FragCoord.x * uEyeRay[1] + gl_FragCoord.y * uEyeRay[2]);
+            float toward = clamp(dot(n, toEye) * inversesqrt(max(dot(toEye, toEye), 1e-8)) * 0.5 + 0.5, 0.0, 1.0);
+            float fill = toward * toward * (1.0 - clamp(n.y, 0.0, 1.0));
+            float ndl = dot(n, uSunDir);
             // Soft two-step toon ramp: a lit band and a gentle core shadow.
             float ramp = smoothstep(-0.02, 0.12, ndl) * 0.75 + smoothstep(0.45, 0.65, ndl) * 0.25;
-            vec3 lit = vLight.rgb + vSun.rgb * ramp;
+            vec3 lit = vBase.rgb * (ambient + uFillColor * fill + uSunColor * ramp);
             // Soft shoulder instead of clipping, so sunlit sand and skin keep their colour (the software renderer rolls off the same).
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, 0.8) + over / (1.0 + over / 0.2);
             float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) / (uFog.y - uFog.x), 0.0, 1.0);
-            finalColor = vec4(mix(lit, uFogColor, fog * fog), vLight.a);
+            finalColor = vec4(mix(lit, uFogColor, fog * fog), vBase.a);
         }
         """;
 
@@ -79,9 +80,9 @@ internal static class RaylibShaders
         "uniform mat4 uModel;", $"in vec2 vertexTexCoord;\nuniform vec4 uParts[{4 * Rendering.MeshBatch.MaxMembers}];"),
         "vec4 w = uModel * vec4(vertexPosition, 1.0);",
         "int k = int(vertexTexCoord.x + 0.5) * 4;\n    vec4 p = vec4(vertexPosition, 1.0);\n    vec4 w = vec4(dot(uParts[k], p), dot(uParts[k + 1], p), dot(uParts[k + 2], p), 1.0);"),
-        "vec3 n = normalize(mat3(uModel) * vertexNormal);",
-        "vec3 n = normalize(vec3(dot(uParts[k].xyz, vertexNormal), dot(uParts[k + 1].xyz, vertexNormal), dot(uParts[k + 2].xyz, vertexNormal)));"),
-        "vec4 base = vertexColor * colDiffuse;", "vec4 base = vertexColor * uParts[k + 3];");
+        "vNormal = mat3(uModel) * vertexNormal;",
+        "vNormal = vec3(dot(uParts[k].xyz, vertexNormal), dot(uParts[k + 1].xyz, vertexNormal), dot(uParts[k + 2].xyz, vertexNormal));"),
+        "vBase = vertexColor * colDiffuse;", "vBase = vertexColor * uParts[k + 3];");
 
     /// <summary>Outline hulls of a batch: per member three matrix rows, the colour and the growth, five vec4 a member.</summary>
     public static readonly string OutlineBatchVertex = $$"""

@@ -28,8 +28,7 @@ internal sealed class FadedPass : IRenderPass, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         p.SetLighting();
-        Raylib.SetShaderValueMatrix(p.Shader, p.ViewProj, Matrix4x4.Transpose(f.ViewProj));
-        Raylib.SetShaderValue(p.Shader, p.CameraPos, f.Camera.Position, ShaderUniformDataType.Vec3);
+        p.SetView(f.ViewProj);
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
