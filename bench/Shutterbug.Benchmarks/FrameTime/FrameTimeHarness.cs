@@ -37,6 +37,7 @@ public static class FrameTimeHarness
     private const double WarmUpSeconds = 4;
     private const int SoakPhotos = 20;
     private static string? _soakReport;
+    private static string? _windowStart;
     private static string? _drawCounts;
     private static bool _coldCaches;
 
@@ -112,6 +113,12 @@ public static class FrameTimeHarness
                 report.AppendLine(Inv($"| {s.Name} | {FrameSeries.Quantile(s.Whole, 0.5) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.95) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.99) / 1000:0.00} |"));
             report.AppendLine(Inv($"\nOverhead (game frame / bare Raylib frame, medians): {o / b:0.00}×"));
             if (_drawCounts is not null) report.AppendLine($"\n{_drawCounts}");
+        }
+        if (_windowStart is not null)
+        {
+            report.AppendLine("\n| shipped park in the window (540×960) | scene load ms | first frame ms | median of the next 60 ms | first ÷ median | worst of the next 60 ms |");
+            report.AppendLine("|---|---:|---:|---:|---:|---:|");
+            report.AppendLine(_windowStart);
         }
         if (_soakReport is not null) report.AppendLine($"\n{_soakReport}");
         if (ShutterRatios.Count > 0)
@@ -257,7 +264,10 @@ public static class FrameTimeHarness
             return (null, null, null, null);
         }
         using var host = opened!;
+        var loadStart = Stopwatch.GetTimestamp();
         ContentStart.Start(null);
+        var firstLoad = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+        var firstStart = WindowStart(host, "first load in this window (shaders, every mesh's first upload)", firstLoad);
         for (var i = 0; i < 30; i++) host.Frame();
 
         // Side by side at the opening view, frame for frame in turn so both see the same machine: the
@@ -294,6 +304,23 @@ public static class FrameTimeHarness
         series.End();
         if (!runner.Passed) Console.Error.WriteLine($"window playthrough: {runner.Report()}");
         _soakReport = Soak(host, SoakPhotos);
+        // The park built again in the same window, as choosing a park on the title does: inside a frame's
+        // input phase, so that frame carries the load, the new park's first calls and its first drawing.
+        var again = new List<string> { firstStart };
+        for (var run = 0; run < 3; run++)
+        {
+            var load = 0.0;
+            PlayerLoop.AddInput(100, "bench reload", () =>
+            {
+                var t = Stopwatch.GetTimestamp();
+                ContentStart.Start(null);
+                load = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            });
+            var whole = Timed(host);
+            PlayerLoop.Remove("bench reload");
+            again.Add(WindowStart(host, "the park loaded again, inside a frame (that frame, the load included)", load, timedAlready: whole));
+        }
+        _windowStart = string.Join("\n", again);
         return (series, ours, bare, capture);
     }
 
@@ -388,6 +415,17 @@ public static class FrameTimeHarness
     {
         var f = PlayerLoop.LastFrame;
         return (FrameTimings.Microseconds(f.Update + f.Late) / 1000, FrameTimings.Microseconds(f.Render) / 1000);
+    }
+
+    /// <summary>A load's first window frame against the median of the 60 after it: what a player sees when the park appears.</summary>
+    private static string WindowStart(RaylibHost host, string what, double loadMs, double? timedAlready = null)
+    {
+        var first = timedAlready ?? Timed(host);
+        var (firstUpdate, firstRender) = Phases();
+        var after = new List<double>();
+        for (var i = 0; i < 60; i++) after.Add(Timed(host));
+        var median = FrameSeries.Quantile(after, 0.5);
+        return Inv($"| {what} | {loadMs:0.0} | {first:0.00} ({firstUpdate:0.0} update, {firstRender:0.0} render) | {median:0.00} | {first / median:0.00}× | {after.Max():0.00} |");
     }
 
     private static double Timed(RaylibHost host)

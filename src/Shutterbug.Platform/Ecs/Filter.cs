@@ -2,8 +2,9 @@ namespace Shutterbug.Platform.Ecs;
 
 /// <summary>
 /// The live set of entities carrying every "with" type and none of the "without" types. It changes only
-/// when the world refreshes filters (after each system), so iterating it is never disturbed by the
-/// changes of the code that iterates.
+/// when the world refreshes filters (after each system) or when a filter of the same terms is built (it
+/// is the same filter, brought up to date), so iterating it is never disturbed by the changes of the code
+/// that iterates, as long as that code builds no filter of the same terms meanwhile.
 /// </summary>
 public sealed class Filter
 {
@@ -14,6 +15,8 @@ public sealed class Filter
     private int[] _index = new int[64]; // entity id → position + 1
     private int _count;
     private int _holes;
+    /// <summary>How far into the world's list of changes since the last refresh this filter is up to date.</summary>
+    internal int Seen;
 
     internal Filter(World world, ComponentPool[] with, ComponentPool[] without)
     {

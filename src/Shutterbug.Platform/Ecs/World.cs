@@ -21,6 +21,9 @@ public sealed class World
     private int _nextId = 1; // 0 stays unused so a default entity never aliases a live one
     private readonly List<int> _changed = new();
     private bool[] _changedFlags = new bool[64];
+    // Where each changed id sits in the change list, and how far into it some filter has caught up.
+    private int[] _changedAt = new int[64];
+    private int _caughtUp;
     // Kept sorted by key; a list so the per-frame walk allocates nothing.
     private readonly List<(int Key, SystemsGroup Group)> _groups = new();
     private readonly List<(int Key, SystemsGroup Group)> _newGroups = new();
@@ -41,6 +44,7 @@ public sealed class World
             Array.Resize(ref _alive, n);
             Array.Resize(ref _generations, n);
             Array.Resize(ref _changedFlags, n);
+            Array.Resize(ref _changedAt, n);
         }
         _alive[id] = true;
         EntityCount++;
@@ -102,13 +106,37 @@ public sealed class World
         // to date with every change, and each person's behaviours ask for their own, so without sharing the
         // refresh would walk a filter per person each frame.
         foreach (var known in _filters)
-            if (SameTerms(known.With, with) && SameTerms(known.Without, without)) return known;
+            if (SameTerms(known.With, with) && SameTerms(known.Without, without))
+            {
+                CatchUp(known);
+                return known;
+            }
         var f = new Filter(this, with, without);
         _filters.Add(f);
         // A new filter starts out complete: it sees every entity that already matches.
         for (var id = 1; id < _nextId; id++)
             if (_alive[id]) f.Update(id, true);
+        f.Seen = _changed.Count;
+        _caughtUp = _changed.Count;
         return f;
+    }
+
+    /// <summary>
+    /// A shared filter is handed out as a new one would be: matching the components as they are now, not as
+    /// of the last refresh (a scene built since then must not find the entities of the one it replaced).
+    /// Only the changes it has not seen are applied, so a load that hands one filter to every person costs
+    /// each change once.
+    /// </summary>
+    private void CatchUp(Filter f)
+    {
+        for (var i = f.Seen; i < _changed.Count; i++)
+        {
+            var id = _changed[i];
+            f.Update(id, _alive[id]);
+        }
+        f.Seen = _changed.Count;
+        _caughtUp = _changed.Count;
+        if (f.HasHoles) f.Compact();
     }
 
     private static bool SameTerms(ComponentPool[] a, ComponentPool[] b)
@@ -120,8 +148,10 @@ public sealed class World
 
     internal void MarkChanged(int id)
     {
-        if (_changedFlags[id]) return;
+        // Once per id between refreshes, unless a filter caught up past it: it must see the change too.
+        if (_changedFlags[id] && _changedAt[id] >= _caughtUp) return;
         _changedFlags[id] = true;
+        _changedAt[id] = _changed.Count;
         _changed.Add(id);
     }
 
@@ -137,8 +167,12 @@ public sealed class World
             foreach (var f in _filters) f.Update(id, alive);
         }
         _changed.Clear();
+        _caughtUp = 0;
         foreach (var f in _filters)
+        {
+            f.Seen = 0;
             if (f.HasHoles) f.Compact();
+        }
     }
 
     /// <summary>Registers a group under an order key; it is taken up at the world's next update.</summary>

@@ -32,6 +32,8 @@ public class ParkChoiceTests
         Assert.Equal("Town", SceneManager.ActiveScene.Name);
         Assert.Null(g.Top);
         Assert.NotNull(SceneManager.Find("Person Greta"));
+        // Each park built in place of another comes up whole: nothing it starts finds the last park's entities.
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("threw"));
     }
 
     [Fact]

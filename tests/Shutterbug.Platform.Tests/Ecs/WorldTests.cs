@@ -81,6 +81,43 @@ public class WorldTests
     }
 
     [Fact]
+    public void A_shared_filter_handed_out_before_a_refresh_matches_the_components_as_they_are_now()
+    {
+        using var host = new HeadlessHost();
+        var w = World.Default;
+        var old = w.CreateEntity();
+        old.Set(new A { Value = 1 });
+        var filter = w.Filter.With<A>().Build();
+        w.RefreshFilters();
+
+        // A scene replaced by another before any refresh: the old entity goes, a new one takes its place.
+        w.DestroyEntity(old);
+        var fresh = w.CreateEntity();
+        fresh.Set(new A { Value = 2 });
+        var asked = w.Filter.With<A>().Build();
+        Assert.Same(filter, asked);
+        Assert.Equal(1, asked.Length);
+        Assert.True(asked.First().IsAlive);
+        Assert.Equal(2, asked.First().Get<A>().Value);
+
+        // Changed again after that catch-up, still before a refresh: the next one asking sees it.
+        var later = w.CreateEntity();
+        later.Set(new B());
+        later.Set(new A { Value = 3 });
+        fresh.Remove<A>();
+        Assert.Equal([3], Values(w.Filter.With<A>().Build()));
+        w.RefreshFilters();
+        Assert.Equal([3], Values(filter));
+    }
+
+    private static int[] Values(Filter f)
+    {
+        var values = new List<int>();
+        foreach (var e in f) if (!e.IsNull) values.Add(e.Get<A>().Value);
+        return values.ToArray();
+    }
+
+    [Fact]
     public void A_provider_follows_its_objects_entity_when_that_entity_is_replaced()
     {
         using var host = new HeadlessHost();
