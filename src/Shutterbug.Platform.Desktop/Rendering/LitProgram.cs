@@ -11,16 +11,12 @@ internal sealed class LitProgram : IDisposable
     public readonly Shader Shader;
     public Material Material;
     public readonly int ViewProj, Model;
-    private readonly int _eyeRay, _sunDir, _sunColor, _sky, _ground, _fill, _fogColor, _fog;
+    private readonly int _eyeRay, _cameraPos, _sunDir, _sunColor, _sky, _ground, _fill, _fogColor, _fog;
 
     /// <summary>Share of pixels the dithered variant leaves out (-1 in the solid one).</summary>
     public readonly int Fade;
     /// <summary>The members' matrices and tints in the batch variant (-1 in the others).</summary>
     public readonly int Parts;
-
-    public LitProgram() : this(RaylibShaders.LitFragment) { }
-
-    public LitProgram(string fragment) : this(RaylibShaders.LitVertex, fragment) { }
 
     public LitProgram(string vertex, string fragment)
     {
@@ -30,6 +26,7 @@ internal sealed class LitProgram : IDisposable
         ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
         Model = Raylib.GetShaderLocation(Shader, "uModel");
         _eyeRay = Raylib.GetShaderLocation(Shader, "uEyeRay");
+        _cameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
         _sunDir = Raylib.GetShaderLocation(Shader, "uSunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "uSunColor");
         _sky = Raylib.GetShaderLocation(Shader, "uSkyColor");
@@ -59,14 +56,15 @@ internal sealed class LitProgram : IDisposable
     private readonly Vector3[] _ray = new Vector3[3];
 
     /// <summary>
-    /// The view's matrix, and its ray through each pixel of the current target (Raylib's framebuffer
-    /// size: the window's pixels, or the render texture being drawn into) as a corner and two steps, so
-    /// the fragment shader finds the way to the eye from its pixel.
+    /// The view's matrix and the eye; lit per pixel, also the view's ray through each pixel of the current
+    /// target (Raylib's framebuffer size: the window's pixels, or the render texture being drawn into) as
+    /// a corner and two steps, so the fragment shader finds the way to the eye from its pixel.
     /// </summary>
-    public void SetView(Matrix4x4 viewProj)
+    public void SetView(Matrix4x4 viewProj, Vector3 eye)
     {
         Raylib.SetShaderValueMatrix(Shader, ViewProj, Matrix4x4.Transpose(viewProj));
-        if (!Matrix4x4.Invert(viewProj, out var inverse)) return;
+        Raylib.SetShaderValue(Shader, _cameraPos, eye, ShaderUniformDataType.Vec3);
+        if (_eyeRay < 0 || !Matrix4x4.Invert(viewProj, out var inverse)) return;
         var corner = Ray(-1, -1, inverse);
         _ray[0] = corner;
         _ray[1] = (Ray(1, -1, inverse) - corner) / Math.Max(1, Rlgl.GetFramebufferWidth());

@@ -14,9 +14,20 @@ namespace Shutterbug.Platform.Desktop;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
-    private readonly LitProgram _lit = new();
+    private readonly LitProgram _lit = new(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
+    private readonly LitProgram _cornerLit = new(RaylibShaders.CornerLitVertex, RaylibShaders.CornerLitFragment);
     private readonly OutlineProgram _outline = new();
-    private readonly LitProgram _litBatch = new(RaylibShaders.LitBatchVertex, RaylibShaders.LitFragment);
+    private readonly LitProgram _litBatch = new(RaylibShaders.LitBatchVertex(RaylibShaders.LitVertex), RaylibShaders.LitFragment);
+    private readonly LitProgram _cornerLitBatch = new(RaylibShaders.LitBatchVertex(RaylibShaders.CornerLitVertex), RaylibShaders.CornerLitFragment);
+    private readonly bool _software = SoftwareGl.IsActive;
+
+    /// <summary>
+    /// Most pixels a view is lit per pixel for on a software rasteriser. Per pixel, llvmpipe's one vertex
+    /// thread has less to do and its raster threads more: at 540×960 the frame is 3 to 6 % cheaper, at
+    /// 1920×1080 a fifth dearer, so bigger targets are lit per corner. The pictures differ by less than a
+    /// step of colour. A GPU always lights per pixel.
+    /// </summary>
+    public const int PerPixelLimit = 640 * 1024;
     private readonly OutlineProgram _outlineBatch = new(RaylibShaders.OutlineBatchVertex, RaylibShaders.OutlineBatchFragment);
     private readonly SpriteProgram _sprite = new();
     private readonly RenderFrame _frame;
@@ -28,7 +39,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         Gpu = new GpuCache();
         Identity = new GpuIdentityPass(Gpu);
-        _frame = new RenderFrame(Gpu, _lit, _outline, _sprite, _litBatch, _outlineBatch) { FlushEarly = SoftwareGl.IsActive };
+        _frame = new RenderFrame(Gpu, _lit, _outline, _sprite, _litBatch, _outlineBatch) { FlushEarly = _software };
         _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), _faded, new TransparentPass(), _shadows, new ParticlePass()];
     }
 
@@ -70,8 +81,11 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
         Gpu.Sweep();
-        _lit.SetLighting();
-        _litBatch.SetLighting();
+        f.PerPixel = !_software || width * height <= PerPixelLimit;
+        f.Lit = f.PerPixel ? _lit : _cornerLit;
+        f.LitBatch = f.PerPixel ? _litBatch : _cornerLitBatch;
+        f.Lit.SetLighting();
+        f.LitBatch.SetLighting();
         f.DrawCalls = 0;
         f.Triangles = 0;
         f.Items.Clear();
@@ -98,8 +112,8 @@ internal sealed class RaylibRenderer : IDisposable
     private void SetViewUniforms(RenderFrame f)
     {
         var vp = Matrix4x4.Transpose(f.ViewProj);
-        _lit.SetView(f.ViewProj);
-        _litBatch.SetView(f.ViewProj);
+        f.Lit.SetView(f.ViewProj, f.Camera.Position);
+        f.LitBatch.SetView(f.ViewProj, f.Camera.Position);
         Raylib.SetShaderValueMatrix(_outline.Shader, _outline.ViewProj, vp);
         Raylib.SetShaderValueMatrix(_outlineBatch.Shader, _outlineBatch.ViewProj, vp);
         Raylib.SetShaderValueMatrix(_sprite.Shader, _sprite.ViewProj, vp);
@@ -115,6 +129,8 @@ internal sealed class RaylibRenderer : IDisposable
         _faded.Dispose();
         _sprite.Dispose();
         _lit.Dispose();
+        _cornerLit.Dispose();
+        _cornerLitBatch.Dispose();
         _outline.Dispose();
         _litBatch.Dispose();
         _outlineBatch.Dispose();

@@ -64,11 +64,67 @@ internal static class RaylibShaders
         }
         """;
 
+    // The same lighting worked out per corner (ambient, fill and the sun's colour; the ramp, the shoulder
+    // and the fog per pixel), for targets too big for the raster threads to take the lighting on: their
+    // work grows with the pixels, the vertex thread's with the corners (see RaylibRenderer.PerPixelLimit).
+    public const string CornerLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 uViewProj;
+        uniform mat4 uModel;
+        uniform vec4 colDiffuse;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uSkyColor;
+        uniform vec3 uGroundColor;
+        uniform vec3 uFillColor;
+        uniform vec3 uCameraPos;
+        out vec4 vLight;
+        // The sun's colour on this surface, and n · l for the ramp.
+        out vec4 vSun;
+        void main() {
+            vec4 w = uModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(uModel) * vertexNormal);
+            vec4 base = vertexColor * colDiffuse;
+            vec3 ambient = mix(uGroundColor, uSkyColor, n.y * 0.5 + 0.5);
+            // Fill from the viewer's side: faces turned to the camera never sink into the ground ambient.
+            // Upward faces already have sky and sun, so it fades out on them (sand would wash out).
+            vec3 toEye = uCameraPos - w.xyz;
+            float toward = clamp(dot(n, toEye) * inversesqrt(max(dot(toEye, toEye), 1e-8)) * 0.5 + 0.5, 0.0, 1.0);
+            float fill = toward * toward * (1.0 - clamp(n.y, 0.0, 1.0));
+            vLight = vec4(base.rgb * (ambient + uFillColor * fill), base.a);
+            vSun = vec4(base.rgb * uSunColor, dot(n, uSunDir));
+            gl_Position = uViewProj * w;
+        }
+        """;
+
+    public const string CornerLitFragment = """
+        #version 330
+        in vec4 vLight;
+        in vec4 vSun;
+        uniform vec3 uFogColor;
+        uniform vec2 uFog;
+        out vec4 finalColor;
+        void main() {
+            float ndl = vSun.w;
+            // Soft two-step toon ramp: a lit band and a gentle core shadow.
+            float ramp = smoothstep(-0.02, 0.12, ndl) * 0.75 + smoothstep(0.45, 0.65, ndl) * 0.25;
+            vec3 lit = vLight.rgb + vSun.rgb * ramp;
+            // Soft shoulder instead of clipping, so sunlit sand and skin keep their colour (the software renderer rolls off the same).
+            vec3 over = max(lit - 0.8, 0.0);
+            lit = min(lit, 0.8) + over / (1.0 + over / 0.2);
+            float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) / (uFog.y - uFog.x), 0.0, 1.0);
+            finalColor = vec4(mix(lit, uFogColor, fog * fog), vLight.a);
+        }
+        """;
+
     /// <summary>
     /// The lit fragment shader for faded meshes: pixels drop out in the ordered 4×4 pattern the software
     /// renderer uses. A shader of its own, so the discard never costs the solid meshes their early depth test.
     /// </summary>
-    public static string LitFadedFragment => LitFragment
+    public static string LitFadedFragment(string fragment) => fragment
         .Replace("uniform vec3 uFogColor;", "uniform vec3 uFogColor;\nuniform float uFade;\nconst float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);")
         .Replace("void main() {", "void main() {\n    ivec2 cell = ivec2(gl_FragCoord.xy) & 3;\n    if ((bayer[cell.y * 4 + cell.x] + 0.5) / 16.0 < uFade) discard;");
 
@@ -76,13 +132,13 @@ internal static class RaylibShaders
     /// The lit vertex shader for batches: each vertex's member slot (its first texture coordinate) picks the
     /// member's world matrix (three rows) and tint out of <c>uParts</c>, four vec4 a member.
     /// </summary>
-    public static string LitBatchVertex => Patch(Patch(Patch(Patch(LitVertex,
+    public static string LitBatchVertex(string vertex) => Patch(Patch(Patch(Patch(vertex,
         "uniform mat4 uModel;", $"in vec2 vertexTexCoord;\nuniform vec4 uParts[{4 * Rendering.MeshBatch.MaxMembers}];"),
         "vec4 w = uModel * vec4(vertexPosition, 1.0);",
         "int k = int(vertexTexCoord.x + 0.5) * 4;\n    vec4 p = vec4(vertexPosition, 1.0);\n    vec4 w = vec4(dot(uParts[k], p), dot(uParts[k + 1], p), dot(uParts[k + 2], p), 1.0);"),
-        "vNormal = mat3(uModel) * vertexNormal;",
-        "vNormal = vec3(dot(uParts[k].xyz, vertexNormal), dot(uParts[k + 1].xyz, vertexNormal), dot(uParts[k + 2].xyz, vertexNormal));"),
-        "vBase = vertexColor * colDiffuse;", "vBase = vertexColor * uParts[k + 3];");
+        "mat3(uModel) * vertexNormal",
+        "vec3(dot(uParts[k].xyz, vertexNormal), dot(uParts[k + 1].xyz, vertexNormal), dot(uParts[k + 2].xyz, vertexNormal))"),
+        "vertexColor * colDiffuse", "vertexColor * uParts[k + 3]");
 
     /// <summary>Outline hulls of a batch: per member three matrix rows, the colour and the growth, five vec4 a member.</summary>
     public static readonly string OutlineBatchVertex = $$"""

@@ -24,9 +24,10 @@ internal sealed unsafe class RenderFrame
     }
 
     public readonly GpuCache Gpu;
-    public readonly LitProgram Lit;
+    /// <summary>The lit programs of this view (per pixel or per corner, see <see cref="PerPixel"/>).</summary>
+    public LitProgram Lit;
     public readonly OutlineProgram Outline;
-    public readonly LitProgram LitBatch;
+    public LitProgram LitBatch;
     public readonly OutlineProgram OutlineBatch;
     public readonly SpriteProgram Sprite;
 
@@ -34,6 +35,8 @@ internal sealed unsafe class RenderFrame
     public int Width, Height;
     public float Aspect;
     public Matrix4x4 ViewProj;
+    /// <summary>Whether this view is lit per pixel (else per corner: see RaylibRenderer.PerPixelLimit).</summary>
+    public bool PerPixel = true;
     /// <summary>Whether outlines are drawn at all this view.</summary>
     public bool Outlines;
     /// <summary>Whether closed meshes skip their faces turned away from the eye.</summary>

@@ -11,7 +11,7 @@ namespace Shutterbug.Platform.Desktop;
 /// </summary>
 internal sealed class FadedPass : IRenderPass, IDisposable
 {
-    private LitProgram? _program;
+    private LitProgram? _perPixel, _perCorner;
 
     public string Name => "faded";
 
@@ -22,13 +22,15 @@ internal sealed class FadedPass : IRenderPass, IDisposable
         for (var i = 0; i < items.Count && !any; i++) any = items[i].Fade > 0 && f.InView[i];
         if (!any) return;
 
-        var p = _program ??= new LitProgram(RaylibShaders.LitFadedFragment);
+        var p = f.PerPixel
+            ? _perPixel ??= new LitProgram(RaylibShaders.LitVertex, RaylibShaders.LitFadedFragment(RaylibShaders.LitFragment))
+            : _perCorner ??= new LitProgram(RaylibShaders.CornerLitVertex, RaylibShaders.LitFadedFragment(RaylibShaders.CornerLitFragment));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         p.SetLighting();
-        p.SetView(f.ViewProj);
+        p.SetView(f.ViewProj, f.Camera.Position);
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -38,5 +40,9 @@ internal sealed class FadedPass : IRenderPass, IDisposable
         }
     }
 
-    public void Dispose() => _program?.Dispose();
+    public void Dispose()
+    {
+        _perPixel?.Dispose();
+        _perCorner?.Dispose();
+    }
 }
