@@ -31,6 +31,7 @@ public sealed record RunOptions
     public int? Frames { get; init; }
     public Platform.Hosting.AntiAliasing AntiAliasing { get; init; } = Platform.Hosting.AntiAliasing.Auto;
     public bool OneByOne { get; init; }
+    public bool PerCorner { get; init; }
     public bool Demo { get; init; }
     public string? PrefsDir { get; init; }
     public string? PicturesDir { get; init; }
@@ -95,6 +96,7 @@ public static class Program
         var aa = new Option<string?>("--aa") { Description = "Edge smoothing: auto (default: the fxaa filter on a GPU, none on software OpenGL), fxaa (a post filter), msaa (4x multisampling) or off" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No edge smoothing at all (the same as --aa off)" };
         var oneByOne = new Option<bool>("--one-by-one") { Description = "Draw every part of every object on its own and every face of it, instead of merging each object's parts and skipping faces turned away (slower; the same picture, for comparing)" };
+        var perCorner = new Option<bool>("--per-corner") { Description = "Light every view per corner, as views bigger than 640x1024 are on software OpenGL, instead of per pixel (the same picture, for comparing)" };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings and the saved park (default: the user's config folder)" };
         var picturesDir = new Option<string?>("--pictures-dir") { Description = "Folder for the photos' PNGs (default: the pictures folder's Shutterbug/)" };
         var watch = new Option<bool>("--watch") { Description = "Reload the --scene file each time it is saved; a file with errors keeps the last good park and shows them" };
@@ -102,7 +104,7 @@ public static class Program
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, aa, noMsaa, oneByOne, demo, prefsDir, picturesDir, language, watch,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, aa, noMsaa, oneByOne, perCorner, demo, prefsDir, picturesDir, language, watch,
         };
         // Our own --version prints the game's name with it, not the bare assembly version.
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
@@ -129,7 +131,7 @@ public static class Program
                 Width = p.GetValue(width), Height = p.GetValue(height), FullScreen = p.GetValue(full), Seed = p.GetValue(seed),
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
-                Headless = p.GetValue(headless), Frames = p.GetValue(frames), AntiAliasing = smoothing, OneByOne = p.GetValue(oneByOne), Demo = p.GetValue(demo),
+                Headless = p.GetValue(headless), Frames = p.GetValue(frames), AntiAliasing = smoothing, OneByOne = p.GetValue(oneByOne), PerCorner = p.GetValue(perCorner), Demo = p.GetValue(demo),
                 PrefsDir = p.GetValue(prefsDir), PicturesDir = p.GetValue(picturesDir), Language = p.GetValue(language), Watch = p.GetValue(watch),
             };
             return result = Run(o);
@@ -305,7 +307,7 @@ public static class Program
             EscapeQuits = o.Demo,
             FitToMonitor = !sizeGiven, RememberPlacement = !sizeGiven && !o.Demo,
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
-            Unpaced = play is not null, AntiAliasing = o.AntiAliasing, Batching = !o.OneByOne, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
+            Unpaced = play is not null, AntiAliasing = o.AntiAliasing, Batching = !o.OneByOne, CornerLighting = o.PerCorner, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
             Fonts = GameFonts.Files, Texts = GameFonts.Texts(o.Scene),
         };
         if (RaylibHost.TryOpen(hostOptions, out var opened, onUnrecoverable: ReportNoWindow) is not HostOpenError.None and var openError)

@@ -64,6 +64,9 @@ internal sealed class RaylibRenderer : IDisposable
     /// </summary>
     public bool FlushEarly { get => _frame.FlushEarly; set => _frame.FlushEarly = value; }
 
+    /// <summary>Lights every view per corner, whatever its size (see <see cref="PerPixelLimit"/>; for comparing pictures).</summary>
+    public bool CornerLighting { get; set; }
+
     /// <summary>Whether closed meshes skip the faces turned away from the eye (the default); see <see cref="Batching"/>.</summary>
     public bool CullClosed { get => _frame.CullClosed; set => _frame.CullClosed = value; }
 
@@ -81,7 +84,7 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
         Gpu.Sweep();
-        f.PerPixel = !_software || width * height <= PerPixelLimit;
+        f.PerPixel = !CornerLighting && (!_software || width * height <= PerPixelLimit);
         f.Lit = f.PerPixel ? _lit : _cornerLit;
         f.LitBatch = f.PerPixel ? _litBatch : _cornerLitBatch;
         f.Lit.SetLighting();

@@ -50,6 +50,7 @@ public sealed partial class RaylibHost : IHost
         }
         if (smoothing == AntiAliasing.Fxaa) _fxaa = new FxaaPass();
         _renderer.Batching = _renderer.CullClosed = options.Batching;
+        _renderer.CornerLighting = options.CornerLighting;
     }
 
     private readonly FxaaPass? _fxaa;

@@ -30,6 +30,11 @@ public sealed class HostOptions
     /// part is its own draw with every face (to compare pictures).
     /// </summary>
     public bool Batching { get; set; } = true;
+    /// <summary>
+    /// Every view is lit per corner, as views bigger than the software rasteriser's per-pixel limit are
+    /// (to compare pictures: both lightings must look the same).
+    /// </summary>
+    public bool CornerLighting { get; set; }
     public bool Hidden { get; set; }
     /// <summary>Esc (and the gamepad's Start) close the window; off when the game has a pause screen of its own.</summary>
     public bool EscapeQuits { get; set; } = true;
