@@ -208,5 +208,11 @@ internal sealed class PhotoLoopFixture : IDisposable
     /// <summary>The pixel centre of a UI rect, for pointer input.</summary>
     public static Vector2 Centre(RectTransform rt) => rt.PixelRect.Center;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        var faults = string.Join("\n", Log.Lines.Where(l => l.Contains("switched off")));
+        Host.Dispose();
+        // Whatever a test did, no behaviour of the game may have thrown on the way.
+        Assert.True(faults.Length == 0, faults);
+    }
 }

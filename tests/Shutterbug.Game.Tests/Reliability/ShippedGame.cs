@@ -94,5 +94,11 @@ internal sealed class ShippedGame : IDisposable
 
     private static string Path(GameObject go) => go.Transform.Parent is { } p ? Path(p.GameObject) + "/" + go.Name : go.Name;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        var faults = string.Join("\n", Log.Lines.Where(l => l.Contains("switched off")));
+        Host.Dispose();
+        // Whatever a test did, no behaviour of the game may have thrown on the way.
+        Assert.True(faults.Length == 0, faults);
+    }
 }

@@ -85,11 +85,14 @@ internal sealed class MenuGame : IDisposable
 
     public void Dispose()
     {
+        var faults = string.Join("\n", Log.Lines.Where(l => l.Contains("switched off")));
         Session.Photos.Flush();
         ParkSession.Current = null;
         Host.Dispose();
-        if (_keepFolder) return;
-        try { Directory.Delete(Folder, true); }
-        catch (IOException) { }
+        if (!_keepFolder)
+            try { Directory.Delete(Folder, true); }
+            catch (IOException) { }
+        // Whatever a test did, no behaviour of the game may have thrown on the way.
+        Assert.True(faults.Length == 0, faults);
     }
 }
