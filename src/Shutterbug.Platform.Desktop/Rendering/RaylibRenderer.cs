@@ -74,7 +74,12 @@ internal sealed class RaylibRenderer : IDisposable
     public Raylib_cs.Texture2D GetTexture(Texture2D t) => Gpu.GetTexture(t);
 
     /// <summary>Sky and 3D view into the current target of the given size, from the world's camera unless one is given.</summary>
-    public void DrawWorld(IRenderWorld? world, int width, int height, CameraView? camera = null)
+    /// <remarks>
+    /// <paramref name="pixels"/>: how many pixels the target really has, where that is more than
+    /// <paramref name="width"/> × <paramref name="height"/> (the window on a HiDPI screen, sized in points);
+    /// it decides where the lighting is worked out on a software rasteriser.
+    /// </remarks>
+    public void DrawWorld(IRenderWorld? world, int width, int height, CameraView? camera = null, int pixels = 0)
     {
         var f = _frame;
         if (camera is { } given) f.Camera = given;
@@ -84,7 +89,7 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
         Gpu.Sweep();
-        f.PerPixel = !CornerLighting && (!_software || width * height <= PerPixelLimit);
+        f.PerPixel = !CornerLighting && (!_software || Math.Max(pixels, width * height) <= PerPixelLimit);
         f.Lit = f.PerPixel ? _lit : _cornerLit;
         f.LitBatch = f.PerPixel ? _litBatch : _cornerLitBatch;
         f.Lit.SetLighting();

@@ -51,7 +51,7 @@ public sealed partial class RaylibHost
         Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));
         _painter.DrawTexture(photo, new Rect(0, 0, w, h), Color.White);
         var shown = ReadScreen(w, h);
-        _renderer.DrawWorld(RenderSources.World, w, h);
+        _renderer.DrawWorld(RenderSources.World, w, h, pixels: ScreenPixelCount);
         WriteShot(() => WritePng(photo, stem + ".png"), stem + ".png");
         WriteShot(() => WritePng(window, stem + "-window.png"), stem + "-window.png");
         WriteShot(() => WritePng(shown, stem + "-shown.png"), stem + "-shown.png");

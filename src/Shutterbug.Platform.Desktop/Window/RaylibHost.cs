@@ -183,7 +183,7 @@ public sealed partial class RaylibHost : IHost
         {
             // At the framebuffer's own resolution (larger than the window's points on a HiDPI screen).
             _fxaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _renderer.DrawWorld(world, w, h);
+            _renderer.DrawWorld(world, w, h, pixels: ScreenPixelCount);
             _fxaa.End();
         }
         Raylib.BeginDrawing();
@@ -200,7 +200,7 @@ public sealed partial class RaylibHost : IHost
         else if (_fxaa is not null) _fxaa.Draw(w, h);
         else
         {
-            _renderer.DrawWorld(world, w, h);
+            _renderer.DrawWorld(world, w, h, pixels: ScreenPixelCount);
             // The shutter's frame: its 3D view is the photo.
             Backend.TakeScreen(view, w, h);
         }
@@ -225,6 +225,9 @@ public sealed partial class RaylibHost : IHost
 
     // A render target's picture over the whole screen, rows flipped (GL keeps them bottom first), without
     // blending: blending leaves partial alpha in a target.
+    /// <summary>The framebuffer's own pixels (more than the window's points on a HiDPI screen).</summary>
+    private static int ScreenPixelCount => Raylib.GetRenderWidth() * Raylib.GetRenderHeight();
+
     private static void DrawOpaque(Raylib_cs.Texture2D picture, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
