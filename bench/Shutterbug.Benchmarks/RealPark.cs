@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Shutterbug.Content;
+using static Shutterbug.Benchmarks.FrameTime.HarnessText;
 
 namespace Shutterbug.Benchmarks;
 
@@ -146,8 +147,6 @@ public static partial class RealPark
 
     private static float[] Vec(string s) =>
         s.Trim().TrimStart('[').TrimEnd(']').Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     // A field of a top-level object: "  - key: value" or "    key: value".
     [GeneratedRegex(@"^(?:  - |    )([a-z]+):(.*)$")]

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
+using static Shutterbug.Benchmarks.FrameTime.HarnessText;
 
 namespace Shutterbug.Benchmarks.FrameTime;
 
@@ -142,16 +142,5 @@ public static class BatchHarness
             if (d > 24) differing++;
         }
         return (differing, sum / (double)(a.Width * a.Height));
-    }
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
-
-    private static string? Arg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

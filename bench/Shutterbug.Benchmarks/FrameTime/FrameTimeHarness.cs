@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Shutterbug.Platform.Core;
@@ -7,6 +6,7 @@ using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Scripts;
+using static Shutterbug.Benchmarks.FrameTime.HarnessText;
 
 namespace Shutterbug.Benchmarks.FrameTime;
 
@@ -148,17 +148,6 @@ public static class FrameTimeHarness
     }
 
     private static List<double> Ms(List<double> us) => us.Select(v => v / 1000).ToList();
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
-
-    private static string? Arg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     private static string? FindPlaythrough()
     {

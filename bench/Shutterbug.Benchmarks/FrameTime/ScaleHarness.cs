@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Shutterbug.Platform.Core;
@@ -7,6 +6,7 @@ using Shutterbug.Platform.Desktop;
 using Shutterbug.Platform.Hosting;
 using Shutterbug.Platform.Rendering;
 using Shutterbug.Platform.Navigation;
+using static Shutterbug.Benchmarks.FrameTime.HarnessText;
 
 namespace Shutterbug.Benchmarks.FrameTime;
 
@@ -250,15 +250,4 @@ public static class ScaleHarness
         "fxaa" => AntiAliasing.Fxaa,
         _ => AntiAliasing.Auto,
     };
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
-
-    private static string? Arg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }
