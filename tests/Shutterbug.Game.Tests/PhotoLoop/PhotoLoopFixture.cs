@@ -210,9 +210,8 @@ internal sealed class PhotoLoopFixture : IDisposable
 
     public void Dispose()
     {
-        var faults = string.Join("\n", Log.Lines.Where(l => l.Contains("switched off")));
+        var faults = SwitchedOff.Lines();
         Host.Dispose();
-        // Whatever a test did, no behaviour of the game may have thrown on the way.
-        Assert.True(faults.Length == 0, faults);
+        SwitchedOff.AssertNone(faults);
     }
 }

@@ -85,14 +85,13 @@ internal sealed class MenuGame : IDisposable
 
     public void Dispose()
     {
-        var faults = string.Join("\n", Log.Lines.Where(l => l.Contains("switched off")));
+        var faults = SwitchedOff.Lines();
         Session.Photos.Flush();
         ParkSession.Current = null;
         Host.Dispose();
         if (!_keepFolder)
             try { Directory.Delete(Folder, true); }
             catch (IOException) { }
-        // Whatever a test did, no behaviour of the game may have thrown on the way.
-        Assert.True(faults.Length == 0, faults);
+        SwitchedOff.AssertNone(faults);
     }
 }
