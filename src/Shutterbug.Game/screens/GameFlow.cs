@@ -264,7 +264,15 @@ public sealed class GameFlow : Behaviour
         Show(ConfirmScreen);
     }
 
-    public void Do(FlowAction action)
+    /// <summary>Does what a menu button does; <paramref name="from"/> is the label of the button that chose it (it says "Loading…" while a park it chose loads).</summary>
+    public void Do(FlowAction action, Label? from = null)
+    {
+        _choosing = from;
+        try { Act(action); }
+        finally { _choosing = null; }
+    }
+
+    private void Act(FlowAction action)
     {
         var ui = UIManager.Instance;
         switch (action)
@@ -290,8 +298,10 @@ public sealed class GameFlow : Behaviour
             case FlowAction.Confirm:
                 var then = _onConfirm;
                 _onConfirm = null;
-                ui.HideLastPopup();
                 then?.Invoke();
+                // A park the answer loads keeps the question up, its Yes saying "Loading…", until the park goes.
+                if (Loading) _questionHeld = true;
+                else ui.HideLastPopup();
                 break;
             case FlowAction.Back: Back(); break;
         }
@@ -305,9 +315,48 @@ public sealed class GameFlow : Behaviour
 
     private void NewPark()
     {
-        UIManager.Instance.HideAllPopups();
         Session?.Progress.Delete();
-        if (!_untouched) Session?.StartPark(resume: false);
+        if (_untouched || Session is null)
+        {
+            UIManager.Instance.HideAllPopups();
+            return;
+        }
+        // The menu stays up, the button that chose saying so, while the park loads after this frame.
+        ShowLoading(_choosing);
+        Session.StartPark(resume: false);
+    }
+
+    private Label? _choosing;
+    private bool _questionHeld;
+    private Label? _loadingLabel;
+    private string? _loadingWas;
+
+    /// <summary>Whether a park chosen in a menu loads after this frame (its button says so).</summary>
+    public bool Loading { get; private set; }
+
+    /// <summary>
+    /// A park was chosen and loads between this frame and the next: the choosing button's label says
+    /// "Loading…" until then (the new park's menus start afresh; a load that fails gives it back).
+    /// </summary>
+    public void ShowLoading(Label? label)
+    {
+        Loading = true;
+        if (label is null || ReferenceEquals(label, _loadingLabel)) return;
+        _loadingLabel = label;
+        _loadingWas = label.Text;
+        label.Text = ScreenTexts.Loading;
+    }
+
+    /// <summary>The chosen park did not load and this one plays on: the button gets its text back and a notice says why.</summary>
+    public void LoadFailed(string message)
+    {
+        Loading = false;
+        if (_loadingLabel is { IsDestroyed: false } label && _loadingWas is not null) label.Text = _loadingWas;
+        _loadingLabel = null;
+        _loadingWas = null;
+        if (_questionHeld && UIManager.HasInstance) UIManager.Instance.HideLastPopup();
+        _questionHeld = false;
+        notice?.Show(message, 6);
     }
 
     /// <summary>The persons whose photo flopped ask again; everything else stays as it is.</summary>
