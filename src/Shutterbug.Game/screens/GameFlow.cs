@@ -261,6 +261,7 @@ public sealed class GameFlow : Behaviour
     {
         if (confirmText is not null) confirmText.Text = question;
         _onConfirm = onYes;
+        _asked = UIManager.HasInstance ? UIManager.Instance.TopPopup?.ViewId : null;
         Show(ConfirmScreen);
     }
 
@@ -300,8 +301,7 @@ public sealed class GameFlow : Behaviour
                 _onConfirm = null;
                 then?.Invoke();
                 // A park the answer loads keeps the question up, its Yes saying "Loading…", until the park goes.
-                if (Loading) _questionHeld = true;
-                else ui.HideLastPopup();
+                if (!Loading) ui.HideLastPopup();
                 break;
             case FlowAction.Back: Back(); break;
         }
@@ -327,7 +327,8 @@ public sealed class GameFlow : Behaviour
     }
 
     private Label? _choosing;
-    private bool _questionHeld;
+    // The screen a question was asked over, and the one to open again should the park chosen not load.
+    private string? _asked, _reopen;
     private Label? _loadingLabel;
     private string? _loadingWas;
 
@@ -341,6 +342,8 @@ public sealed class GameFlow : Behaviour
     public void ShowLoading(Label? label)
     {
         Loading = true;
+        var top = UIManager.HasInstance ? UIManager.Instance.TopPopup?.ViewId : null;
+        _reopen = top == ConfirmScreen ? _asked : top;
         if (label is null || ReferenceEquals(label, _loadingLabel)) return;
         _loadingLabel = label;
         _loadingWas = label.Text;
@@ -354,8 +357,14 @@ public sealed class GameFlow : Behaviour
         if (_loadingLabel is { IsDestroyed: false } label && _loadingWas is not null) label.Text = _loadingWas;
         _loadingLabel = null;
         _loadingWas = null;
-        if (_questionHeld && UIManager.HasInstance) UIManager.Instance.HideLastPopup();
-        _questionHeld = false;
+        // The load took the menus down: the screen the choice was made on comes back, without the question.
+        if (UIManager.HasInstance && UIManager.Instance.TopPopup?.ViewId == ConfirmScreen) UIManager.Instance.HideLastPopup();
+        if (_reopen is { } screen && (!UIManager.HasInstance || UIManager.Instance.TopPopup?.ViewId != screen))
+        {
+            if (screen == TitleScreen) OpenTitle();
+            else Show(screen);
+        }
+        _reopen = null;
         notice?.Show(message, 6);
     }
 

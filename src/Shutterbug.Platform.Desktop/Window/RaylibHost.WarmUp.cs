@@ -52,7 +52,7 @@ public sealed partial class RaylibHost
         var w = _painter.Width;
         var h = _painter.Height;
         _painter.FillGradient(new Rect(0, 0, w, h), RenderSettings.SkyHorizon, RenderSettings.SkyTop);
-        var size = MathF.Min(w / 6f, h / 10f);
+        var size = MathF.Min(w / 8f, h / 12f);
         var width = 0f;
         foreach (var ch in Title) width += _fonts.Advance(ch, size, bold: true);
         var at = new Vector2((w - width) / 2, h * 0.62f);
