@@ -33,6 +33,8 @@ public static class FrameTimeHarness
         """;
 
     private const int SideBySideFrames = 300;
+    private const int SideBySideBlock = 25;
+    private const int BlockSettle = 5;
     private const int CaptureRepeats = 30;
     private const double WarmUpSeconds = 4;
     private const int SoakPhotos = 20;
@@ -110,7 +112,7 @@ public static class FrameTimeHarness
             var o = FrameSeries.Quantile(ours.Whole, 0.5);
             var b = FrameSeries.Quantile(bare.Whole, 0.5);
             report.AppendLine();
-            report.AppendLine("| fixed view, side by side | median ms | p95 ms | p99 ms |");
+            report.AppendLine("| fixed view, side by side (blocks of 25 frames, taking turns to go first) | median ms | p95 ms | p99 ms |");
             report.AppendLine("|---|---:|---:|---:|");
             foreach (var s in new[] { ours, bare })
                 report.AppendLine(Inv($"| {s.Name} | {FrameSeries.Quantile(s.Whole, 0.5) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.95) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.99) / 1000:0.00} |"));
@@ -266,21 +268,36 @@ public static class FrameTimeHarness
         var firstStart = WindowStart(host, "first load in this window", firstLoad, host.BetweenFrames());
         for (var i = 0; i < 30; i++) host.Frame();
 
-        // Side by side at the opening view, frame for frame in turn so both see the same machine: the
-        // game's whole frame, then bare Raylib drawing the same meshes from the same camera.
+        // Side by side at the opening view, in blocks of frames in turn so both see the same machine: the
+        // game's whole frame and bare Raylib drawing the same meshes from the same camera. On llvmpipe a
+        // kind of frame runs slower for a while after the other kind, so frame-for-frame turns flattered
+        // one side and even blocks favour whichever goes second: the blocks take turns going first (game,
+        // bare, bare, game, ...), and a block's first frames settle the GL and are not counted.
         var ours = new FrameSeries("game, fixed view");
         var bare = new FrameSeries("bare raylib, fixed view");
         using (var floor = new BareRaylib(RenderSources.World, w, h))
         {
             for (var i = 0; i < 30; i++) floor.Frame();
-            ours.Begin();
-            for (var i = 0; i < SideBySideFrames; i++)
+            void GameBlock()
             {
-                TimedFrame(host, ours);
-                var t = Stopwatch.GetTimestamp();
-                floor.Frame();
-                GlFinish();
-                bare.Add(default, Stopwatch.GetElapsedTime(t).TotalMicroseconds, 0);
+                for (var i = 0; i < BlockSettle; i++) host.Frame();
+                for (var i = 0; i < SideBySideBlock; i++) TimedFrame(host, ours);
+            }
+            void BareBlock()
+            {
+                for (var i = 0; i < BlockSettle + SideBySideBlock; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    floor.Frame();
+                    GlFinish();
+                    if (i >= BlockSettle) bare.Add(default, Stopwatch.GetElapsedTime(t).TotalMicroseconds, 0);
+                }
+            }
+            ours.Begin();
+            for (var round = 0; round * SideBySideBlock < SideBySideFrames; round++)
+            {
+                if (round % 2 == 0) { GameBlock(); BareBlock(); }
+                else { BareBlock(); GameBlock(); }
             }
             ours.End();
             floor.Frame(Path.GetFullPath(Path.Combine(outDir, "bare-view.png")));
