@@ -33,6 +33,8 @@ public static class FrameTimeHarness
         """;
 
     private const int SideBySideFrames = 300;
+    private const int SideBySideBlock = 25;
+    private const int BlockSettle = 5;
     private const int CaptureRepeats = 30;
     private const double WarmUpSeconds = 4;
     private const int SoakPhotos = 20;
@@ -40,12 +42,15 @@ public static class FrameTimeHarness
     private static string? _windowStart;
     private static string? _drawCounts;
     private static bool _coldCaches;
+    private static bool _warmUp = true;
+    private static string? _windowOpen;
 
     public static int Run(string[] args)
     {
         var outDir = Arg(args, "--out") ?? "bench-results/frametime";
         var scriptPath = Arg(args, "--script") ?? FindPlaythrough();
         _coldCaches = args.Contains("--cold-caches");
+        _warmUp = !args.Contains("--no-warm-up");
         var window = !args.Contains("--headless-only") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Directory.CreateDirectory(outDir);
         var scriptText = scriptPath is null ? FallbackScript : File.ReadAllText(scriptPath);
@@ -107,7 +112,7 @@ public static class FrameTimeHarness
             var o = FrameSeries.Quantile(ours.Whole, 0.5);
             var b = FrameSeries.Quantile(bare.Whole, 0.5);
             report.AppendLine();
-            report.AppendLine("| fixed view, side by side | median ms | p95 ms | p99 ms |");
+            report.AppendLine("| fixed view, side by side (blocks of 25 frames, taking turns to go first) | median ms | p95 ms | p99 ms |");
             report.AppendLine("|---|---:|---:|---:|");
             foreach (var s in new[] { ours, bare })
                 report.AppendLine(Inv($"| {s.Name} | {FrameSeries.Quantile(s.Whole, 0.5) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.95) / 1000:0.00} | {FrameSeries.Quantile(s.Whole, 0.99) / 1000:0.00} |"));
@@ -116,9 +121,10 @@ public static class FrameTimeHarness
         }
         if (_windowStart is not null)
         {
-            report.AppendLine("\n| shipped park in the window (540×960) | scene load ms | first frame ms | median of the next 60 ms | first ÷ median | worst of the next 60 ms |");
-            report.AppendLine("|---|---:|---:|---:|---:|---:|");
+            report.AppendLine("\n| shipped park in the window (540×960) | scene load ms | first view readied ms (between frames) | first frame ms | median of the next 60 ms | first ÷ median | worst of the next 60 ms | first ÷ worst |");
+            report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|");
             report.AppendLine(_windowStart);
+            if (_windowOpen is not null) report.AppendLine($"\n{_windowOpen}");
         }
         if (_soakReport is not null) report.AppendLine($"\n{_soakReport}");
         if (ShutterRatios.Count > 0)
@@ -246,34 +252,52 @@ public static class FrameTimeHarness
         if (play.Seed is { } seed) GameRandom.Seed(seed);
         Prefs.UseTemporaryFolder();
         var (w, h) = play.ScreenSize ?? (Screen.DefaultWidth, Screen.DefaultHeight);
-        var options = new HostOptions { Width = w, Height = h, FixedStep = 1f / 60f, Unpaced = true, Muted = true };
+        var options = new HostOptions { Width = w, Height = h, FixedStep = 1f / 60f, Unpaced = true, Muted = true, WarmUp = _warmUp };
+        var openStart = Stopwatch.GetTimestamp();
         if (RaylibHost.TryOpen(options, out var opened) != HostOpenError.None)
         {
             Console.Error.WriteLine("no window (display or OpenGL 3.3 missing): window figures skipped");
             return (null, null, null, null);
         }
         using var host = opened!;
+        var openMs = Stopwatch.GetElapsedTime(openStart).TotalMilliseconds;
+        _windowOpen = Inv($"Window open ({(_warmUp ? "warm-up on" : "warm-up off, --no-warm-up")}): {openMs:0.0} ms in all; the name card presented {host.Opening.CardMs:0.0} ms after the window was made, then the warm-up {host.Opening.WarmUpMs:0.0} ms");
         var loadStart = Stopwatch.GetTimestamp();
         ContentStart.Start(null);
         var firstLoad = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
-        var firstStart = WindowStart(host, "first load in this window (shaders, every mesh's first upload)", firstLoad);
+        var firstStart = WindowStart(host, "first load in this window", firstLoad, host.BetweenFrames());
         for (var i = 0; i < 30; i++) host.Frame();
 
-        // Side by side at the opening view, frame for frame in turn so both see the same machine: the
-        // game's whole frame, then bare Raylib drawing the same meshes from the same camera.
+        // Side by side at the opening view, in blocks of frames in turn so both see the same machine: the
+        // game's whole frame and bare Raylib drawing the same meshes from the same camera. On llvmpipe a
+        // kind of frame runs slower for a while after the other kind, so frame-for-frame turns flattered
+        // one side and even blocks favour whichever goes second: the blocks take turns going first (game,
+        // bare, bare, game, ...), and a block's first frames settle the GL and are not counted.
         var ours = new FrameSeries("game, fixed view");
         var bare = new FrameSeries("bare raylib, fixed view");
         using (var floor = new BareRaylib(RenderSources.World, w, h))
         {
             for (var i = 0; i < 30; i++) floor.Frame();
-            ours.Begin();
-            for (var i = 0; i < SideBySideFrames; i++)
+            void GameBlock()
             {
-                TimedFrame(host, ours);
-                var t = Stopwatch.GetTimestamp();
-                floor.Frame();
-                GlFinish();
-                bare.Add(default, Stopwatch.GetElapsedTime(t).TotalMicroseconds, 0);
+                for (var i = 0; i < BlockSettle; i++) host.Frame();
+                for (var i = 0; i < SideBySideBlock; i++) TimedFrame(host, ours);
+            }
+            void BareBlock()
+            {
+                for (var i = 0; i < BlockSettle + SideBySideBlock; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    floor.Frame();
+                    GlFinish();
+                    if (i >= BlockSettle) bare.Add(default, Stopwatch.GetElapsedTime(t).TotalMicroseconds, 0);
+                }
+            }
+            ours.Begin();
+            for (var round = 0; round * SideBySideBlock < SideBySideFrames; round++)
+            {
+                if (round % 2 == 0) { GameBlock(); BareBlock(); }
+                else { BareBlock(); GameBlock(); }
             }
             ours.End();
             floor.Frame(Path.GetFullPath(Path.Combine(outDir, "bare-view.png")));
@@ -293,21 +317,20 @@ public static class FrameTimeHarness
         series.End();
         if (!runner.Passed) Console.Error.WriteLine($"window playthrough: {runner.Report()}");
         _soakReport = Soak(host, SoakPhotos);
-        // The park built again in the same window, as choosing a park on the title does: inside a frame's
-        // input phase, so that frame carries the load, the new park's first calls and its first drawing.
+        // The park built again in the same window, as choosing a park on the title does: between two
+        // frames, then what its first view draws readied; the next frame is the new park's first.
         var again = new List<string> { firstStart };
         for (var run = 0; run < 3; run++)
         {
             var load = 0.0;
-            PlayerLoop.AddInput(100, "bench reload", () =>
+            PlayerLoop.BetweenFrames("bench reload", () =>
             {
                 var t = Stopwatch.GetTimestamp();
                 ContentStart.Start(null);
                 load = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             });
-            var whole = Timed(host);
-            PlayerLoop.Remove("bench reload");
-            again.Add(WindowStart(host, "the park loaded again, inside a frame (that frame, the load included)", load, timedAlready: whole));
+            var between = host.BetweenFrames();
+            again.Add(WindowStart(host, "the park loaded again, between frames", load, between - load));
         }
         _windowStart = string.Join("\n", again);
         return (series, ours, bare, capture);
@@ -407,14 +430,14 @@ public static class FrameTimeHarness
     }
 
     /// <summary>A load's first window frame against the median of the 60 after it: what a player sees when the park appears.</summary>
-    private static string WindowStart(RaylibHost host, string what, double loadMs, double? timedAlready = null)
+    private static string WindowStart(RaylibHost host, string what, double loadMs, double prepareMs)
     {
-        var first = timedAlready ?? Timed(host);
+        var first = Timed(host);
         var (firstUpdate, firstRender) = Phases();
         var after = new List<double>();
         for (var i = 0; i < 60; i++) after.Add(Timed(host));
         var median = FrameSeries.Quantile(after, 0.5);
-        return Inv($"| {what} | {loadMs:0.0} | {first:0.00} ({firstUpdate:0.0} update, {firstRender:0.0} render) | {median:0.00} | {first / median:0.00}× | {after.Max():0.00} |");
+        return Inv($"| {what} | {loadMs:0.0} | {prepareMs:0.0} | {first:0.00} ({firstUpdate:0.0} update, {firstRender:0.0} render) | {median:0.00} | {first / median:0.00}× | {after.Max():0.00} | {first / after.Max():0.00}× |");
     }
 
     private static double Timed(RaylibHost host)

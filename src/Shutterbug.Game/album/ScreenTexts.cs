@@ -14,6 +14,8 @@ public static class ScreenTexts
     public static string QuitQuestion => Strings.Get("question-quit");
     public static string RestartQuestion => Strings.Get("question-restart");
     public static string PlayQuestion => Strings.Get("question-play");
+    public static string Loading => Strings.Get("menu-loading");
+    public static string ParkNotLoaded => Strings.Get("park-not-loaded");
 
     public static string PhotosFailed(string folder, string reason) => Strings.Format("photos-failed", ("folder", folder), ("reason", reason));
     public static string SavedIn(string folder) => Strings.Format("photos-saved-in", ("folder", folder));

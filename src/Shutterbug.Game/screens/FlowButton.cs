@@ -14,7 +14,8 @@ public sealed class FlowButton : Behaviour
     protected override void Start()
     {
         _button = GetComponent<Button>() ?? GameObject.AddComponent<Button>();
-        _handler = () => GameFlow.Instance?.Do(action);
+        var label = GameObject.GetComponentInChildren<Label>();
+        _handler = () => GameFlow.Instance?.Do(action, label);
         _button.OnClick.AddListener(_handler);
     }
 

@@ -261,10 +261,19 @@ public sealed class GameFlow : Behaviour
     {
         if (confirmText is not null) confirmText.Text = question;
         _onConfirm = onYes;
+        _asked = UIManager.HasInstance ? UIManager.Instance.TopPopup?.ViewId : null;
         Show(ConfirmScreen);
     }
 
-    public void Do(FlowAction action)
+    /// <summary>Does what a menu button does; <paramref name="from"/> is the label of the button that chose it (it says "Loading…" while a park it chose loads).</summary>
+    public void Do(FlowAction action, Label? from = null)
+    {
+        _choosing = from;
+        try { Act(action); }
+        finally { _choosing = null; }
+    }
+
+    private void Act(FlowAction action)
     {
         var ui = UIManager.Instance;
         switch (action)
@@ -290,8 +299,9 @@ public sealed class GameFlow : Behaviour
             case FlowAction.Confirm:
                 var then = _onConfirm;
                 _onConfirm = null;
-                ui.HideLastPopup();
                 then?.Invoke();
+                // A park the answer loads keeps the question up, its Yes saying "Loading…", until the park goes.
+                if (!Loading) ui.HideLastPopup();
                 break;
             case FlowAction.Back: Back(); break;
         }
@@ -305,9 +315,57 @@ public sealed class GameFlow : Behaviour
 
     private void NewPark()
     {
-        UIManager.Instance.HideAllPopups();
         Session?.Progress.Delete();
-        if (!_untouched) Session?.StartPark(resume: false);
+        if (_untouched || Session is null)
+        {
+            UIManager.Instance.HideAllPopups();
+            return;
+        }
+        // The menu stays up, the button that chose saying so, while the park loads after this frame.
+        ShowLoading(_choosing);
+        Session.StartPark(resume: false);
+    }
+
+    private Label? _choosing;
+    // The screen a question was asked over, and the one to open again should the park chosen not load.
+    private string? _asked, _reopen;
+    private Label? _loadingLabel;
+    private string? _loadingWas;
+
+    /// <summary>Whether a park chosen in a menu loads after this frame (its button says so).</summary>
+    public bool Loading { get; private set; }
+
+    /// <summary>
+    /// A park was chosen and loads between this frame and the next: the choosing button's label says
+    /// "Loading…" until then (the new park's menus start afresh; a load that fails gives it back).
+    /// </summary>
+    public void ShowLoading(Label? label)
+    {
+        Loading = true;
+        var top = UIManager.HasInstance ? UIManager.Instance.TopPopup?.ViewId : null;
+        _reopen = top == ConfirmScreen ? _asked : top;
+        if (label is null || ReferenceEquals(label, _loadingLabel)) return;
+        _loadingLabel = label;
+        _loadingWas = label.Text;
+        label.Text = ScreenTexts.Loading;
+    }
+
+    /// <summary>The chosen park did not load and this one plays on: the button gets its text back and a notice says why.</summary>
+    public void LoadFailed(string message)
+    {
+        Loading = false;
+        if (_loadingLabel is { IsDestroyed: false } label && _loadingWas is not null) label.Text = _loadingWas;
+        _loadingLabel = null;
+        _loadingWas = null;
+        // The load took the menus down: the screen the choice was made on comes back, without the question.
+        if (UIManager.HasInstance && UIManager.Instance.TopPopup?.ViewId == ConfirmScreen) UIManager.Instance.HideLastPopup();
+        if (_reopen is { } screen && (!UIManager.HasInstance || UIManager.Instance.TopPopup?.ViewId != screen))
+        {
+            if (screen == TitleScreen) OpenTitle();
+            else Show(screen);
+        }
+        _reopen = null;
+        notice?.Show(message, 6);
     }
 
     /// <summary>The persons whose photo flopped ask again; everything else stays as it is.</summary>

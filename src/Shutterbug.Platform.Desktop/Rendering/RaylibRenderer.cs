@@ -33,6 +33,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly RenderFrame _frame;
     private readonly ShadowPass _shadows = new();
     private readonly FadedPass _faded = new();
+    private readonly VisibilityPass _visibility = new();
     private readonly IRenderPass[] _passes;
 
     public RaylibRenderer()
@@ -40,7 +41,7 @@ internal sealed class RaylibRenderer : IDisposable
         Gpu = new GpuCache();
         Identity = new GpuIdentityPass(Gpu);
         _frame = new RenderFrame(Gpu, _lit, _outline, _sprite, _litBatch, _outlineBatch) { FlushEarly = _software };
-        _passes = [new SkyPass(), new VisibilityPass(), new OpaquePass(), new OutlinePass(), _faded, new TransparentPass(), _shadows, new ParticlePass()];
+        _passes = [new SkyPass(), _visibility, new OpaquePass(), new OutlinePass(), _faded, new TransparentPass(), _shadows, new ParticlePass()];
     }
 
     public GpuCache Gpu { get; }
@@ -129,6 +130,39 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>
+    /// Readies what a view of the world draws without drawing it: its batches laid out and, of everything
+    /// in view, the meshes, batches, hulls and particle textures uploaded. Done between frames with a
+    /// park's load, for the view's first frame; only the view, not the whole park.
+    /// </summary>
+    public void Prepare(IRenderWorld? world, int width, int height)
+    {
+        var f = _frame;
+        if (world is null || !world.TryGetCamera(out f.Camera)) return;
+        f.Items.Clear();
+        f.Billboards.Clear();
+        f.Width = width;
+        f.Height = height;
+        f.Aspect = width / (float)Math.Max(1, height);
+        if (Batching) world.CollectBatched(f.Items, f.Billboards, f.Camera, f.Aspect);
+        else world.Collect(f.Items, f.Billboards, f.Camera, f.Aspect);
+        f.ViewProj = f.Camera.ViewMatrix * f.Camera.ProjectionMatrix(f.Aspect);
+        _visibility.Draw(f);
+        var items = f.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (!f.InView[i]) continue;
+            var it = items[i];
+            // A batch's upload carries its hull.
+            if (it.Batch is { } b) Gpu.GetBatch(b);
+            else if (it.Mesh is { } m) Gpu.GetMesh(m);
+        }
+        for (var i = 0; i < f.Billboards.Count; i++)
+            if (f.Billboards[i].Texture is { } t) Gpu.GetTexture(t);
+        f.Items.Clear();
+        f.Billboards.Clear();
     }
 
     private void SetViewUniforms(RenderFrame f)

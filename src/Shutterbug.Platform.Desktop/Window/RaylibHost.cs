@@ -95,6 +95,7 @@ public sealed partial class RaylibHost : IHost
         if (options.FullScreen) Raylib.ToggleFullscreen();
         host = new RaylibHost(options);
         host.TrackWindow();
+        host.Open();
         return HostOpenError.None;
     }
 
@@ -114,6 +115,7 @@ public sealed partial class RaylibHost : IHost
     public bool Frame()
     {
         if (SleepWhileMinimised()) return true;
+        BetweenFrames();
         var start = _clock.Elapsed.TotalSeconds;
         var real = _lastFrameStart == 0 ? 1.0 / DefaultFrameRate : start - _lastFrameStart;
         _lastFrameStart = start;
@@ -129,6 +131,37 @@ public sealed partial class RaylibHost : IHost
         Times.Add(workMs, _renderClock.Elapsed.TotalMilliseconds);
         Pace(start);
         return !quit;
+    }
+
+    private Scene? _preparedScene;
+
+    /// <summary>
+    /// The work between the last frame's present and the next frame: whatever the game queued there (a
+    /// park chosen in a menu loads), then, for a park just loaded, what its first view draws (the meshes,
+    /// batches and textures in view, uploaded), so the park's first frame costs what any frame costs.
+    /// Runs at the start of <see cref="Frame"/>; its milliseconds (0 when there was nothing to do) are no
+    /// frame's time, and no play time either.
+    /// </summary>
+    public double BetweenFrames()
+    {
+        var t = Stopwatch.GetTimestamp();
+        var ran = PlayerLoop.RunBetweenFrames();
+        var prepared = PrepareFirstView();
+        if (!ran && !prepared) return 0;
+        var seconds = Stopwatch.GetElapsedTime(t).TotalSeconds;
+        if (_lastFrameStart != 0) _lastFrameStart += seconds;
+        return seconds * 1000;
+    }
+
+    private bool PrepareFirstView()
+    {
+        var scene = SceneManager.ActiveScene;
+        if (ReferenceEquals(scene, _preparedScene)) return false;
+        _preparedScene = scene;
+        using var pin = Runtime.Current.Pin();
+        UpdateScreen();
+        _renderer.Prepare(RenderSources.World, _painter.Width, _painter.Height);
+        return true;
     }
 
     private void Pace(double frameStart)
@@ -210,6 +243,13 @@ public sealed partial class RaylibHost : IHost
         UiOverlay.Instance.Draw(_painter);
         var overlays = RenderSources.Overlays;
         for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(_painter);
+        if (_covering)
+        {
+            // The warm-up: drawn for the GL's sake, never shown.
+            WarmUpUi();
+            _painter.EndFrame();
+            DrawCard();
+        }
         _painter.EndFrame();
         DrawNotch(w, h);
         if (_options.FrameTimeOverlay) DrawFrameTimes();

@@ -18,6 +18,27 @@ public static class PlayerLoop
 
     public static void Remove(string name) => Runtime.Current.Loop.Remove(name);
 
+    /// <summary>
+    /// Runs <paramref name="run"/> once, after the frame under way has been presented and before the next
+    /// one starts (a park chosen in a menu loads there: the frame of the choice shows its feedback, the
+    /// next is the new park's first). The same name queued twice runs once.
+    /// </summary>
+    public static void BetweenFrames(string name, Action run) => Runtime.Current.Loop.AddBetween(name, run);
+
+    /// <summary>
+    /// Runs the work queued between frames; hosts call it before they start timing a frame (a frame run
+    /// without it runs the work first, outside its phases). False when nothing was queued.
+    /// </summary>
+    public static bool RunBetweenFrames()
+    {
+        var r = Runtime.Current;
+        using var pin = r.Pin();
+        return r.Loop.RunBetween();
+    }
+
+    /// <summary>Whether work waits to run between this frame and the next.</summary>
+    public static bool BetweenFramesPending => Runtime.Current.Loop.BetweenPending;
+
     /// <summary>Names of the update-phase entries in run order (for diagnostics and tests).</summary>
     public static IEnumerable<string> UpdateOrder => Runtime.Current.Loop.UpdateOrder;
     public static IEnumerable<string> LateOrder => Runtime.Current.Loop.LateOrder;
@@ -41,6 +62,29 @@ internal sealed class PlayerLoopState
     private readonly List<Entry> _audio = new();
 
     public FrameTimings LastFrame;
+    private readonly List<Entry> _between = new();
+    private readonly List<Entry> _running = new();
+
+    public void AddBetween(string name, Action run)
+    {
+        for (var i = 0; i < _between.Count; i++)
+            if (_between[i].Name == name) { _between[i] = new Entry(0, name, run); return; }
+        _between.Add(new Entry(0, name, run));
+    }
+
+    public bool BetweenPending => _between.Count > 0;
+
+    /// <summary>Runs what was queued between frames, in order; work it queues itself waits for the next gap.</summary>
+    public bool RunBetween()
+    {
+        if (_between.Count == 0) return false;
+        _running.Clear();
+        _running.AddRange(_between);
+        _between.Clear();
+        Run(_running);
+        _running.Clear();
+        return true;
+    }
 
     public void AddUpdate(int order, string name, Action run) => Insert(_update, new Entry(order, name, run));
     public void AddLate(int order, string name, Action run) => Insert(_late, new Entry(order, name, run));
@@ -50,6 +94,7 @@ internal sealed class PlayerLoopState
 
     public void Remove(string name)
     {
+        _between.RemoveAll(e => e.Name == name);
         _update.RemoveAll(e => e.Name == name);
         _late.RemoveAll(e => e.Name == name);
         _input.RemoveAll(e => e.Name == name);

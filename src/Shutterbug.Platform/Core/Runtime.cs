@@ -117,12 +117,15 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
-    /// One frame, in a fixed order: input → time → pending first-frame calls → update phase → late phase →
+    /// One frame, in a fixed order: (work queued between frames) → input → time → pending first-frame calls → update phase → late phase →
     /// render → audio. Behaviours' Update and LateUpdate run first in their phase, in scene order.
     /// </summary>
     public void RunFrame(float realDelta, bool render = true)
     {
         using var pin = Pin();
+        // Work queued between frames that no host ran yet (a test driving frames by hand) runs first,
+        // outside the frame's phases.
+        Loop.RunBetween();
         Application.IsPlaying = true;
         var t0 = Stopwatch.GetTimestamp();
         Time.BeginFrame();
@@ -164,6 +167,17 @@ public sealed class Runtime : IDisposable
     private static class Slot<T>
     {
         public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
+    }
+
+    /// <summary>
+    /// A fresh runtime beside this one that shares what a reset keeps (the window's backend, fonts, log,
+    /// strings): for work that must leave this runtime's scenes and state alone (the window's warm-up draws).
+    /// </summary>
+    public Runtime Sibling()
+    {
+        var r = new Runtime();
+        r.CarryOver(this);
+        return r;
     }
 
     // What the window host installed and what the app chose for the run (backend, fonts, log sink,

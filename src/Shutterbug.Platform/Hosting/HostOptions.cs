@@ -41,6 +41,11 @@ public sealed class HostOptions
     /// </summary>
     public bool FullDetail { get; set; }
     public bool Hidden { get; set; }
+    /// <summary>
+    /// Whether the window, once open, draws one of everything out of sight behind the game's name, so no
+    /// park's first frame waits for the GL to compile what it draws (off: the old cold start, to compare).
+    /// </summary>
+    public bool WarmUp { get; set; } = true;
     /// <summary>Esc (and the gamepad's Start) close the window; off when the game has a pause screen of its own.</summary>
     public bool EscapeQuits { get; set; } = true;
     /// <summary>The game's own font files, tried before the system's.</summary>

@@ -50,7 +50,10 @@ public sealed class ParkChoice : Behaviour
         {
             var park = parks[(at + step) % parks.Count];
             if (!list.Loads(park.File)) continue;
-            ParkSession.Current?.Choose(park.File);
+            if (ParkSession.Current is not { } session) return;
+            // Says so at once; the park loads once this frame is shown, and the title opens again over it.
+            Game.Screens.GameFlow.Instance?.ShowLoading(GameObject.GetComponentInChildren<Label>());
+            session.Choose(park.File);
             return;
         }
         // None of the others loads: the park shown is the only one to play.
