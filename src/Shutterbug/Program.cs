@@ -32,6 +32,7 @@ public sealed record RunOptions
     public Platform.Hosting.AntiAliasing AntiAliasing { get; init; } = Platform.Hosting.AntiAliasing.Auto;
     public bool OneByOne { get; init; }
     public bool PerCorner { get; init; }
+    public bool FullDetail { get; init; }
     public bool Demo { get; init; }
     public string? PrefsDir { get; init; }
     public string? PicturesDir { get; init; }
@@ -97,6 +98,7 @@ public static class Program
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No edge smoothing at all (the same as --aa off)" };
         var oneByOne = new Option<bool>("--one-by-one") { Description = "Draw every part of every object on its own and every face of it, instead of merging each object's parts and skipping faces turned away (slower; the same picture, for comparing)" };
         var perCorner = new Option<bool>("--per-corner") { Description = "Light every view per corner, as views bigger than 640x1024 are on software OpenGL, instead of per pixel (the same picture, for comparing)" };
+        var fullDetail = new Option<bool>("--full-detail") { Description = "Draw every mesh fine however far away, instead of far things from coarser copies that stray under half a pixel (the same picture, for comparing)" };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "Folder of the stored settings and the saved park (default: the user's config folder)" };
         var picturesDir = new Option<string?>("--pictures-dir") { Description = "Folder for the photos' PNGs (default: the pictures folder's Shutterbug/)" };
         var watch = new Option<bool>("--watch") { Description = "Reload the --scene file each time it is saved; a file with errors keeps the last good park and shows them" };
@@ -104,7 +106,7 @@ public static class Program
 
         var root = new RootCommand("Shutterbug: walk the park, take people's photos, watch the post go viral.")
         {
-            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, aa, noMsaa, oneByOne, perCorner, demo, prefsDir, picturesDir, language, watch,
+            width, height, full, seed, mute, scene, safe, times, logFile, step, script, shots, headless, frames, aa, noMsaa, oneByOne, perCorner, fullDetail, demo, prefsDir, picturesDir, language, watch,
         };
         // Our own --version prints the game's name with it, not the bare assembly version.
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
@@ -131,7 +133,7 @@ public static class Program
                 Width = p.GetValue(width), Height = p.GetValue(height), FullScreen = p.GetValue(full), Seed = p.GetValue(seed),
                 Mute = p.GetValue(mute), Scene = p.GetValue(scene), SafeTop = top, SafeBottom = bottom, FrameTimes = p.GetValue(times),
                 LogFile = p.GetValue(logFile), FixedStep = p.GetValue(step), Script = p.GetValue(script), Screenshots = p.GetValue(shots),
-                Headless = p.GetValue(headless), Frames = p.GetValue(frames), AntiAliasing = smoothing, OneByOne = p.GetValue(oneByOne), PerCorner = p.GetValue(perCorner), Demo = p.GetValue(demo),
+                Headless = p.GetValue(headless), Frames = p.GetValue(frames), AntiAliasing = smoothing, OneByOne = p.GetValue(oneByOne), PerCorner = p.GetValue(perCorner), FullDetail = p.GetValue(fullDetail), Demo = p.GetValue(demo),
                 PrefsDir = p.GetValue(prefsDir), PicturesDir = p.GetValue(picturesDir), Language = p.GetValue(language), Watch = p.GetValue(watch),
             };
             return result = Run(o);
@@ -307,7 +309,7 @@ public static class Program
             EscapeQuits = o.Demo,
             FitToMonitor = !sizeGiven, RememberPlacement = !sizeGiven && !o.Demo,
             Width = w, Height = h, FullScreen = o.FullScreen, Muted = o.Mute, FixedStep = fixedStep,
-            Unpaced = play is not null, AntiAliasing = o.AntiAliasing, Batching = !o.OneByOne, CornerLighting = o.PerCorner, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
+            Unpaced = play is not null, AntiAliasing = o.AntiAliasing, Batching = !o.OneByOne, CornerLighting = o.PerCorner, FullDetail = o.FullDetail, SafeTop = o.SafeTop, SafeBottom = o.SafeBottom, FrameTimeOverlay = o.FrameTimes,
             Fonts = GameFonts.Files, Texts = GameFonts.Texts(o.Scene),
         };
         if (RaylibHost.TryOpen(hostOptions, out var opened, onUnrecoverable: ReportNoWindow) is not HostOpenError.None and var openError)

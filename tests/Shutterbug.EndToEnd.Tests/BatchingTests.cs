@@ -43,4 +43,9 @@ public sealed class BatchingTests : IDisposable
     [Fact]
     public void The_park_lit_per_corner_is_the_park_lit_per_pixel() =>
         AssertSamePicture(Shot("pixel"), Shot("corner", "--per-corner"));
+
+    // Far things are drawn from coarser copies of their meshes, which stray under half a pixel on screen.
+    [Fact]
+    public void The_park_with_far_things_drawn_coarser_is_the_park_in_full_detail() =>
+        AssertSamePicture(Shot("coarser"), Shot("fine", "--full-detail"));
 }

@@ -70,7 +70,7 @@ public sealed class ExitCodeTests : IDisposable
         var run = App.Run(["--headless", "--frames", "30", "--scene", scene], withDisplay: false);
 
         Assert.True(run.ExitCode == 70, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
-        Assert.Contains("Error: GameScreens on 'Screens' threw in a routine and is switched off: InvalidOperationException: Attempting to access node with id 'Gameplay'", run.Stdout);
+        Assert.Contains("Error: GameScreens on 'Screens' threw in Update and is switched off: InvalidOperationException: Attempting to access node with id 'Gameplay'", run.Stdout);
         Assert.Equal("internal error: 1 behaviour or system threw and was switched off (the log says which)", run.Stderr.Trim());
     }
 

@@ -22,9 +22,14 @@ internal sealed unsafe class BareRaylib : IDisposable
     /// only the meshes the game's view shows (the frustum, as far as the fog lets anything show): the fair
     /// reference for a renderer that culls. Unculled, it draws every mesh of the scene.
     /// </summary>
-    public BareRaylib(IRenderWorld world, int width, int height, bool culled = true)
+    /// <remarks>
+    /// Culled, it also draws the copies of far things' meshes the game's view draws (see
+    /// <see cref="MeshDetail"/>), unless <paramref name="fullDetail"/>.
+    /// </remarks>
+    public BareRaylib(IRenderWorld world, int width, int height, bool culled = true, bool fullDetail = false)
     {
         world.TryGetCamera(out var cam);
+        if (!fullDetail) cam.PixelSize = Platform.Desktop.RaylibRenderer.PixelSize(cam.FieldOfView, height);
         var aspect = width / (float)height;
         if (culled)
         {

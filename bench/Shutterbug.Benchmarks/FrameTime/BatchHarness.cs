@@ -13,12 +13,14 @@ namespace Shutterbug.Benchmarks.FrameTime;
 /// every face drawn, as the renderer drew before either, in one window: the same frozen view drawn both ways and
 /// compared pixel by pixel, then the game's frame timed with batches, without, and bare Raylib drawing the
 /// same visible meshes one by one, in turn. A return to one draw per part shows as the draw counts meeting.
+/// Far things are drawn from coarser copies of their meshes (bare Raylib draws the same copies); "full
+/// detail" is the batched frame with every mesh fine, its picture compared with the batched one too.
 /// </summary>
 public static class BatchHarness
 {
     private const int Frames = 150;
     private const int BlockSettle = 5;
-    private static readonly string[] SeriesNames = ["batched", "noflush", "single", "bare"];
+    private static readonly string[] SeriesNames = ["batched", "noflush", "single", "bare", "fine"];
 
     public static int Run(string[] args)
     {
@@ -41,8 +43,8 @@ public static class BatchHarness
         var report = new StringBuilder();
         report.AppendLine(Inv($"Machine: {Environment.ProcessorCount} logical CPUs, load average at start {LoadAverage()}; window {w}×{h}, standing at the opening view, {Frames} frames each, {(block <= 1 ? "one frame" : $"blocks of {block} frames (after {BlockSettle} not counted)")} of each in turn; early flushes {(host.Renderer.FlushEarly ? "on" : "off (not a software rasteriser)")}"));
         report.AppendLine();
-        report.AppendLine("| scale | batched ms | no early flush ms | one by one ms | bare ms | batched ÷ no early flush | batched ÷ one by one | batched ÷ bare | draws batched | draws one by one | bare draws | pixels differing | mean difference |");
-        report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        report.AppendLine("| scale | batched ms | full detail ms | no early flush ms | one by one ms | bare ms | batched ÷ full detail | batched ÷ no early flush | batched ÷ one by one | batched ÷ bare | triangles batched | full detail | draws batched | draws one by one | bare draws | pixels differing | mean difference | pixels differing from full detail | mean difference |");
+        report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var scale in scales)
         {
             Content.GameContent.RegisterAssets();
@@ -56,22 +58,28 @@ public static class BatchHarness
             renderer.Batching = renderer.CullClosed = true;
             var batched = host.Backend.Capture(RenderSources.World, w, h);
             var (differing, mean) = Compare(batched, single);
+            renderer.FullDetail = true;
+            var fine = host.Backend.Capture(RenderSources.World, w, h);
+            renderer.FullDetail = false;
+            var (differingFine, meanFine) = Compare(batched, fine);
             if (Arg(args, "--shots") is not null)
             {
                 RaylibHost.WritePng(batched, Path.Combine(outDir, $"batched-{scale}.png"));
                 RaylibHost.WritePng(single, Path.Combine(outDir, $"single-{scale}.png"));
+                RaylibHost.WritePng(fine, Path.Combine(outDir, $"fine-{scale}.png"));
             }
 
             using var floor = new BareRaylib(RenderSources.World, w, h);
             var allocated = new List<double>();
-            int drawsOn = 0, drawsOff = 0, trianglesOn = 0;
+            int drawsOn = 0, drawsOff = 0, trianglesOn = 0, trianglesFine = 0;
             var flushing = renderer.FlushEarly;
-            // Batched, batched without the early flushes, one by one, bare Raylib.
-            var times = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
+            // Batched, batched without the early flushes, one by one, bare Raylib, batched in full detail.
+            var times = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>() };
             void Run(int series, bool keep)
             {
                 renderer.Batching = renderer.CullClosed = series != 2;
                 renderer.FlushEarly = flushing && series != 1;
+                renderer.FullDetail = series == 4;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var ms = series == 3 ? Timed(() => floor.Frame()) : Timed(() => host.Frame());
                 if (!keep) return;
@@ -83,6 +91,7 @@ public static class BatchHarness
                     trianglesOn = host.Triangles;
                 }
                 else if (series == 2) drawsOff = host.DrawCalls;
+                else if (series == 4) trianglesFine = host.Triangles;
             }
             for (var i = 0; i < 20; i++) { host.Frame(); floor.Frame(); }
             if (Arg(args, "--alone") is { } alone)
@@ -109,10 +118,11 @@ public static class BatchHarness
                         for (var i = 0; i < block + BlockSettle; i++) Run(series, i >= BlockSettle);
             renderer.Batching = renderer.CullClosed = true;
             renderer.FlushEarly = flushing;
-            double a = FrameSeries.Quantile(times[0], 0.5), nf = FrameSeries.Quantile(times[1], 0.5), b = FrameSeries.Quantile(times[2], 0.5), c = FrameSeries.Quantile(times[3], 0.5);
-            report.AppendLine(Inv($"| {scale}× | {a:0.00} | {nf:0.00} | {b:0.00} | {c:0.00} | {a / nf:0.00} | {a / b:0.00} | {a / c:0.00} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} |"));
+            renderer.FullDetail = false;
+            double a = FrameSeries.Quantile(times[0], 0.5), nf = FrameSeries.Quantile(times[1], 0.5), b = FrameSeries.Quantile(times[2], 0.5), c = FrameSeries.Quantile(times[3], 0.5), fd = FrameSeries.Quantile(times[4], 0.5);
+            report.AppendLine(Inv($"| {scale}× | {a:0.00} | {fd:0.00} | {nf:0.00} | {b:0.00} | {c:0.00} | {a / fd:0.00} | {a / nf:0.00} | {a / b:0.00} | {a / c:0.00} | {trianglesOn} | {trianglesFine} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} | {differingFine} | {meanFine:0.000} |"));
             Console.WriteLine(Inv($"×{scale}: batched frames allocate {FrameSeries.Quantile(allocated, 0.5):0} B (median), {allocated.Max():0} B at most"));
-            Console.WriteLine(Inv($"×{scale}: batched {a:0.00} ms ({drawsOn} draws, {trianglesOn} triangles; bare {floor.Describe()}), without early flushes {nf:0.00} ms, one by one {b:0.00} ms ({drawsOff}), bare {c:0.00} ms ({floor.DrawCount}); {differing} pixels differ"));
+            Console.WriteLine(Inv($"×{scale}: batched {a:0.00} ms ({drawsOn} draws, {trianglesOn} triangles; bare {floor.Describe()}), without early flushes {nf:0.00} ms, one by one {b:0.00} ms ({drawsOff}), bare {c:0.00} ms ({floor.DrawCount}), full detail {fd:0.00} ms ({trianglesFine} triangles); {differing} pixels differ, {differingFine} from full detail"));
         }
         report.AppendLine();
         report.AppendLine($"Load average at the end {LoadAverage()}. Pixels differing: by more than 24 in the sum of R, G and B; mean difference per pixel over the same sum.");

@@ -40,10 +40,13 @@ public sealed class PhotoProgress : Behaviour
         var total = _requests.Length;
         var done = _judged.Length;
         var shown = total > 0 && _engaged.Length == 0 && UIManager.HasInstance && UIManager.Instance.ActiveNode == gameplayNode;
+        // A menu over the park (the title, pause) hides it at once, as it does the walk hint: the park's time
+        // stands still under a menu, so a fade would stop halfway and leave it showing through.
+        var covered = UIManager.HasInstance && UIManager.Instance.TopPopup is not null;
         if (_group is not null)
         {
             var step = fadeSeconds > 0 ? Time.DeltaTime / fadeSeconds : 1;
-            _group.Alpha = shown ? MathF.Min(1, _group.Alpha + step) : MathF.Max(0, _group.Alpha - step);
+            _group.Alpha = covered ? 0 : shown ? MathF.Min(1, _group.Alpha + step) : MathF.Max(0, _group.Alpha - step);
         }
         if (done == _shownDone && total == _shownTotal) return;
         var popped = _shownDone >= 0 && done > _shownDone;

@@ -211,11 +211,19 @@ internal sealed unsafe class GpuCache : IDisposable
         public readonly RlMesh Mesh = mesh;
         public readonly RlMesh Hull = hull;
         public readonly int Layout = layout;
+        /// <summary>Merged coarser copies by detail (see DrawItem.Detail), made as they are first drawn.</summary>
+        public readonly Dictionary<float, (RlMesh Mesh, RlMesh Hull)> Coarse = new();
 
         public void Unload()
         {
             Raylib.UnloadMesh(Mesh);
             if (Hull.VaoId != 0) Raylib.UnloadMesh(Hull);
+            foreach (var (m, h) in Coarse.Values)
+            {
+                Raylib.UnloadMesh(m);
+                if (h.VaoId != 0) Raylib.UnloadMesh(h);
+            }
+            Coarse.Clear();
         }
     }
 
@@ -232,14 +240,25 @@ internal sealed unsafe class GpuCache : IDisposable
     /// The merged mesh of a batch, made when its layout is new: the members' meshes one after another, each
     /// vertex's member slot in its first texture coordinate.
     /// </summary>
-    public RlMesh GetBatch(MeshBatch b) => Uploaded(b).Mesh;
+    public RlMesh GetBatch(MeshBatch b, float detail = 0) => detail > 0 ? Coarse(b, detail).Mesh : Uploaded(b).Mesh;
 
     /// <summary>
     /// The outline hull of an outlined batch: its members' corners joined by position, as the hull grows
     /// each one along the normal smoothed over that position. The same triangles as <see cref="GetBatch"/>,
     /// a third to a sixth of the corners for software GL to shade.
     /// </summary>
-    public RlMesh GetBatchHull(MeshBatch b) => Uploaded(b).Hull;
+    public RlMesh GetBatchHull(MeshBatch b, float detail = 0) => detail > 0 ? Coarse(b, detail).Hull : Uploaded(b).Hull;
+
+    /// <summary>The merged mesh and hull of a batch's members drawn at <paramref name="detail"/>.</summary>
+    private (RlMesh Mesh, RlMesh Hull) Coarse(MeshBatch b, float detail)
+    {
+        var g = Uploaded(b);
+        if (g.Coarse.TryGetValue(detail, out var c)) return c;
+        var (mesh, triangles) = Merge(b, detail);
+        c = (mesh, b.Outlined ? UploadHull(b, triangles, detail) : default);
+        g.Coarse[detail] = c;
+        return c;
+    }
 
     private GpuBatch Uploaded(MeshBatch b)
     {
@@ -249,11 +268,20 @@ internal sealed unsafe class GpuCache : IDisposable
             g.Unload();
             _batches--;
         }
+        var (mesh, triangles) = Merge(b, 0);
+        var uploaded = new GpuBatch(this, mesh, b.Outlined ? UploadHull(b, triangles, 0) : default, b.Layout);
+        b.NativeHandle = uploaded;
+        _batches++;
+        return uploaded;
+    }
+
+    private (RlMesh Mesh, int Triangles) Merge(MeshBatch b, float detail)
+    {
         int vertices = 0, triangles = 0;
         for (var i = 0; i < b.Count; i++)
         {
-            vertices += b.MeshOf(i).Vertices.Length;
-            triangles += b.MeshOf(i).Triangles.Length;
+            vertices += b.MeshOf(i, detail).Vertices.Length;
+            triangles += b.MeshOf(i, detail).Triangles.Length;
         }
         var mesh = new RlMesh(vertices, triangles / 3);
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
@@ -265,7 +293,7 @@ internal sealed unsafe class GpuCache : IDisposable
         int v0 = 0, t0 = 0;
         for (var slot = 0; slot < b.Count; slot++)
         {
-            var m = b.MeshOf(slot);
+            var m = b.MeshOf(slot, detail);
             var smooth = SmoothOf(m);
             for (var j = 0; j < m.Vertices.Length; j++)
             {
@@ -285,13 +313,10 @@ internal sealed unsafe class GpuCache : IDisposable
             t0 += m.Triangles.Length;
         }
         Raylib.UploadMesh(ref mesh, false);
-        var uploaded = new GpuBatch(this, mesh, b.Outlined ? UploadHull(b, triangles) : default, b.Layout);
-        b.NativeHandle = uploaded;
-        _batches++;
-        return uploaded;
+        return (mesh, triangles);
     }
 
-    private RlMesh UploadHull(MeshBatch b, int triangles)
+    private RlMesh UploadHull(MeshBatch b, int triangles, float detail)
     {
         var corners = new List<(Vector3 At, Vector3 Smooth, int Slot)>();
         var indices = new ushort[triangles];
@@ -299,7 +324,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var t0 = 0;
         for (var slot = 0; slot < b.Count; slot++)
         {
-            var m = b.MeshOf(slot);
+            var m = b.MeshOf(slot, detail);
             var smooth = SmoothOf(m);
             byPlace.Clear();
             var remap = new int[m.Vertices.Length];

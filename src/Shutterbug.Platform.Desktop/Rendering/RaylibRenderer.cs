@@ -65,6 +65,17 @@ internal sealed class RaylibRenderer : IDisposable
     /// </summary>
     public bool FlushEarly { get => _frame.FlushEarly; set => _frame.FlushEarly = value; }
 
+    /// <summary>
+    /// Draws every mesh fine however small it is on screen; by default a thing far enough away that a
+    /// coarser copy strays under half a pixel is drawn from that copy (see <see cref="MeshDetail"/>; for
+    /// comparing pictures and frame times).
+    /// </summary>
+    public bool FullDetail { get; set; }
+
+    /// <summary>World size of one pixel at unit distance for a vertical field of view over <paramref name="rows"/> pixels.</summary>
+    public static float PixelSize(float fieldOfView, float rows) =>
+        2f * MathF.Tan(fieldOfView * Core.MathUtil.Deg2Rad / 2f) / MathF.Max(1, rows);
+
     /// <summary>Lights every view per corner, whatever its size (see <see cref="PerPixelLimit"/>; for comparing pictures).</summary>
     public bool CornerLighting { get; set; }
 
@@ -102,6 +113,9 @@ internal sealed class RaylibRenderer : IDisposable
         f.Width = width;
         f.Height = height;
         f.Aspect = width / (float)Math.Max(1, height);
+        // The target's pixels decide how coarse a far thing may be drawn (a HiDPI window has more than its points).
+        var rows = height * MathF.Sqrt(Math.Max(1, Math.Max(pixels, width * height)) / (float)Math.Max(1, width * height));
+        f.Camera.PixelSize = FullDetail ? 0 : PixelSize(f.Camera.FieldOfView, rows);
         if (Batching) world?.CollectBatched(f.Items, f.Billboards, f.Camera, f.Aspect);
         else world?.Collect(f.Items, f.Billboards, f.Camera, f.Aspect);
         f.ViewProj = f.Camera.ViewMatrix * f.Camera.ProjectionMatrix(f.Aspect);

@@ -202,6 +202,35 @@ internal static class RaylibShaders
         }
         """;
 
+    /// <summary>Quads already placed in the world, each corner with its colour (blob shadows in one draw).</summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 uViewProj;
+        out vec2 vUv;
+        out vec4 vColour;
+        void main() {
+            vUv = vertexTexCoord;
+            vColour = vertexColor;
+            gl_Position = uViewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 vUv;
+        in vec4 vColour;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(texture0, vUv) * vColour;
+            if (t.a < 0.01) discard;
+            finalColor = t;
+        }
+        """;
+
     public const string SpriteFragment = """
         #version 330
         in vec2 vUv;

@@ -96,7 +96,7 @@ internal sealed unsafe class RenderFrame
     private readonly Vector4[] _parts = new Vector4[5 * MeshBatch.MaxMembers];
 
     /// <summary>A batch's members that draw this view, lit, in one draw.</summary>
-    public void DrawBatch(MeshBatch b)
+    public void DrawBatch(MeshBatch b, float detail)
     {
         var n = b.Count;
         var parts = _parts;
@@ -106,14 +106,14 @@ internal sealed unsafe class RenderFrame
             var t = b.Tint[i];
             parts[i * 4 + 3] = new Vector4(t.R8 / 255f, t.G8 / 255f, t.B8 / 255f, t.A8 / 255f);
         }
-        DrawMerged(Gpu.GetBatch(b), LitBatch.Shader, LitBatch.Parts, ref LitBatch.Material, n * 4);
+        DrawMerged(Gpu.GetBatch(b, detail), LitBatch.Shader, LitBatch.Parts, ref LitBatch.Material, n * 4);
     }
 
     /// <summary>
     /// The grown hulls of a batch's members in one draw; <paramref name="pixel"/> is the world size of one
     /// pixel at unit distance (a hull never gets narrower on screen than its outline's minimum).
     /// </summary>
-    public void DrawBatchHull(MeshBatch b, float pixel)
+    public void DrawBatchHull(MeshBatch b, float pixel, float detail)
     {
         var n = b.Count;
         var parts = _parts;
@@ -129,7 +129,7 @@ internal sealed unsafe class RenderFrame
             parts[i * 5 + 3] = new Vector4(c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / 255f);
             parts[i * 5 + 4] = new Vector4(grow / MathF.Max(scale, 1e-4f), 0, 0, 0);
         }
-        DrawMerged(Gpu.GetBatchHull(b), OutlineBatch.Shader, OutlineBatch.Parts, ref OutlineBatch.Material, n * 5);
+        DrawMerged(Gpu.GetBatchHull(b, detail), OutlineBatch.Shader, OutlineBatch.Parts, ref OutlineBatch.Material, n * 5);
     }
 
     // A member's world matrix as three rows of an affine map (a member left out gets zeros: its

@@ -51,6 +51,7 @@ public sealed partial class RaylibHost : IHost
         if (smoothing == AntiAliasing.Fxaa) _fxaa = new FxaaPass();
         _renderer.Batching = _renderer.CullClosed = options.Batching;
         _renderer.CornerLighting = options.CornerLighting;
+        _renderer.FullDetail = options.FullDetail;
     }
 
     private readonly FxaaPass? _fxaa;

@@ -35,6 +35,11 @@ public sealed class HostOptions
     /// (to compare pictures: both lightings must look the same).
     /// </summary>
     public bool CornerLighting { get; set; }
+    /// <summary>
+    /// Every mesh is drawn fine however far away, instead of from a coarser copy where that strays under
+    /// half a pixel (to compare pictures: both must look the same).
+    /// </summary>
+    public bool FullDetail { get; set; }
     public bool Hidden { get; set; }
     /// <summary>
     /// Whether the window, once open, draws one of everything out of sight behind the game's name, so no

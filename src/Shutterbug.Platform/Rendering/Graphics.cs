@@ -61,6 +61,7 @@ internal sealed class RenderingState
     /// <summary>Scratch of a view's collection: what the spatial index found.</summary>
     public readonly List<MeshRenderer> NearRenderers = new(256);
     public readonly List<RenderGroups.Group> NearGroups = new(256);
+    public readonly List<float> NearDetails = new(256);
     /// <summary>Changes whenever an outline is switched on or off (renderers cache theirs by it).</summary>
     public int OutlineEpoch;
 }

@@ -42,6 +42,11 @@ public sealed class Mesh
     public Bounds Bounds { get; private set; }
     public int Version { get; private set; }
 
+    /// <summary>Its coarser copies (see <see cref="MeshDetail"/>), made on first use.</summary>
+    internal object? Detail;
+    /// <summary>Makes a copy whose points stray at most the given distance, and says how far they did (set by the builder).</summary>
+    internal Func<float, (Mesh Mesh, float Strayed)>? Coarser;
+
     private int _closedVersion = -1;
     private bool _closed;
 

@@ -47,6 +47,9 @@ public sealed class MeshBatch
     /// <summary>The mesh of member <paramref name="i"/>, as it was when the batch was laid out.</summary>
     public Mesh MeshOf(int i) => _meshes[i];
 
+    /// <summary>The mesh of member <paramref name="i"/> drawn at <paramref name="detail"/> (see <see cref="DrawItem.Detail"/>).</summary>
+    public Mesh MeshOf(int i, float detail) => detail > 0 ? MeshDetail.Drawn(_meshes[i], Members[i].Transform.LocalToWorldMatrix, detail) : _meshes[i];
+
     // This view's state per member, filled as the view is collected.
     public readonly Matrix4x4[] World = new Matrix4x4[MaxMembers];
     public readonly Color[] Tint = new Color[MaxMembers];

@@ -50,6 +50,33 @@ public static class RenderGroups
         /// <summary>Its renderers merged into few draws; laid out again when <see cref="BatchesDirty"/>.</summary>
         public readonly List<MeshBatch> Batches = new(2);
         public bool BatchesDirty = true;
+        /// <summary>How far its meshes may stray as last drawn (world units; 0: fine).</summary>
+        public float Detail;
+    }
+
+    /// <summary>Most pixels a coarser copy strays on screen where it is drawn.</summary>
+    public const float MaxStrayPixels = 0.5f;
+    // A coarser copy is taken only once it strays this much less: a thing at the edge does not flip between the two.
+    private const float TakeStrayPixels = MaxStrayPixels * 0.75f;
+    // The finest and the coarsest step (metres).
+    private const float FinestDetail = 1f / 256, CoarsestDetail = 1f / 8;
+
+    /// <summary>
+    /// How far the group's meshes may stray in this view (world units; 0 when the view's pixel size is not
+    /// known): the coarsest power of two under <see cref="MaxStrayPixels"/> at the near side of its sphere,
+    /// kept until it is over that or a coarser one is under three quarters of it.
+    /// </summary>
+    internal static float DetailOf(Group g, in CameraView view)
+    {
+        if (!(view.PixelSize > 0)) return 0;
+        var d = Vector3.Distance(view.Position, CentreOf(g)) - g.Radius;
+        if (d <= 0) return g.Detail = 0;
+        var pixel = view.PixelSize * d;
+        var kept = g.Detail;
+        if (kept > 0 && kept <= MaxStrayPixels * pixel && (kept * 2 > TakeStrayPixels * pixel || kept >= CoarsestDetail)) return kept;
+        var take = TakeStrayPixels * pixel;
+        if (take < FinestDetail) return g.Detail = 0;
+        return g.Detail = MathF.Min(CoarsestDetail, MathF.Pow(2, MathF.Floor(MathF.Log2(take))));
     }
 
     static RenderGroups()
@@ -164,12 +191,21 @@ public static class RenderGroups
     /// Every renderer of the groups that may show in the view (frustum of <paramref name="view"/> at
     /// <paramref name="aspect"/>, as far as anything but fog shows), appended to <paramref name="into"/>.
     /// </summary>
-    public static void Query(in CameraView view, float aspect, List<MeshRenderer> into)
+    public static void Query(in CameraView view, float aspect, List<MeshRenderer> into) => Query(view, aspect, into, null);
+
+    /// <summary>As <see cref="Query(in CameraView, float, List{MeshRenderer})"/>, with each renderer's detail (see <see cref="DetailOf"/>) in <paramref name="details"/>.</summary>
+    internal static void Query(in CameraView view, float aspect, List<MeshRenderer> into, List<float>? details)
     {
         var groups = S.Found;
         groups.Clear();
         QueryGroups(view, aspect, groups);
-        for (var i = 0; i < groups.Count; i++) into.AddRange(groups[i].Renderers);
+        for (var i = 0; i < groups.Count; i++)
+        {
+            into.AddRange(groups[i].Renderers);
+            if (details is null) continue;
+            var detail = DetailOf(groups[i], view);
+            for (var k = 0; k < groups[i].Renderers.Count; k++) details.Add(detail);
+        }
         groups.Clear();
     }
 

@@ -13,6 +13,11 @@ public struct CameraView
     public float FieldOfView;
     public float Near;
     public float Far;
+    /// <summary>
+    /// World size of one pixel at unit distance in the target the view is drawn into (0: not known). Where it
+    /// is known, a thing drawn small enough is drawn from a coarser copy of its meshes (see <see cref="MeshDetail"/>).
+    /// </summary>
+    public float PixelSize;
 
     public static CameraView Looking(Vector3 from, Vector3 at, float fov = 50f) => new()
     {
@@ -71,6 +76,8 @@ public struct DrawItem
     /// <see cref="World"/> is a translation to the batch's centre, for ordering.
     /// </summary>
     public MeshBatch? Batch;
+    /// <summary>How far (world units) a batch's members may stray from their meshes: drawn from coarser copies (0: fine).</summary>
+    public float Detail;
 }
 
 /// <summary>A camera-facing sprite of a particle effect.</summary>

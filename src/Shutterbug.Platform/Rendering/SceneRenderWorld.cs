@@ -16,6 +16,7 @@ public sealed class SceneRenderWorld : IRenderWorld
     // The lists a view fills are the current runtime's: one instance serves every host in the process.
     private static List<MeshRenderer> Near => Runtime.Current.Rendering.NearRenderers;
     private static List<RenderGroups.Group> NearGroups => Runtime.Current.Rendering.NearGroups;
+    private static List<float> NearDetails => Runtime.Current.Rendering.NearDetails;
 
     public static CameraView ViewOf(Camera c) => new()
     {
@@ -46,9 +47,11 @@ public sealed class SceneRenderWorld : IRenderWorld
     public void Collect(List<DrawItem> items, List<BillboardItem> billboards, in CameraView view, float aspect)
     {
         var near = Near;
+        var details = NearDetails;
         near.Clear();
-        RenderGroups.Query(view, aspect, near);
-        for (var i = 0; i < near.Count; i++) AddItem(items, near[i]);
+        details.Clear();
+        RenderGroups.Query(view, aspect, near, details);
+        for (var i = 0; i < near.Count; i++) AddItem(items, near[i], details[i]);
         CollectParticles(billboards);
     }
 
@@ -62,12 +65,12 @@ public sealed class SceneRenderWorld : IRenderWorld
         var groups = NearGroups;
         groups.Clear();
         RenderGroups.QueryGroups(view, aspect, groups);
-        for (var i = 0; i < groups.Count; i++) AddGroup(items, groups[i]);
+        for (var i = 0; i < groups.Count; i++) AddGroup(items, groups[i], RenderGroups.DetailOf(groups[i], view));
         groups.Clear();
         CollectParticles(billboards);
     }
 
-    private static void AddGroup(List<DrawItem> items, RenderGroups.Group g)
+    private static void AddGroup(List<DrawItem> items, RenderGroups.Group g, float detail)
     {
         var rs = g.Renderers;
         if (!g.BatchesDirty)
@@ -76,7 +79,7 @@ public sealed class SceneRenderWorld : IRenderWorld
         var batches = g.Batches;
         if (batches.Count == 0)
         {
-            for (var i = 0; i < rs.Count; i++) AddItem(items, rs[i]);
+            for (var i = 0; i < rs.Count; i++) AddItem(items, rs[i], detail);
             return;
         }
         for (var i = 0; i < batches.Count; i++) batches[i].DrawnCount = 0;
@@ -85,7 +88,7 @@ public sealed class SceneRenderWorld : IRenderWorld
             var r = rs[i];
             if (r.Batch is not { } b)
             {
-                AddItem(items, r);
+                AddItem(items, r, detail);
                 continue;
             }
             var k = r.BatchSlot;
@@ -95,7 +98,7 @@ public sealed class SceneRenderWorld : IRenderWorld
             if (!r.visible || r.fade > 0 || r.color.A < 0.999f || b.Culled && world.GetDeterminant() <= 0)
             {
                 b.Drawn[k] = false;
-                AddItem(items, r);
+                AddItem(items, r, detail);
                 continue;
             }
             b.Drawn[k] = true;
@@ -120,15 +123,15 @@ public sealed class SceneRenderWorld : IRenderWorld
         {
             var b = batches[i];
             if (b.DrawnCount == 0) continue;
-            items.Add(new DrawItem { Batch = b, World = centre, Tint = Color.White, Outline = b.Outlined ? 1 : 0 });
+            items.Add(new DrawItem { Batch = b, World = centre, Tint = Color.White, Outline = b.Outlined ? 1 : 0, Detail = detail });
         }
     }
 
-    private static void AddItem(List<DrawItem> items, MeshRenderer r)
+    private static void AddItem(List<DrawItem> items, MeshRenderer r, float detail = 0)
     {
         if (!r.IsDrawn) return;
         var world = r.Transform.LocalToWorldMatrix;
-        var item = new DrawItem { Mesh = r.Mesh!, World = world, Tint = r.color, Fade = r.fade };
+        var item = new DrawItem { Mesh = MeshDetail.Drawn(r.Mesh!, world, detail), World = world, Tint = r.color, Fade = r.fade };
         if (r.DrawnOutline is { } o)
         {
             item.Outline = o.width;

@@ -301,6 +301,20 @@ public class MainSceneTests
         Assert.True(play.Host.RunUntil(() => UIManager.Instance.ActiveNode == "Gameplay", 8));
         play.Host.RunSeconds(0.5f);
         Assert.Equal(("Photos 1 / 6", 1f), (label.Text, group.Alpha));
+
+        // A menu over the park hides it at once (the park's time stands still under it), and it comes back after.
+        void Escape()
+        {
+            play.Host.KeyDown(Key.Escape);
+            play.Host.Frame();
+            play.Host.KeyUp(Key.Escape);
+            play.Host.Frames(2);
+        }
+        Escape();
+        Assert.Equal((Shutterbug.Game.Screens.GameFlow.PauseScreen, 0f), (UIManager.Instance.TopPopup?.ViewId, group.Alpha));
+        Escape();
+        play.Host.RunSeconds(0.5f);
+        Assert.Equal(1f, group.Alpha);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Shutterbug.Content;
 using Shutterbug.Game.Screens;
+using Shutterbug.Game.UI;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.UI;
 
@@ -47,10 +48,11 @@ public class ParkLoadTests
         g.Host.Frame();
         Assert.Equal("Beach", inputSaw());
         Assert.False(PlayerLoop.BetweenFramesPending);
-        // Its behaviours started in that one frame: the park button names it; the title opens over it next.
-        Assert.Equal("Park: Beach Promenade", LabelOf(g.Under("Title", "Buttons/Park")).Text);
-        g.Host.Frame();
+        // Its behaviours started in that one frame and its screens opened in it: the title is over it at
+        // once (no frame of the bare park between the two titles), its park button naming it.
         Assert.Equal(GameFlow.TitleScreen, g.Top);
+        Assert.Equal("Gameplay", UIManager.Instance.ActiveNode);
+        Assert.Equal("Park: Beach Promenade", LabelOf(g.Under("Title", "Buttons/Park")).Text);
     }
 
     [Fact]

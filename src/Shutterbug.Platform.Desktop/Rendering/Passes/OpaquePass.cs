@@ -39,7 +39,7 @@ internal sealed class OpaquePass : IRenderPass
             // their setup, which the frame is bound by. A mirroring matrix turns the faces inside out.
             var cull = f.CullClosed && (it.Batch?.Culled ?? (it.Mesh.IsClosed && it.World.GetDeterminant() > 0));
             if (cull != culling) SetCulling(culling = cull);
-            if (it.Batch is { } b) f.DrawBatch(b);
+            if (it.Batch is { } b) f.DrawBatch(b, it.Detail);
             else f.DrawLit(it.Mesh, it.World, it.Tint);
         }
         if (culling) SetCulling(false);

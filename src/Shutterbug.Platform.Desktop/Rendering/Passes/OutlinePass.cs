@@ -32,7 +32,7 @@ internal sealed class OutlinePass : IRenderPass
             if (it.Outline <= 0 || !f.InView[i] || it.Fade > 0) continue;
             if (it.Batch is { } b)
             {
-                f.DrawBatchHull(b, pixel);
+                f.DrawBatchHull(b, pixel, it.Detail);
                 continue;
             }
             var grow = MathF.Max(it.Outline, it.OutlineMinPixels * pixel * MathF.Sqrt(f.Distance[k]));

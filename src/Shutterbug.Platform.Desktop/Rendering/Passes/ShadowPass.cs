@@ -6,7 +6,11 @@ using Color = Shutterbug.Platform.Core.Color;
 
 namespace Shutterbug.Platform.Desktop;
 
-/// <summary>Blob shadows at the feet of the items that cast one, blended over the scene without writing depth.</summary>
+/// <summary>
+/// Blob shadows at the feet of the items that cast one, blended over the scene without writing depth, all
+/// in one draw: each is a quad of the same texture and colour, and a draw costs software GL about as much
+/// as the quads it holds (a park at 25× has some seventy in view).
+/// </summary>
 internal sealed class ShadowPass : IRenderPass, IDisposable
 {
     // Above paths and plazas laid on the lawn (a few centimetres thick), so the blob is not buried.
@@ -14,25 +18,57 @@ internal sealed class ShadowPass : IRenderPass, IDisposable
     private static readonly Color ShadowColor = new(0.08f, 0.12f, 0.06f, 0.42f);
 
     private readonly Texture2D _blob = MakeBlobTexture(64);
+    private readonly Shader _shader = Raylib.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
+    private int _viewProj = -1;
+    // The unit quad's corners and their texture coordinates (textures sit bottom row first).
+    private static readonly Vector2[] Corners = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+    private static readonly Vector2[] Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
 
     public string Name => "shadow";
 
     public void Draw(RenderFrame f)
     {
-        Rlgl.DisableDepthMask();
-        Raylib.SetMaterialTexture(ref f.Sprite.Material, MaterialMapIndex.Albedo, _blob);
-        Raylib.SetShaderValue(f.Sprite.Shader, f.Sprite.UvRect, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
         var items = f.Items;
+        var any = false;
+        var c = RaylibRenderer.ToRl(ShadowColor);
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
             if (it.Shadow <= 0) continue;
             var p = it.HasShadowPoint ? it.ShadowAt : it.World.Translation;
             if (!Shutterbug.Platform.Rendering.GeometryUtility.TestPlanesAABB(f.Planes, new Shutterbug.Platform.Rendering.Bounds(p, new Vector3(it.Shadow, 0.1f, it.Shadow)))) continue;
+            if (!any)
+            {
+                any = true;
+                Begin(f);
+            }
             var m = Matrix4x4.CreateScale(it.Shadow * 2f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
                     * Matrix4x4.CreateTranslation(p.X, p.Y + ShadowLift, p.Z);
-            f.DrawSpriteQuad(m, ShadowColor);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (var k = 0; k < 4; k++)
+            {
+                var v = Vector3.Transform(new Vector3(Corners[k], 0), m);
+                Rlgl.TexCoord2f(Uvs[k].X, Uvs[k].Y);
+                Rlgl.Vertex3f(v.X, v.Y, v.Z);
+            }
         }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+    }
+
+    private void Begin(RenderFrame f)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        if (_viewProj < 0) _viewProj = Raylib.GetShaderLocation(_shader, "uViewProj");
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValueMatrix(_shader, _viewProj, Matrix4x4.Transpose(f.ViewProj));
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        f.DrawCalls++;
     }
 
     private static Texture2D MakeBlobTexture(int size)
@@ -53,5 +89,9 @@ internal sealed class ShadowPass : IRenderPass, IDisposable
         return tex;
     }
 
-    public void Dispose() => Raylib.UnloadTexture(_blob);
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_blob);
+        Raylib.UnloadShader(_shader);
+    }
 }

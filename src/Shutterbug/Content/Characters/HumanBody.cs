@@ -351,9 +351,7 @@ public static class HumanBody
             b.Ball(C + new Vector3(0, R.Y * 1.14f + 0.01f, 0), new Vector3(0.014f, 0.008f, 0.014f), CharacterPalette.Shade(f.HatColor, -0.2f), 0);
             b.Box(C + new Vector3(0, 0.052f, 0.15f), new Vector3(0.19f, 0.014f, 0.1f), CharacterPalette.Shade(f.HatColor, -0.15f));
         }
-        var head = b.ToMesh("head");
-        FaceForward(head, f.Skin);
-        return head;
+        return b.ToMesh("head", head => FaceForward(head, f.Skin));
     }
 
     /// <summary>

@@ -28,8 +28,25 @@ internal static class Parts
     public static MeshBuilder Dome(this MeshBuilder b, Vector3 center, float radius, Color color, int sides = 10, int rings = 3) =>
         b.Dome(center, new Vector3(radius), color, sides, rings);
 
-    public static MeshBuilder Dome(this MeshBuilder b, Vector3 center, Vector3 radius, Color color, int sides = 10, int rings = 3)
+    public static MeshBuilder Dome(this MeshBuilder b, Vector3 center, Vector3 radius, Color color, int sides = 10, int rings = 3) =>
+        b.Shape(x => DomeCells(x, center, radius, color, sides, rings));
+
+    private static void DomeCells(MeshBuilder b, Vector3 center, Vector3 radius, Color color, int sides, int rings)
     {
+        // Drawn coarser, half the tolerance goes round the dome and half up it.
+        if (b.Tolerance > 0)
+        {
+            var reach = MathF.Max(radius.X, MathF.Max(radius.Y, radius.Z));
+            sides = b.SidesFor(sides, reach, b.Tolerance / 2);
+            for (var n = 1; n < rings; n++)
+            {
+                var stray = reach * (1 - MathF.Cos(MathF.PI / 4 / n));
+                if (stray > b.Tolerance / 2) continue;
+                b.Stray(stray);
+                rings = n;
+                break;
+            }
+        }
         for (var r = 0; r < rings; r++)
         {
             float p0 = r * MathF.PI / 2 / rings, p1 = (r + 1) * MathF.PI / 2 / rings;
@@ -45,7 +62,6 @@ internal static class Parts
                 else b.Quad(v00, v01, v11, v10, color);
             }
         }
-        return b;
     }
 }
 
@@ -57,7 +73,11 @@ internal static class Shells
     /// <paramref name="keep"/>, facing out: what it covers fills the inside, so no back faces are needed.
     /// A cell with any corner in <paramref name="clear"/> is left out, so it cannot reach into that region.
     /// </summary>
-    public static MeshBuilder Shell(this MeshBuilder b, Vector3 center, Vector3 radius, Color color, Func<Vector3, bool> keep, int sides = 14, int rings = 9, Func<Vector3, bool>? clear = null)
+    public static MeshBuilder Shell(this MeshBuilder b, Vector3 center, Vector3 radius, Color color, Func<Vector3, bool> keep, int sides = 14, int rings = 9, Func<Vector3, bool>? clear = null) =>
+        // Kept as one shape, drawn the same in a coarser copy: coarser cells would move the hairline.
+        b.Shape(x => ShellCells(x, center, radius, color, keep, sides, rings, clear));
+
+    private static void ShellCells(MeshBuilder b, Vector3 center, Vector3 radius, Color color, Func<Vector3, bool> keep, int sides, int rings, Func<Vector3, bool>? clear)
     {
         for (var r = 0; r < rings; r++)
         {
@@ -76,7 +96,6 @@ internal static class Shells
                 else b.Quad(v00, v01, v11, v10, color);
             }
         }
-        return b;
     }
 
     /// <summary>Whether <see cref="Shell"/> with these settings draws the cell that direction <paramref name="d"/> passes through.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Shutterbug.Game.Screens;
 using Shutterbug.Game.UI;
 using Shutterbug.Platform.Core;
@@ -30,12 +29,16 @@ public sealed class GameScreens : Behaviour
         }
     }
 
-    // Views take their start state at their own first frame, so the first screen opens one frame later.
-    protected override void Start() => StartRoutine(OpenStartNode());
+    private bool _opened;
 
-    private IEnumerator OpenStartNode()
+    // Views take their start state in their own Start, which runs in the park's first frame before any
+    // Update (they all wake with the load); the first screen opens in that frame's Update, so the park's
+    // first frame already shows its screens (the title over a park just chosen, with no bare frame between).
+    protected override void Update()
     {
-        yield return null;
+        if (_opened) return;
+        _opened = true;
+        Enabled = false; // nothing to do in later frames
         if (!string.IsNullOrEmpty(startNode.NodeId)) UIManager.Instance.ShowViewNode(startNode.NodeId, false);
         ParkSession.Current?.OnParkLoaded(Flow);
         Flow?.OnScreensReady();
