@@ -102,8 +102,13 @@ public static class BatchHarness
                 var only = Array.IndexOf(SeriesNames, alone);
                 if (only < 0) throw new ArgumentException($"--alone takes one of {string.Join(", ", SeriesNames)}");
                 for (var i = 0; i < 60; i++) Run(only, false);
+                var (main0, all0) = CpuTime();
                 for (var i = 0; i < 2 * Frames; i++) Run(only, true);
-                var line = Inv($"| {scale}× | {alone} | {FrameSeries.Quantile(times[only], 0.5):0.00} | {LoadAverage()} |");
+                var (main1, all1) = CpuTime();
+                // Where the frame's work went: this thread (game, GL calls, software GL's vertex work and
+                // binning) and every other thread (software GL's rasterising), in CPU milliseconds a frame.
+                double mainMs = (main1 - main0) / (2.0 * Frames), otherMs = (all1 - all0 - (main1 - main0)) / (2.0 * Frames);
+                var line = Inv($"| {scale}× | {alone} | {FrameSeries.Quantile(times[only], 0.5):0.00} | {mainMs:0.0} | {otherMs:0.0} | {LoadAverage()} |");
                 Console.WriteLine(line);
                 File.AppendAllText(Path.Combine(outDir, "alone.md"), line + Environment.NewLine);
                 continue;
@@ -129,6 +134,20 @@ public static class BatchHarness
         File.WriteAllText(Path.Combine(outDir, "batches.md"), report.ToString());
         Console.WriteLine(report);
         return 0;
+    }
+
+    // CPU milliseconds of this thread and of the whole process so far (Linux; zeros elsewhere).
+    private static (double Thread, double Process) CpuTime()
+    {
+        static double Ticks(string path)
+        {
+            if (!File.Exists(path)) return 0;
+            var stat = File.ReadAllText(path);
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, the 14th and 15th fields, in clock ticks of 10 ms.
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+        }
+        return (Ticks("/proc/thread-self/stat"), Ticks("/proc/self/stat"));
     }
 
     private static double Timed(Action frame)
