@@ -121,8 +121,8 @@ public static class FrameTimeHarness
         }
         if (_windowStart is not null)
         {
-            report.AppendLine("\n| shipped park in the window (540×960) | scene load ms | first view readied ms (between frames) | first frame ms | median of the next 60 ms | first ÷ median | worst of the next 60 ms | first ÷ worst |");
-            report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+            report.AppendLine("\n| shipped park in the window (540×960) | scene load ms | first view readied ms (between frames) | first frame ms | median of the next 60 ms | first ÷ median | worst of the next 60 ms | first ÷ worst | uploaded in the first frame: meshes / batches / textures | the next two frames ms (their uploads) | load average |");
+            report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
             report.AppendLine(_windowStart);
             if (_windowOpen is not null) report.AppendLine($"\n{_windowOpen}");
         }
@@ -432,12 +432,22 @@ public static class FrameTimeHarness
     /// <summary>A load's first window frame against the median of the 60 after it: what a player sees when the park appears.</summary>
     private static string WindowStart(RaylibHost host, string what, double loadMs, double prepareMs)
     {
+        var gpu = host.Renderer.Gpu;
+        var (meshes, batches, textures) = (gpu.UploadedMeshes, gpu.UploadedBatches, gpu.UploadedTextures);
         var first = Timed(host);
+        // What the first frame still uploaded itself (the view readied between frames should leave nothing but the UI's first textures).
+        var uploads = Inv($"{gpu.UploadedMeshes - meshes} / {gpu.UploadedBatches - batches} / {gpu.UploadedTextures - textures}");
         var (firstUpdate, firstRender) = Phases();
         var after = new List<double>();
-        for (var i = 0; i < 60; i++) after.Add(Timed(host));
+        var uploadsAfter = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            (meshes, batches, textures) = (gpu.UploadedMeshes, gpu.UploadedBatches, gpu.UploadedTextures);
+            after.Add(Timed(host));
+            if (i < 2) uploadsAfter.Add(Inv($"{gpu.UploadedMeshes - meshes} / {gpu.UploadedBatches - batches} / {gpu.UploadedTextures - textures}"));
+        }
         var median = FrameSeries.Quantile(after, 0.5);
-        return Inv($"| {what} | {loadMs:0.0} | {prepareMs:0.0} | {first:0.00} ({firstUpdate:0.0} update, {firstRender:0.0} render) | {median:0.00} | {first / median:0.00}× | {after.Max():0.00} | {first / after.Max():0.00}× |");
+        return Inv($"| {what} | {loadMs:0.0} | {prepareMs:0.0} | {first:0.00} ({firstUpdate:0.0} update, {firstRender:0.0} render) | {median:0.00} | {first / median:0.00}× | {after.Max():0.00} | {first / after.Max():0.00}× | {uploads} | {after[0]:0.00}, {after[1]:0.00} ({uploadsAfter[0]}; {uploadsAfter[1]}) | {LoadAverage()} |");
     }
 
     private static double Timed(RaylibHost host)

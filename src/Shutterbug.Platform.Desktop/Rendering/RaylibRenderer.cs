@@ -144,15 +144,19 @@ internal sealed class RaylibRenderer : IDisposable
     /// in view, the meshes, batches, hulls and particle textures uploaded. Done between frames with a
     /// park's load, for the view's first frame; only the view, not the whole park.
     /// </summary>
-    public void Prepare(IRenderWorld? world, int width, int height)
+    public void Prepare(IRenderWorld? world, int width, int height, CameraView? camera = null)
     {
         var f = _frame;
-        if (world is null || !world.TryGetCamera(out f.Camera)) return;
+        if (camera is { } given) f.Camera = given;
+        else if (world is null || !world.TryGetCamera(out f.Camera)) return;
+        if (world is null) return;
+        // A little more than the view: the camera may ease on in the first frames.
+        f.Camera.FieldOfView = MathF.Min(f.Camera.FieldOfView * PrepareMargin, 150);
         f.Items.Clear();
         f.Billboards.Clear();
         f.Width = width;
         f.Height = height;
-        f.Aspect = width / (float)Math.Max(1, height);
+        f.Aspect = width / (float)Math.Max(1, height) * PrepareMargin;
         if (Batching) world.CollectBatched(f.Items, f.Billboards, f.Camera, f.Aspect);
         else world.Collect(f.Items, f.Billboards, f.Camera, f.Aspect);
         f.ViewProj = f.Camera.ViewMatrix * f.Camera.ProjectionMatrix(f.Aspect);
@@ -171,6 +175,8 @@ internal sealed class RaylibRenderer : IDisposable
         f.Items.Clear();
         f.Billboards.Clear();
     }
+
+    private const float PrepareMargin = 1.25f;
 
     private void SetViewUniforms(RenderFrame f)
     {

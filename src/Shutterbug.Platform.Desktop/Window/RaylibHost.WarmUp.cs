@@ -3,7 +3,9 @@ using System.Numerics;
 using Raylib_cs;
 using Shutterbug.Platform.Core;
 using Shutterbug.Platform.Rendering;
+using Shutterbug.Platform.UI;
 using Color = Shutterbug.Platform.Core.Color;
+using Image = Shutterbug.Platform.UI.Image;
 using Mesh = Shutterbug.Platform.Rendering.Mesh;
 using Sprite = Shutterbug.Platform.Rendering.Sprite;
 using Texture2D = Shutterbug.Platform.Rendering.Texture2D;
@@ -180,11 +182,39 @@ public sealed partial class RaylibHost
         effect.emissionRate = 200;
         effect.Play();
 
+        // A canvas of the UI's own kinds, drawn by the frame's UI pass: a sliced image, a filled one, a
+        // picture, text plain, bold and in colour.
+        var canvas = new GameObject("warm canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        UiPart(canvas, 0).AddComponent<Image>().Sprite = _warmSprite;
+        var image = UiPart(canvas, 1).AddComponent<Image>();
+        image.Sprite = _warmSprite;
+        image.Type = ImageType.Sliced;
+        var fill = UiPart(canvas, 2).AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0.6f;
+        UiPart(canvas, 3).AddComponent<RawImage>().Texture = _warmRgb;
+        var label = UiPart(canvas, 4).AddComponent<Label>();
+        label.Text = "Shutterbug <b>bug</b> <color=#F0A000>1/6</color>";
+        label.FontSize = 30;
+
         var eye = new GameObject("warm camera") { Tag = Camera.MainCameraTag };
         var camera = eye.AddComponent<Camera>();
         eye.Transform.Position = new Vector3(0, 1.2f, 0);
         eye.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 0.8f, 4) - eye.Transform.Position, Vector3.UnitY);
         return camera;
+    }
+
+    private static GameObject UiPart(GameObject canvas, int row)
+    {
+        var rt = RectTransform.Create($"warm ui {row}", canvas.Transform);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 0);
+        rt.AnchoredPosition = new Vector2(10, 10 + row * 60);
+        rt.SizeDelta = new Vector2(200, 50);
+        return rt.GameObject;
     }
 
     private static MeshRenderer Part(GameObject? parent, string name, Mesh mesh, Vector3 at, float size)

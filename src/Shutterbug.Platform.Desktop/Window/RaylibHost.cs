@@ -161,7 +161,9 @@ public sealed partial class RaylibHost : IHost
         _preparedScene = scene;
         using var pin = Runtime.Current.Pin();
         UpdateScreen();
-        _renderer.Prepare(RenderSources.World, _painter.Width, _painter.Height);
+        // Where the camera rig will put the camera in the first frame, where a rig drives it.
+        CameraView? expected = Platform.CameraRig.CameraBrain.TryExpectedView(out var view) ? view : null;
+        _renderer.Prepare(RenderSources.World, _painter.Width, _painter.Height, expected);
         return true;
     }
 

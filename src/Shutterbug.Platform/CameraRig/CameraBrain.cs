@@ -52,6 +52,27 @@ public sealed class CameraBrain : Behaviour
         for (var i = 0; i < brains.Count; i++) brains[i].Place(next, dt);
     }
 
+    /// <summary>
+    /// Where the main camera will look from once a brain places it, before it has: the live virtual
+    /// camera's pose placed at once, as a brain that has placed nothing yet cuts to it. False when no
+    /// brain and rig drive the main camera. For readying a view before its first frame; changes nothing.
+    /// </summary>
+    public static bool TryExpectedView(out CameraView view)
+    {
+        view = default;
+        var next = VirtualCamera.Current;
+        if (next is null || Camera.Main is not { } main || main.GetComponent<CameraBrain>() is not { _current: null }) return false;
+        next.Step(0);
+        // As if it had never been stepped: the first frame places it at once again.
+        next.Rest();
+        var s = next.State;
+        view = SceneRenderWorld.ViewOf(main);
+        view.Position = s.Position;
+        view.Rotation = s.Rotation;
+        view.FieldOfView = s.FieldOfView;
+        return true;
+    }
+
     private void Place(VirtualCamera? next, float dt)
     {
         if (next is null) return;

@@ -53,7 +53,8 @@ public static class PlayerLoop
 /// <summary>One runtime's loop entries, phase by phase.</summary>
 internal sealed class PlayerLoopState
 {
-    private readonly record struct Entry(int Order, string Name, Action Run);
+    // Fresh: added while its phase was running, so it waits for the next frame.
+    private readonly record struct Entry(int Order, string Name, Action Run, bool Fresh = false);
 
     private readonly List<Entry> _update = new();
     private readonly List<Entry> _late = new();
@@ -95,19 +96,39 @@ internal sealed class PlayerLoopState
     public void Remove(string name)
     {
         _between.RemoveAll(e => e.Name == name);
-        _update.RemoveAll(e => e.Name == name);
-        _late.RemoveAll(e => e.Name == name);
-        _input.RemoveAll(e => e.Name == name);
-        _render.RemoveAll(e => e.Name == name);
-        _audio.RemoveAll(e => e.Name == name);
+        RemoveFrom(_update, name);
+        RemoveFrom(_late, name);
+        RemoveFrom(_input, name);
+        RemoveFrom(_render, name);
+        RemoveFrom(_audio, name);
     }
 
-    private static void Insert(List<Entry> list, Entry e)
+    // The phase being run and where it is in it: an entry that removes or adds entries of its own phase
+    // (itself, often) must not make the loop skip or repeat a neighbour.
+    private List<Entry>? _runList;
+    private int _runAt;
+    private bool _freshAdded;
+
+    private void RemoveFrom(List<Entry> list, string name)
     {
-        list.RemoveAll(x => x.Name == e.Name);
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].Name != name) continue;
+            list.RemoveAt(i);
+            if (ReferenceEquals(list, _runList) && i <= _runAt) _runAt--;
+        }
+    }
+
+    private void Insert(List<Entry> list, Entry e)
+    {
+        RemoveFrom(list, e.Name);
         var i = 0;
         while (i < list.Count && list[i].Order <= e.Order) i++;
-        list.Insert(i, e);
+        var running = ReferenceEquals(list, _runList);
+        list.Insert(i, running ? e with { Fresh = true } : e);
+        if (!running) return;
+        _freshAdded = true;
+        if (i <= _runAt) _runAt++;
     }
 
     public IEnumerable<string> UpdateOrder => _update.Select(e => e.Name);
@@ -119,15 +140,31 @@ internal sealed class PlayerLoopState
     public void RunRender() => Run(_render);
     public void RunAudio() => Run(_audio);
 
-    private static void Run(List<Entry> entries)
+    private void Run(List<Entry> entries)
     {
-        // Index loop: an entry may register another (it then runs from the next frame on).
-        var n = entries.Count;
-        for (var i = 0; i < n && i < entries.Count; i++)
+        // Index loop: an entry may register another (it then runs from the next frame on) or remove one.
+        var outer = (_runList, _runAt);
+        _runList = entries;
+        try
         {
-            // The last line of defence: one facility's fault is logged once and the frame goes on.
-            try { entries[i].Run(); }
-            catch (Exception e) { Faults.Report(entries[i].Name, $"loop entry '{entries[i].Name}'", e); }
+            for (_runAt = 0; _runAt < entries.Count; _runAt++)
+            {
+                var entry = entries[_runAt];
+                if (entry.Fresh) continue;
+                // The last line of defence: one facility's fault is logged once and the frame goes on.
+                try { entry.Run(); }
+                catch (Exception e) { Faults.Report(entry.Name, $"loop entry '{entry.Name}'", e); }
+            }
+        }
+        finally
+        {
+            (_runList, _runAt) = outer;
+            if (_freshAdded)
+            {
+                _freshAdded = false;
+                for (var i = 0; i < entries.Count; i++)
+                    if (entries[i].Fresh) entries[i] = entries[i] with { Fresh = false };
+            }
         }
     }
 }
