@@ -14,7 +14,8 @@ namespace Shutterbug.Benchmarks.FrameTime;
 /// compared pixel by pixel, then the game's frame timed with batches, without, and bare Raylib drawing the
 /// same visible meshes one by one, in turn. A return to one draw per part shows as the draw counts meeting.
 /// Far things are drawn from coarser copies of their meshes (bare Raylib draws the same copies); "full
-/// detail" is the batched frame with every mesh fine, its picture compared with the batched one too.
+/// detail" is the batched frame with every mesh fine, its picture compared with the batched one too. The
+/// corners are those handed to the GL (views lit per pixel share them among flat faces).
 /// </summary>
 public static class BatchHarness
 {
@@ -43,8 +44,8 @@ public static class BatchHarness
         var report = new StringBuilder();
         report.AppendLine(Inv($"Machine: {Environment.ProcessorCount} logical CPUs, load average at start {LoadAverage()}; window {w}×{h}, standing at the opening view, {Frames} frames each, {(block <= 1 ? "one frame" : $"blocks of {block} frames (after {BlockSettle} not counted)")} of each in turn; early flushes {(host.Renderer.FlushEarly ? "on" : "off (not a software rasteriser)")}"));
         report.AppendLine();
-        report.AppendLine("| scale | batched ms | full detail ms | no early flush ms | one by one ms | bare ms | batched ÷ full detail | batched ÷ no early flush | batched ÷ one by one | batched ÷ bare | triangles batched | full detail | draws batched | draws one by one | bare draws | pixels differing | mean difference | pixels differing from full detail | mean difference |");
-        report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        report.AppendLine("| scale | batched ms | full detail ms | no early flush ms | one by one ms | bare ms | batched ÷ full detail | batched ÷ no early flush | batched ÷ one by one | batched ÷ bare | triangles batched | full detail | corners batched | draws batched | draws one by one | bare draws | pixels differing | mean difference | pixels differing from full detail | mean difference |");
+        report.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var scale in scales)
         {
             Content.GameContent.RegisterAssets();
@@ -71,7 +72,7 @@ public static class BatchHarness
 
             using var floor = new BareRaylib(RenderSources.World, w, h);
             var allocated = new List<double>();
-            int drawsOn = 0, drawsOff = 0, trianglesOn = 0, trianglesFine = 0;
+            int drawsOn = 0, drawsOff = 0, trianglesOn = 0, trianglesFine = 0, cornersOn = 0;
             var flushing = renderer.FlushEarly;
             // Batched, batched without the early flushes, one by one, bare Raylib, batched in full detail.
             var times = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>(), new List<double>() };
@@ -89,6 +90,7 @@ public static class BatchHarness
                     allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
                     drawsOn = host.DrawCalls;
                     trianglesOn = host.Triangles;
+                    cornersOn = host.Corners;
                 }
                 else if (series == 2) drawsOff = host.DrawCalls;
                 else if (series == 4) trianglesFine = host.Triangles;
@@ -102,8 +104,13 @@ public static class BatchHarness
                 var only = Array.IndexOf(SeriesNames, alone);
                 if (only < 0) throw new ArgumentException($"--alone takes one of {string.Join(", ", SeriesNames)}");
                 for (var i = 0; i < 60; i++) Run(only, false);
+                var (main0, all0) = CpuTime();
                 for (var i = 0; i < 2 * Frames; i++) Run(only, true);
-                var line = Inv($"| {scale}× | {alone} | {FrameSeries.Quantile(times[only], 0.5):0.00} | {LoadAverage()} |");
+                var (main1, all1) = CpuTime();
+                // Where the frame's work went: this thread (game, GL calls, software GL's vertex work and
+                // binning) and every other thread (software GL's rasterising), in CPU milliseconds a frame.
+                double mainMs = (main1 - main0) / (2.0 * Frames), otherMs = (all1 - all0 - (main1 - main0)) / (2.0 * Frames);
+                var line = Inv($"| {scale}× | {alone} | {FrameSeries.Quantile(times[only], 0.5):0.00} | {mainMs:0.0} | {otherMs:0.0} | {LoadAverage()} |");
                 Console.WriteLine(line);
                 File.AppendAllText(Path.Combine(outDir, "alone.md"), line + Environment.NewLine);
                 continue;
@@ -120,7 +127,7 @@ public static class BatchHarness
             renderer.FlushEarly = flushing;
             renderer.FullDetail = false;
             double a = FrameSeries.Quantile(times[0], 0.5), nf = FrameSeries.Quantile(times[1], 0.5), b = FrameSeries.Quantile(times[2], 0.5), c = FrameSeries.Quantile(times[3], 0.5), fd = FrameSeries.Quantile(times[4], 0.5);
-            report.AppendLine(Inv($"| {scale}× | {a:0.00} | {fd:0.00} | {nf:0.00} | {b:0.00} | {c:0.00} | {a / fd:0.00} | {a / nf:0.00} | {a / b:0.00} | {a / c:0.00} | {trianglesOn} | {trianglesFine} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} | {differingFine} | {meanFine:0.000} |"));
+            report.AppendLine(Inv($"| {scale}× | {a:0.00} | {fd:0.00} | {nf:0.00} | {b:0.00} | {c:0.00} | {a / fd:0.00} | {a / nf:0.00} | {a / b:0.00} | {a / c:0.00} | {trianglesOn} | {trianglesFine} | {cornersOn} | {drawsOn} | {drawsOff} | {floor.DrawCount} | {differing} of {w * h} | {mean:0.000} | {differingFine} | {meanFine:0.000} |"));
             Console.WriteLine(Inv($"×{scale}: batched frames allocate {FrameSeries.Quantile(allocated, 0.5):0} B (median), {allocated.Max():0} B at most"));
             Console.WriteLine(Inv($"×{scale}: batched {a:0.00} ms ({drawsOn} draws, {trianglesOn} triangles; bare {floor.Describe()}), without early flushes {nf:0.00} ms, one by one {b:0.00} ms ({drawsOff}), bare {c:0.00} ms ({floor.DrawCount}), full detail {fd:0.00} ms ({trianglesFine} triangles); {differing} pixels differ, {differingFine} from full detail"));
         }
@@ -129,6 +136,20 @@ public static class BatchHarness
         File.WriteAllText(Path.Combine(outDir, "batches.md"), report.ToString());
         Console.WriteLine(report);
         return 0;
+    }
+
+    // CPU milliseconds of this thread and of the whole process so far (Linux; zeros elsewhere).
+    private static (double Thread, double Process) CpuTime()
+    {
+        static double Ticks(string path)
+        {
+            if (!File.Exists(path)) return 0;
+            var stat = File.ReadAllText(path);
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, the 14th and 15th fields, in clock ticks of 10 ms.
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+        }
+        return (Ticks("/proc/thread-self/stat"), Ticks("/proc/self/stat"));
     }
 
     private static double Timed(Action frame)

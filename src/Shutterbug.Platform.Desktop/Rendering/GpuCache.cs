@@ -205,25 +205,21 @@ internal sealed unsafe class GpuCache : IDisposable
         return g.Mesh;
     }
 
-    private sealed class GpuBatch(GpuCache owner, RlMesh mesh, RlMesh hull, int layout)
+    private sealed class GpuBatch(GpuCache owner, int layout)
     {
         public readonly GpuCache Owner = owner;
-        public readonly RlMesh Mesh = mesh;
-        public readonly RlMesh Hull = hull;
         public readonly int Layout = layout;
-        /// <summary>Merged coarser copies by detail (see DrawItem.Detail), made as they are first drawn.</summary>
-        public readonly Dictionary<float, (RlMesh Mesh, RlMesh Hull)> Coarse = new();
+        /// <summary>Merged meshes by detail (see DrawItem.Detail) and corner sharing, made as they are first drawn; and whether every face is flat.</summary>
+        public readonly Dictionary<(float Detail, bool Shared), (RlMesh Mesh, bool Flat)> Meshes = new();
+        public readonly Dictionary<float, RlMesh> Hulls = new();
 
         public void Unload()
         {
-            Raylib.UnloadMesh(Mesh);
-            if (Hull.VaoId != 0) Raylib.UnloadMesh(Hull);
-            foreach (var (m, h) in Coarse.Values)
-            {
-                Raylib.UnloadMesh(m);
+            foreach (var (m, _) in Meshes.Values) Raylib.UnloadMesh(m);
+            foreach (var h in Hulls.Values)
                 if (h.VaoId != 0) Raylib.UnloadMesh(h);
-            }
-            Coarse.Clear();
+            Meshes.Clear();
+            Hulls.Clear();
         }
     }
 
@@ -237,27 +233,28 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly ConditionalWeakTable<Mesh, Smooth> _smooth = new();
 
     /// <summary>
-    /// The merged mesh of a batch, made when its layout is new: the members' meshes one after another, each
-    /// vertex's member slot in its first texture coordinate.
+    /// The merged mesh of a batch at <paramref name="detail"/>, made when its layout is new: the members'
+    /// meshes one after another, each vertex's member slot in its first texture coordinate. With
+    /// <paramref name="shared"/>, a batch whose faces are all flat shares its corners among faces (see
+    /// <see cref="Merge"/>) and says so: it must then be drawn with flat outputs (RaylibShaders.Flat).
     /// </summary>
-    public RlMesh GetBatch(MeshBatch b, float detail = 0) => detail > 0 ? Coarse(b, detail).Mesh : Uploaded(b).Mesh;
+    public (RlMesh Mesh, bool Flat) GetBatch(MeshBatch b, float detail = 0, bool shared = false)
+    {
+        var g = Uploaded(b);
+        if (!g.Meshes.TryGetValue((detail, shared), out var merged)) g.Meshes[(detail, shared)] = merged = Merge(b, detail, shared);
+        return merged;
+    }
 
     /// <summary>
     /// The outline hull of an outlined batch: its members' corners joined by position, as the hull grows
     /// each one along the normal smoothed over that position. The same triangles as <see cref="GetBatch"/>,
     /// a third to a sixth of the corners for software GL to shade.
     /// </summary>
-    public RlMesh GetBatchHull(MeshBatch b, float detail = 0) => detail > 0 ? Coarse(b, detail).Hull : Uploaded(b).Hull;
-
-    /// <summary>The merged mesh and hull of a batch's members drawn at <paramref name="detail"/>.</summary>
-    private (RlMesh Mesh, RlMesh Hull) Coarse(MeshBatch b, float detail)
+    public RlMesh GetBatchHull(MeshBatch b, float detail = 0)
     {
         var g = Uploaded(b);
-        if (g.Coarse.TryGetValue(detail, out var c)) return c;
-        var (mesh, triangles) = Merge(b, detail);
-        c = (mesh, b.Outlined ? UploadHull(b, triangles, detail) : default);
-        g.Coarse[detail] = c;
-        return c;
+        if (!g.Hulls.TryGetValue(detail, out var hull)) g.Hulls[detail] = hull = b.Outlined ? UploadHull(b, detail) : default;
+        return hull;
     }
 
     private GpuBatch Uploaded(MeshBatch b)
@@ -268,56 +265,112 @@ internal sealed unsafe class GpuCache : IDisposable
             g.Unload();
             _batches--;
         }
-        var (mesh, triangles) = Merge(b, 0);
-        var uploaded = new GpuBatch(this, mesh, b.Outlined ? UploadHull(b, triangles, 0) : default, b.Layout);
+        var uploaded = new GpuBatch(this, b.Layout);
         b.NativeHandle = uploaded;
         _batches++;
         return uploaded;
     }
 
-    private (RlMesh Mesh, int Triangles) Merge(MeshBatch b, float detail)
+    private (RlMesh Mesh, bool Flat) Merge(MeshBatch b, float detail, bool share)
     {
-        int vertices = 0, triangles = 0;
-        for (var i = 0; i < b.Count; i++)
+        var shared = share && AllFlat(b, detail);
+        var corners = new List<int>();  // per output vertex: the member's own vertex it copies
+        var slots = new List<int>();
+        var indices = new List<int>();
+        var byCorner = new Dictionary<(Vector3, Vector3, Color), int>();
+        var byPlace = new Dictionary<Vector3, int>();
+        Span<int> tri = stackalloc int[3];
+        for (var slot = 0; slot < b.Count; slot++)
         {
-            vertices += b.MeshOf(i, detail).Vertices.Length;
-            triangles += b.MeshOf(i, detail).Triangles.Length;
+            var m = b.MeshOf(slot, detail);
+            var v0 = corners.Count;
+            if (!shared)
+            {
+                for (var j = 0; j < m.Vertices.Length; j++) { corners.Add(j); slots.Add(slot); }
+                for (var j = 0; j < m.Triangles.Length; j++) indices.Add(v0 + m.Triangles[j]);
+                continue;
+            }
+            // Faces are flat (one normal and colour on all three corners), so a face needs only its last
+            // corner, the one GL takes flat outputs from, to carry them: the other two may be any vertex at
+            // their places. Corners shared this way are shaded once instead of once per face.
+            byCorner.Clear();
+            byPlace.Clear();
+            var t = m.Triangles;
+            for (var i = 0; i + 2 < t.Length; i += 3)
+            {
+                var n = m.Normals[t[i]];
+                var c = m.Colors.Length > 0 ? m.Colors[t[i]] : Color.White;
+                var last = -1;
+                for (var r = 0; r < 3 && last < 0; r++)
+                    if (byCorner.TryGetValue((m.Vertices[t[i + r]], n, c), out var k)) { last = r; tri[2] = k; }
+                if (last < 0)
+                {
+                    last = 2;
+                    tri[2] = Add(t[i + 2], n, c);
+                }
+                // Turn the face round (keeping its winding) so the carrying corner comes last.
+                tri[0] = At(t[i + (last + 1) % 3], n, c);
+                tri[1] = At(t[i + (last + 2) % 3], n, c);
+                indices.Add(tri[0]); indices.Add(tri[1]); indices.Add(tri[2]);
+            }
+
+            int Add(int j, Vector3 n, Color c)
+            {
+                var k = corners.Count;
+                corners.Add(j);
+                slots.Add(slot);
+                byCorner[(m.Vertices[j], n, c)] = k;
+                byPlace.TryAdd(m.Vertices[j], k);
+                return k;
+            }
+            int At(int j, Vector3 n, Color c) => byPlace.TryGetValue(m.Vertices[j], out var k) ? k : Add(j, n, c);
         }
+        var vertices = corners.Count;
+        var triangles = indices.Count;
         var mesh = new RlMesh(vertices, triangles / 3);
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
-        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(vertices * 4 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles * sizeof(ushort)));
-        int v0 = 0, t0 = 0;
+        for (var i = 0; i < vertices; i++)
+        {
+            var m = b.MeshOf(slots[i], detail);
+            var j = corners[i];
+            var v = m.Vertices[j];
+            var n = j < m.Normals.Length ? m.Normals[j] : Vector3.UnitY;
+            var c = j < m.Colors.Length ? m.Colors[j] : Color.White;
+            mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.Colors[i * 4] = c.R8; mesh.Colors[i * 4 + 1] = c.G8; mesh.Colors[i * 4 + 2] = c.B8; mesh.Colors[i * 4 + 3] = c.A8;
+            mesh.TexCoords[i * 2] = slots[i]; mesh.TexCoords[i * 2 + 1] = 0;
+        }
+        for (var i = 0; i < triangles; i++) mesh.Indices[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return (mesh, shared);
+    }
+
+    // Whether every face of every member has one normal and one colour on all its corners.
+    private static bool AllFlat(MeshBatch b, float detail)
+    {
         for (var slot = 0; slot < b.Count; slot++)
         {
             var m = b.MeshOf(slot, detail);
-            var smooth = SmoothOf(m);
-            for (var j = 0; j < m.Vertices.Length; j++)
+            var t = m.Triangles;
+            if (m.Normals.Length != m.Vertices.Length || m.Colors.Length is var cl && cl != 0 && cl != m.Vertices.Length) return false;
+            for (var i = 0; i + 2 < t.Length; i += 3)
             {
-                var i = v0 + j;
-                var v = m.Vertices[j];
-                var n = j < m.Normals.Length ? m.Normals[j] : Vector3.UnitY;
-                var c = j < m.Colors.Length ? m.Colors[j] : Color.White;
-                mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
-                mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-                mesh.Colors[i * 4] = c.R8; mesh.Colors[i * 4 + 1] = c.G8; mesh.Colors[i * 4 + 2] = c.B8; mesh.Colors[i * 4 + 3] = c.A8;
-                mesh.TexCoords[i * 2] = slot; mesh.TexCoords[i * 2 + 1] = 0;
-                var sn = smooth[j];
-                mesh.Tangents[i * 4] = sn.X; mesh.Tangents[i * 4 + 1] = sn.Y; mesh.Tangents[i * 4 + 2] = sn.Z; mesh.Tangents[i * 4 + 3] = 1;
+                if (m.Normals[t[i]] != m.Normals[t[i + 1]] || m.Normals[t[i]] != m.Normals[t[i + 2]]) return false;
+                if (cl != 0 && (m.Colors[t[i]] != m.Colors[t[i + 1]] || m.Colors[t[i]] != m.Colors[t[i + 2]])) return false;
             }
-            for (var j = 0; j < m.Triangles.Length; j++) mesh.Indices[t0 + j] = (ushort)(v0 + m.Triangles[j]);
-            v0 += m.Vertices.Length;
-            t0 += m.Triangles.Length;
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return (mesh, triangles);
+        return true;
     }
 
-    private RlMesh UploadHull(MeshBatch b, int triangles, float detail)
+    private RlMesh UploadHull(MeshBatch b, float detail)
     {
+        var triangles = 0;
+        for (var slot = 0; slot < b.Count; slot++) triangles += b.MeshOf(slot, detail).Triangles.Length;
         var corners = new List<(Vector3 At, Vector3 Smooth, int Slot)>();
         var indices = new ushort[triangles];
         var byPlace = new Dictionary<Vector3, int>();

@@ -18,6 +18,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly LitProgram _cornerLit = new(RaylibShaders.CornerLitVertex, RaylibShaders.CornerLitFragment);
     private readonly OutlineProgram _outline = new();
     private readonly LitProgram _litBatch = new(RaylibShaders.LitBatchVertex(RaylibShaders.LitVertex), RaylibShaders.LitFragment);
+    private readonly LitProgram _litBatchFlat = new(RaylibShaders.Flat(RaylibShaders.LitBatchVertex(RaylibShaders.LitVertex)), RaylibShaders.Flat(RaylibShaders.LitFragment));
     private readonly LitProgram _cornerLitBatch = new(RaylibShaders.LitBatchVertex(RaylibShaders.CornerLitVertex), RaylibShaders.CornerLitFragment);
     private readonly bool _software = SoftwareGl.IsActive;
 
@@ -52,6 +53,8 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Mesh draws of the last world drawn (outlines and sprites included).</summary>
     public int DrawCalls => _frame.DrawCalls;
     public int Triangles => _frame.Triangles;
+    /// <summary>Corners handed to the GL for the last world drawn (what software GL's vertex work grows with).</summary>
+    public int Corners => _frame.Corners;
 
     /// <summary>
     /// Whether renderers that can share a draw are merged into batches (the default); off, every mesh is
@@ -104,10 +107,14 @@ internal sealed class RaylibRenderer : IDisposable
         f.PerPixel = !CornerLighting && (!_software || Math.Max(pixels, width * height) <= PerPixelLimit);
         f.Lit = f.PerPixel ? _lit : _cornerLit;
         f.LitBatch = f.PerPixel ? _litBatch : _cornerLitBatch;
+        // Lit per corner, a face's corners differ (the way to the eye): no corners are shared then.
+        f.LitBatchFlat = f.PerPixel ? _litBatchFlat : null;
+        f.LitBatchFlat?.SetLighting();
         f.Lit.SetLighting();
         f.LitBatch.SetLighting();
         f.DrawCalls = 0;
         f.Triangles = 0;
+        f.Corners = 0;
         f.Items.Clear();
         f.Billboards.Clear();
         f.Width = width;
@@ -176,6 +183,7 @@ internal sealed class RaylibRenderer : IDisposable
         var vp = Matrix4x4.Transpose(f.ViewProj);
         f.Lit.SetView(f.ViewProj, f.Camera.Position);
         f.LitBatch.SetView(f.ViewProj, f.Camera.Position);
+        f.LitBatchFlat?.SetView(f.ViewProj, f.Camera.Position);
         Raylib.SetShaderValueMatrix(_outline.Shader, _outline.ViewProj, vp);
         Raylib.SetShaderValueMatrix(_outlineBatch.Shader, _outlineBatch.ViewProj, vp);
         Raylib.SetShaderValueMatrix(_sprite.Shader, _sprite.ViewProj, vp);
@@ -193,6 +201,7 @@ internal sealed class RaylibRenderer : IDisposable
         _lit.Dispose();
         _cornerLit.Dispose();
         _cornerLitBatch.Dispose();
+        _litBatchFlat.Dispose();
         _outline.Dispose();
         _litBatch.Dispose();
         _outlineBatch.Dispose();

@@ -140,6 +140,14 @@ internal static class RaylibShaders
         "vec3(dot(uParts[k].xyz, vertexNormal), dot(uParts[k + 1].xyz, vertexNormal), dot(uParts[k + 2].xyz, vertexNormal))"),
         "vertexColor * colDiffuse", "vertexColor * uParts[k + 3]");
 
+    /// <summary>
+    /// A lit shader whose colour and normal come flat from a face's last corner: for merged meshes whose
+    /// faces are flat, which then share corners among faces (GpuCache.GetBatch), so each is shaded once.
+    /// </summary>
+    public static string Flat(string source) => source.Contains("out vec4 vBase;", StringComparison.Ordinal)
+        ? Patch(Patch(source, "out vec4 vBase;", "flat out vec4 vBase;"), "out vec3 vNormal;", "flat out vec3 vNormal;")
+        : Patch(Patch(source, "in vec4 vBase;", "flat in vec4 vBase;"), "in vec3 vNormal;", "flat in vec3 vNormal;");
+
     /// <summary>Outline hulls of a batch: per member three matrix rows, the colour and the growth, five vec4 a member.</summary>
     public static readonly string OutlineBatchVertex = $$"""
         #version 330

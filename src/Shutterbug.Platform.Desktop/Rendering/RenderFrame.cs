@@ -28,6 +28,8 @@ internal sealed unsafe class RenderFrame
     public LitProgram Lit;
     public readonly OutlineProgram Outline;
     public LitProgram LitBatch;
+    /// <summary>The batch program for merged meshes whose corners are shared among flat faces (lit per pixel only; null otherwise).</summary>
+    public LitProgram? LitBatchFlat;
     public readonly OutlineProgram OutlineBatch;
     public readonly SpriteProgram Sprite;
 
@@ -55,6 +57,7 @@ internal sealed unsafe class RenderFrame
     /// <summary>Mesh draws of this view (outlines and sprites included).</summary>
     public int DrawCalls;
     public int Triangles;
+    public int Corners;
 
     /// <summary>Whether <see cref="Flush"/> flushes (on a software rasteriser; see there).</summary>
     public bool FlushEarly;
@@ -87,6 +90,7 @@ internal sealed unsafe class RenderFrame
         var gpu = Gpu.GetMesh(mesh);
         DrawCalls++;
         Triangles += gpu.TriangleCount;
+        Corners += gpu.VertexCount;
         Raylib.SetShaderValueMatrix(shader, modelLoc, Matrix4x4.Transpose(world));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(tint);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Identity);
@@ -106,7 +110,9 @@ internal sealed unsafe class RenderFrame
             var t = b.Tint[i];
             parts[i * 4 + 3] = new Vector4(t.R8 / 255f, t.G8 / 255f, t.B8 / 255f, t.A8 / 255f);
         }
-        DrawMerged(Gpu.GetBatch(b, detail), LitBatch.Shader, LitBatch.Parts, ref LitBatch.Material, n * 4);
+        var (gpu, flat) = Gpu.GetBatch(b, detail, shared: LitBatchFlat is not null);
+        var program = flat ? LitBatchFlat! : LitBatch;
+        DrawMerged(gpu, program.Shader, program.Parts, ref program.Material, n * 4);
     }
 
     /// <summary>
@@ -152,6 +158,7 @@ internal sealed unsafe class RenderFrame
     {
         DrawCalls++;
         Triangles += gpu.TriangleCount;
+        Corners += gpu.VertexCount;
         Raylib.SetShaderValueV(shader, partsLoc, _parts.AsSpan(0, vectors), ShaderUniformDataType.Vec4, vectors);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Identity);
     }

@@ -107,6 +107,7 @@ public sealed partial class RaylibHost : IHost
     /// <summary>Mesh draws of the last frame's 3D view.</summary>
     public int DrawCalls => _renderer.DrawCalls;
     public int Triangles => _renderer.Triangles;
+    public int Corners => _renderer.Corners;
     public int FrameCount { get; private set; }
 
     public bool ShouldClose => Raylib.WindowShouldClose() || Application.QuitRequested;
