@@ -102,12 +102,16 @@ public sealed partial class RaylibHost
                 _renderer.CornerLighting = corner;
                 // A photo of it, as the shutter takes one: the view copied or drawn into its target, read
                 // back, then the identity pass drawn and read over the frames after.
+                // As the shutter does it: begun in a frame's update, before that frame's view is drawn, and
+                // stepped in the updates of the frames after.
+                scratch.RunFrame(1f / 60f, render: false);
                 var shot = CameraCapture.Begin(camera, target, picture, pass);
+                Render();
                 for (var i = 0; i < 12 && !shot.IsDone; i++)
                 {
                     scratch.RunFrame(1f / 60f, render: false);
-                    Render();
                     shot.Step();
+                    Render();
                 }
                 shot.Finish();
                 // A photo drawn on request (a look, a HiDPI window's shutter): its target's own drawing.
