@@ -9,7 +9,7 @@ public interface IParkSession
     bool TitleAtStart { get; }
     ProgressFile Progress { get; }
     PhotoFolder Photos { get; }
-    /// <summary>Loads the park afresh at the start of the next frame; <paramref name="resume"/> restores the saved progress into it.</summary>
+    /// <summary>Loads the park afresh once this frame has been shown, before the next; <paramref name="resume"/> restores the saved progress into it.</summary>
     void StartPark(bool resume);
     void Quit();
 }

@@ -34,7 +34,18 @@ public sealed partial class RaylibHost
         PresentCard();
         var card = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         t = Stopwatch.GetTimestamp();
-        if (_options.WarmUp) WarmUp();
+        if (_options.WarmUp)
+        {
+            // Only ever a head start: should it fail, the game opens as it would have without it.
+            try { WarmUp(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _covering = false;
+                Log.Warning($"window warm-up skipped: {e.Message}");
+                UpdateScreen();
+                PresentCard();
+            }
+        }
         Opening = (card, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
     }
 
