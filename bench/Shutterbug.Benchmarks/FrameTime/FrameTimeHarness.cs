@@ -44,6 +44,7 @@ public static class FrameTimeHarness
     private static bool _coldCaches;
     private static bool _warmUp = true;
     private static string? _windowOpen;
+    private static string? _firstShot;
 
     public static int Run(string[] args)
     {
@@ -125,6 +126,7 @@ public static class FrameTimeHarness
             report.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
             report.AppendLine(_windowStart);
             if (_windowOpen is not null) report.AppendLine($"\n{_windowOpen}");
+            if (_firstShot is not null) report.AppendLine($"\n{_firstShot}");
         }
         if (_soakReport is not null) report.AppendLine($"\n{_soakReport}");
         if (ShutterRatios.Count > 0)
@@ -266,6 +268,15 @@ public static class FrameTimeHarness
         ContentStart.Start(null);
         var firstLoad = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
         var firstStart = WindowStart(host, "first load in this window", firstLoad, host.BetweenFrames());
+        // The first photo of this window, before anything else drew a photo's target or identity pass:
+        // what the warm-up (or its absence) leaves to the first shutter.
+        Soak(host, 1);
+        if (ShotWorstRatios.Count > 0)
+            _firstShot = Inv($"The first photo in this window ({(_warmUp ? "warm-up on" : "warm-up off")}; its target, read-back and identity pass drawn for the first time here): shutter frame {ShutterFrames[0]:0.00} ms, {ShutterRatios[0]:0.00}× the median of its ten neighbours; the worst frame of the shot {ShotWorstRatios[0]:0.00}× (the shutter frame's update and late phases {ShutterPhases[0].Update:0.00} ms, render {ShutterPhases[0].Render:0.00} ms)");
+        foreach (var list in new[] { ControlWorstRatios, ShutterRatios, ShutterFrames, ShotWorstRatios, ShotFrameCounts, ShotAllocations }) list.Clear();
+        ShotPositionRatios.Clear();
+        NeighbourPhases.Clear();
+        ShutterPhases.Clear();
         for (var i = 0; i < 30; i++) host.Frame();
 
         // Side by side at the opening view, in blocks of frames in turn so both see the same machine: the

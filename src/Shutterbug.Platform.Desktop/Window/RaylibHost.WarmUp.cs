@@ -17,9 +17,10 @@ namespace Shutterbug.Platform.Desktop;
 /// (llvmpipe above all) compiles each program and state combination the first time it draws with it;
 /// left to the park's first frame that is a hitch of a tenth of a second or more. So a tiny scene with
 /// one of everything the renderer draws (batched and single meshes, closed and open, outlined,
-/// see-through, faded, blob shadows, particles, the sky) goes through the real frame, lit per pixel and
-/// per corner, a photo is taken of it (the copy of the view, the read-back, the identity pass), and every
-/// kind of UI drawing is painted once; the name card is drawn over it all before each present.
+/// see-through, faded, blob shadows, particles, the sky, a canvas) goes through the real frame, lit
+/// per pixel and (on a software GL) per corner, a photo is taken of it (the copy of the view, the
+/// read-back, the identity pass), and every kind of UI drawing is painted once; the name card is drawn
+/// over it all before each present. A new kind of draw belongs in <see cref="WarmUpScene"/>.
 /// </summary>
 public sealed partial class RaylibHost
 {
@@ -89,22 +90,28 @@ public sealed partial class RaylibHost
             _covering = true;
             try
             {
-                // Per pixel, then per corner (a software GL lights big views per corner).
-                for (var lighting = 0; lighting < 2; lighting++)
+                // Per pixel, then per corner on a software GL (it lights big views per corner); a GPU
+                // lights every view the one way it is set to.
+                bool[] ways = SoftwareGl.IsActive ? [false, true] : [corner];
+                foreach (var perCorner in ways)
                 {
-                    _renderer.CornerLighting = lighting == 1;
+                    _renderer.CornerLighting = perCorner;
                     scratch.RunFrame(1f / 60f, render: false);
                     Render();
                 }
                 _renderer.CornerLighting = corner;
                 // A photo of it, as the shutter takes one: the view copied or drawn into its target, read
                 // back, then the identity pass drawn and read over the frames after.
+                // As the shutter does it: begun in a frame's update, before that frame's view is drawn, and
+                // stepped in the updates of the frames after.
+                scratch.RunFrame(1f / 60f, render: false);
                 var shot = CameraCapture.Begin(camera, target, picture, pass);
+                Render();
                 for (var i = 0; i < 12 && !shot.IsDone; i++)
                 {
                     scratch.RunFrame(1f / 60f, render: false);
-                    Render();
                     shot.Step();
+                    Render();
                 }
                 shot.Finish();
                 // A photo drawn on request (a look, a HiDPI window's shutter): its target's own drawing.

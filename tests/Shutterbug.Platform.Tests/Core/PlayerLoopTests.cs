@@ -36,4 +36,33 @@ public class PlayerLoopTests
         // What was added runs from the next frame on, in its order.
         Assert.Equal(["g", "c", "e", "f", "h", "i"], ran.Where(n => n.Length == 1));
     }
+
+    [Fact]
+    public void Work_queued_between_frames_runs_once_after_the_frame_and_before_the_next_ones_input()
+    {
+        using var host = new HeadlessHost();
+        var ran = new List<string>();
+        PlayerLoop.AddInput(int.MinValue, "input", () => ran.Add("input"));
+        PlayerLoop.AddRender(0, "queue", () =>
+        {
+            if (Time.FrameCount != 1) return;
+            ran.Add("render");
+            PlayerLoop.BetweenFrames("load", () => ran.Add("old"));
+            // The same name again replaces it; work it queues waits for the next gap.
+            PlayerLoop.BetweenFrames("load", () =>
+            {
+                ran.Add("load");
+                PlayerLoop.BetweenFrames("later", () => ran.Add("later"));
+            });
+        });
+
+        PlayerLoop.RunFrame(1f / 60f, render: true);
+        Assert.True(PlayerLoop.BetweenFramesPending);
+        Assert.True(PlayerLoop.RunBetweenFrames());
+        Assert.Equal(["input", "render", "load"], ran);
+        // A frame driven without the host's call runs what waits first, outside its phases.
+        host.Frame();
+        Assert.Equal(["input", "render", "load", "later", "input"], ran);
+        Assert.False(PlayerLoop.RunBetweenFrames());
+    }
 }
