@@ -271,14 +271,23 @@ internal sealed unsafe class GpuCache : IDisposable
         return uploaded;
     }
 
+    // A merge's scratch, kept: batches are merged as they first come into view, while the game runs.
+    private readonly List<int> _corners = new(), _slots = new(), _indices = new();
+    private readonly Dictionary<(Vector3, Vector3, Color), int> _byCorner = new();
+    private readonly Dictionary<Vector3, int> _byPlace = new();
+    private readonly List<(Vector3 At, Vector3 Smooth, int Slot)> _hullCorners = new();
+
     private (RlMesh Mesh, bool Flat) Merge(MeshBatch b, float detail, bool share)
     {
         var shared = share && AllFlat(b, detail);
-        var corners = new List<int>();  // per output vertex: the member's own vertex it copies
-        var slots = new List<int>();
-        var indices = new List<int>();
-        var byCorner = new Dictionary<(Vector3, Vector3, Color), int>();
-        var byPlace = new Dictionary<Vector3, int>();
+        var corners = _corners;  // per output vertex: the member's own vertex it copies
+        var slots = _slots;
+        var indices = _indices;
+        var byCorner = _byCorner;
+        var byPlace = _byPlace;
+        corners.Clear();
+        slots.Clear();
+        indices.Clear();
         Span<int> tri = stackalloc int[3];
         for (var slot = 0; slot < b.Count; slot++)
         {
@@ -371,16 +380,18 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         var triangles = 0;
         for (var slot = 0; slot < b.Count; slot++) triangles += b.MeshOf(slot, detail).Triangles.Length;
-        var corners = new List<(Vector3 At, Vector3 Smooth, int Slot)>();
-        var indices = new ushort[triangles];
-        var byPlace = new Dictionary<Vector3, int>();
-        var t0 = 0;
+        var corners = _hullCorners;
+        var indices = _indices;
+        var byPlace = _byPlace;
+        var remap = _slots;
+        corners.Clear();
+        indices.Clear();
         for (var slot = 0; slot < b.Count; slot++)
         {
             var m = b.MeshOf(slot, detail);
             var smooth = SmoothOf(m);
             byPlace.Clear();
-            var remap = new int[m.Vertices.Length];
+            remap.Clear();
             for (var j = 0; j < m.Vertices.Length; j++)
             {
                 if (!byPlace.TryGetValue(m.Vertices[j], out var at))
@@ -388,10 +399,9 @@ internal sealed unsafe class GpuCache : IDisposable
                     byPlace[m.Vertices[j]] = at = corners.Count;
                     corners.Add((m.Vertices[j], smooth[j], slot));
                 }
-                remap[j] = at;
+                remap.Add(at);
             }
-            for (var j = 0; j < m.Triangles.Length; j++) indices[t0 + j] = (ushort)remap[m.Triangles[j]];
-            t0 += m.Triangles.Length;
+            for (var j = 0; j < m.Triangles.Length; j++) indices.Add(remap[m.Triangles[j]]);
         }
         var hull = new RlMesh(corners.Count, triangles / 3);
         hull.Vertices = (float*)Raylib.MemAlloc((uint)(corners.Count * 3 * sizeof(float)));
@@ -405,7 +415,7 @@ internal sealed unsafe class GpuCache : IDisposable
             hull.TexCoords[i * 2] = slot; hull.TexCoords[i * 2 + 1] = 0;
             hull.Tangents[i * 4] = sn.X; hull.Tangents[i * 4 + 1] = sn.Y; hull.Tangents[i * 4 + 2] = sn.Z; hull.Tangents[i * 4 + 3] = 1;
         }
-        for (var i = 0; i < triangles; i++) hull.Indices[i] = indices[i];
+        for (var i = 0; i < triangles; i++) hull.Indices[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref hull, false);
         return hull;
     }

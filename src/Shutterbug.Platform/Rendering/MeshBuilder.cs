@@ -89,11 +89,13 @@ public sealed class MeshBuilder
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Matrix4x4? m = null)
     {
         if (_depth == 0) _shapes?.Add(x => x.Triangle(a, b, c, color, m));
-        if (m is { } mm) { a = Vector3.Transform(a, mm); b = Vector3.Transform(b, mm); c = Vector3.Transform(c, mm); }
-        var n = Vector3.Cross(b - a, c - a);
+        // Placed into new locals: the recorded shape keeps the corners as given.
+        Vector3 pa = a, pb = b, pc = c;
+        if (m is { } mm) { pa = Vector3.Transform(a, mm); pb = Vector3.Transform(b, mm); pc = Vector3.Transform(c, mm); }
+        var n = Vector3.Cross(pb - pa, pc - pa);
         n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
         var i = _v.Count;
-        _v.Add(a); _v.Add(b); _v.Add(c);
+        _v.Add(pa); _v.Add(pb); _v.Add(pc);
         _n.Add(n); _n.Add(n); _n.Add(n);
         _c.Add(color); _c.Add(color); _c.Add(color);
         _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
@@ -125,7 +127,8 @@ public sealed class MeshBuilder
     /// <summary>Upright frustum of a cone (a cylinder when both radii match) standing on <paramref name="baseCenter"/>.</summary>
     public MeshBuilder Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int sides, Color color, Matrix4x4? m = null, bool caps = true)
     {
-        Enter(x => x.Cylinder(baseCenter, bottomRadius, topRadius, height, sides, color, m, caps));
+        var given = sides;
+        Enter(x => x.Cylinder(baseCenter, bottomRadius, topRadius, height, given, color, m, caps));
         sides = SidesFor(Math.Max(3, sides), MathF.Max(bottomRadius, topRadius) * ScaleOf(m));
         var top = baseCenter + new Vector3(0, height, 0);
         for (var i = 0; i < sides; i++)
@@ -163,7 +166,8 @@ public sealed class MeshBuilder
     /// <summary>Low-poly ball (a subdivided octahedron), squashed by <paramref name="scale"/>.</summary>
     public MeshBuilder Ball(Vector3 center, Vector3 scale, Color color, int subdivisions = 1, Matrix4x4? m = null)
     {
-        Enter(x => x.Ball(center, scale, color, subdivisions, m));
+        var given = subdivisions;
+        Enter(x => x.Ball(center, scale, color, given, m));
         if (Tolerance > 0)
         {
             var radius = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) * ScaleOf(m);

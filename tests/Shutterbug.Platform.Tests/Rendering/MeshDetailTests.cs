@@ -10,7 +10,7 @@ public class MeshDetailTests
     public static TheoryData<string, float> Shapes => new()
     {
         { "limb", 0.02f }, { "limb", 0.1f }, { "head", 0.05f }, { "head", 0.2f },
-        { "squashed", 0.08f }, { "placed", 0.03f }, { "cone", 0.02f },
+        { "squashed", 0.08f }, { "placed", 0.03f }, { "cone", 0.02f }, { "mixed", 0.02f },
     };
 
     private static Mesh Shape(string name) => name switch
@@ -21,6 +21,10 @@ public class MeshDetailTests
         // A shape stretched by its placing matrix strays as far as it is stretched.
         "placed" => new MeshBuilder().Cylinder(Vector3.Zero, 0.05f, 0.05f, 0.2f, 10, Color.White, Matrix4x4.CreateScale(3, 1, 1)).ToMesh(name),
         "cone" => new MeshBuilder().Cone(Vector3.Zero, 0.1f, 0.2f, 12, Color.White).ToMesh(name),
+        // Flat shapes placed by a matrix come back as they were, beside the round one made coarser.
+        "mixed" => new MeshBuilder().Triangle(Vector3.Zero, Vector3.UnitY, Vector3.UnitX, Color.White, Matrix4x4.CreateTranslation(0, 0, 1))
+            .Box(Vector3.Zero, new Vector3(0.2f), Color.White, Matrix4x4.CreateRotationY(0.5f) * Matrix4x4.CreateTranslation(1, 0, 0))
+            .Cylinder(Vector3.Zero, 0.1f, 0.1f, 0.5f, 8, Color.White).ToMesh(name),
         _ => throw new ArgumentException(name),
     };
 
