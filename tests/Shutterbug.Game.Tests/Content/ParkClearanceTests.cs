@@ -161,3 +161,39 @@ public class ReachRingTests
         Assert.False(ring.visible);
     }
 }
+
+public class ParkCrownTests
+{
+    // The walking lens rides from head height to a few metres up. A crown, fronds or a canopy drawn there
+    // must keep it out (and so fade when it still hides the photographer), or the screen turns to leaves
+    // with nothing to fade them. A part counts as kept out within this of a camera-blocking collider.
+    private const float Slack = 0.35f;
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Beach")]
+    [InlineData("Town")]
+    public void Crowns_and_canopies_where_the_walking_lens_rides_keep_cameras_out(string? park)
+    {
+        using var host = new HeadlessHost();
+        GameContent.Load(park is null ? null : Path.Combine(GameContent.ScenesFolder, park + ".scene.yaml"));
+        host.Frames(2);
+        var bare = new List<string>();
+        var crowns = 0;
+        foreach (var group in MeshRenderer.All.GroupBy(r => r.Transform.Root.GameObject))
+        {
+            var root = group.Key;
+            if (root.GetComponentInChildren<NavMeshObstacle>() is null || root.GetComponentInChildren<Platform.Animation.Animator>() is not null) continue;
+            if (root.GetComponent<PersonProvider>() is not null) continue;
+            var high = group.SelectMany(r => r.Mesh!.Vertices.Select(v => Vector3.Transform(v, r.Transform.LocalToWorldMatrix))).Where(p => p.Y is > 2f and < 5f).ToList();
+            if (high.Count == 0) continue;
+            var across = MathF.Max(high.Max(p => p.X) - high.Min(p => p.X), high.Max(p => p.Z) - high.Min(p => p.Z));
+            if (across < 1.2f) continue; // a lamp's head, a spout: too small to fill the screen
+            crowns++;
+            var kept = high.Count(p => PhysicsQueries.CheckSphere(p, Slack, cameraBlockersOnly: true)) / (float)high.Count;
+            if (kept < 0.8f) bare.Add($"{root.Name}: {kept:P0} of what it draws above head height keeps cameras out");
+        }
+        Assert.True(crowns >= 3, $"only {crowns} crowns or canopies found");
+        Assert.Empty(bare);
+    }
+}
