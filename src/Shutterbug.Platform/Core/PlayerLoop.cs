@@ -143,8 +143,10 @@ internal sealed class PlayerLoopState
     private void Run(List<Entry> entries)
     {
         // Index loop: an entry may register another (it then runs from the next frame on) or remove one.
-        var outer = (_runList, _runAt);
+        // A phase run from inside another (rare) keeps its own place and its own fresh entries.
+        var outer = (_runList, _runAt, _freshAdded);
         _runList = entries;
+        _freshAdded = false;
         try
         {
             for (_runAt = 0; _runAt < entries.Count; _runAt++)
@@ -158,13 +160,10 @@ internal sealed class PlayerLoopState
         }
         finally
         {
-            (_runList, _runAt) = outer;
             if (_freshAdded)
-            {
-                _freshAdded = false;
                 for (var i = 0; i < entries.Count; i++)
                     if (entries[i].Fresh) entries[i] = entries[i] with { Fresh = false };
-            }
+            (_runList, _runAt, _freshAdded) = outer;
         }
     }
 }
